@@ -1,0 +1,41 @@
+using System.Collections.Concurrent;
+
+namespace Bublo.Platform.Engine;
+
+/// <summary>
+/// Queue of work posted from other threads, run on the main thread at the start of the next frame.
+/// Only work queued before a drain starts runs in that drain, so a callback that posts again runs next frame.
+/// </summary>
+public sealed class MainThreadDispatcher
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private int _mainThreadId = Environment.CurrentManagedThreadId;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public int Pending => _queue.Count;
+
+    internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _queue.Enqueue(action);
+    }
+
+    /// <summary>Runs at once when already on the main thread, else posts.</summary>
+    public void RunOnMainThread(Action action)
+    {
+        if (IsMainThread) action();
+        else Post(action);
+    }
+
+    internal void Drain()
+    {
+        int n = _queue.Count;
+        for (int i = 0; i < n && _queue.TryDequeue(out var a); i++)
+        {
+            try { a(); }
+            catch (Exception e) { Log.Error("[MainThreadDispatcher] callback failed: " + e); }
+        }
+    }
+}

@@ -1,0 +1,442 @@
+using System.Numerics;
+using Bublo.Platform.Backend;
+
+namespace Bublo.Platform.Engine;
+
+/// <summary>Points of the frame at which engine systems (tweens, audio, UI, particles) run.</summary>
+public enum FramePhase
+{
+    /// <summary>After input is read, before the pointer is routed.</summary>
+    EarlyUpdate,
+    /// <summary>After the routines, where tweens advance.</summary>
+    Tweens,
+    /// <summary>After LateUpdate: audio state, particles, layout.</summary>
+    PreRender,
+    /// <summary>Drawing on top of the world, in registration order (UI canvases, overlays).</summary>
+    Render,
+    /// <summary>After the frame's destroys and scene changes.</summary>
+    PostFrame,
+}
+
+/// <summary>An engine part that runs at a fixed point of every frame.</summary>
+public interface IFrameSystem
+{
+    void Tick(Engine engine);
+}
+
+public sealed class EngineOptions
+{
+    public int? Seed { get; init; }
+    public string DataDirectory { get; init; } = "";
+    public string AssetsDirectory { get; init; } = "";
+}
+
+/// <summary>
+/// The engine: objects, scenes, time, routines, input, the frame loop. One frame (<see cref="Step"/>) runs:
+/// poll input and platform notifications → early systems and pointer routing → main-thread dispatcher →
+/// fixed steps → Start of new components, Update → routines → tweens → LateUpdate → pre-render systems →
+/// draw (world, then render systems) → end-of-frame routines → deferred destroys → scene changes → post-frame systems.
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic] private static Engine? _current;
+    private static Engine? _global;
+
+    /// <summary>The engine of this thread (or the last one created).</summary>
+    public static Engine? Current => _current ?? _global;
+
+    private readonly InputSnapshot _snapshot = new();
+    private readonly PlatformEvents _events = new();
+    private readonly List<(GameObject? Go, Component? C, double At)> _destroyQueue = new();
+    private readonly List<(GameObject? Go, Component? C, double At)> _destroyWork = new();
+    private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly RenderContext _renderContext = new();
+    private readonly List<Renderer> _drawList = new(512);
+    private readonly List<SortKey> _drawKeys = new(512);
+    private double _fixedAccumulator;
+
+    internal readonly Lifecycle Lifecycle;
+    internal readonly List<Renderer> WorldRenderers = new(512);
+    internal readonly List<Camera> Cameras = new(2);
+    internal readonly List<Collider2D> Colliders = new(256);
+
+    public IBackend Backend { get; }
+    public EngineOptions Options { get; }
+    public TimeState Time { get; }
+    public Input Input { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public MainThreadDispatcher Dispatcher { get; } = new();
+    public PointerSystem Pointer { get; }
+    public ScreenInfo Screen => Backend.Screen;
+    public Random Random { get; }
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
+    public event Action<bool>? ApplicationFocus;
+    /// <summary>Raised when the app is paused (true, minimized) or resumed (false).</summary>
+    public event Action<bool>? ApplicationPause;
+    public event Action? LowMemory;
+    public event Action? ApplicationQuitting;
+    /// <summary>Raised when an object tree has been torn down.</summary>
+    public event Action<GameObject>? ObjectDestroyed;
+
+    public Engine(IBackend backend, EngineOptions? options = null)
+    {
+        Backend = backend;
+        Options = options ?? new EngineOptions();
+        Time = new TimeState(backend.Clock);
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Pointer = new PointerSystem(this);
+        Random = Options.Seed is int s ? new Random(s) : new Random();
+        foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
+        _current = this;
+        _global = this;
+        Dispatcher.BindToCurrentThread();
+    }
+
+    /// <summary>Makes this engine the one new objects belong to on this thread.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        _global = this;
+        Dispatcher.BindToCurrentThread();
+    }
+
+    // ---- services and systems ----
+
+    public void AddSystem(FramePhase phase, IFrameSystem system) => _systems[phase].Add(system);
+    public void RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[phase].Remove(system);
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T GetRequiredService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"Engine service {typeof(T).Name} is not set up.");
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in Cameras)
+                if (c.GameObject.Tag == "MainCamera" && (best == null || c.Depth > best.Depth)) best = c;
+            if (best == null && Cameras.Count > 0) best = Cameras[0];
+            return best;
+        }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        MakeCurrentIfNeeded();
+        Time.BeginFrame();
+
+        _events.Clear();
+        Backend.PollEvents(_snapshot, _events);
+        Input.Apply(_snapshot);
+        HandlePlatformEvents();
+        Run(FramePhase.EarlyUpdate);
+        Pointer.Process();
+
+        Dispatcher.Drain();
+
+        _fixedAccumulator += Time.DeltaTime;
+        int fixedSteps = 0;
+        while (_fixedAccumulator >= Time.FixedDeltaTime && fixedSteps++ < 5)
+        {
+            _fixedAccumulator -= Time.FixedDeltaTime;
+            Lifecycle.RunFixedUpdate();
+        }
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdate();
+        Routines.Tick();
+        Run(FramePhase.Tweens);
+        Lifecycle.RunLateUpdate();
+        Run(FramePhase.PreRender);
+
+        Render();
+
+        Routines.TickEndOfFrame();
+        ProcessDestroys();
+        bool sceneChange = Scenes.PendingCount > 0;
+        Scenes.ProcessPending();
+        if (sceneChange && Scenes.PendingCount == 0) Pointer.Reset();
+        Run(FramePhase.PostFrame);
+        Backend.EndFrame(Time.TargetFrameRate);
+    }
+
+    private void MakeCurrentIfNeeded()
+    {
+        if (_current != this) MakeCurrent();
+    }
+
+    private void HandlePlatformEvents()
+    {
+        if (_events.QuitRequested) Quit();
+        if (_events.FocusChanged is bool f && f != HasFocus)
+        {
+            HasFocus = f;
+            ApplicationFocus?.Invoke(f);
+        }
+        if (_events.PauseChanged is bool p && p != IsPaused)
+        {
+            IsPaused = p;
+            ApplicationPause?.Invoke(p);
+        }
+        if (_events.LowMemory) LowMemory?.Invoke();
+    }
+
+    /// <summary>Raises the low-memory notification as the platform would.</summary>
+    public void RaiseLowMemory() => LowMemory?.Invoke();
+
+    /// <summary>Reports a focus change as the platform would (overlays that take focus use this).</summary>
+    public void RaiseFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        ApplicationFocus?.Invoke(focused);
+    }
+
+    public void RaisePause(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        ApplicationPause?.Invoke(paused);
+    }
+
+    private void Run(FramePhase phase)
+    {
+        var list = _systems[phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i].Tick(this); }
+            catch (Exception e) { Log.Error($"[Engine] {list[i].GetType().Name} failed: {e}"); }
+        }
+    }
+
+    private void Render()
+    {
+        var g = Backend.Graphics;
+        var cam = MainCamera;
+        var ctx = _renderContext;
+        ctx.Graphics = g;
+        ctx.Camera = cam;
+        ctx.ScreenWidth = Screen.Width;
+        ctx.ScreenHeight = Screen.Height;
+        g.BeginFrame(cam?.BackgroundColor ?? Color.Black);
+        if (cam != null)
+        {
+            _drawList.Clear();
+            _drawKeys.Clear();
+            foreach (var r in WorldRenderers)
+            {
+                _drawList.Add(r);
+            }
+            SortDrawList();
+            foreach (var r in _drawList)
+            {
+                try { r.Draw(ctx); }
+                catch (Exception e) { Log.Error($"[Engine] drawing {r} failed: {e.Message}"); }
+            }
+        }
+        Run(FramePhase.Render);
+        g.EndFrame();
+    }
+
+    private readonly Comparison<Renderer> _compareRenderers = static (a, b) => a.CachedKey.CompareTo(b.CachedKey);
+
+    private void SortDrawList()
+    {
+        foreach (var r in _drawList) r.CachedKey = r.GetSortKey();
+        _drawList.Sort(_compareRenderers);
+    }
+
+    public RenderContext RenderContext => _renderContext;
+
+    // ---- quitting ----
+
+    public void Quit(int exitCode = 0)
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        ExitCode = exitCode;
+        try { ApplicationQuitting?.Invoke(); }
+        catch (Exception e) { Log.Error("[Engine] quit handler failed: " + e.Message); }
+    }
+
+    // ---- objects ----
+
+    /// <summary>Destroys the object (and everything under it) at the end of the frame, or after a delay.</summary>
+    public void Destroy(GameObject? go, float delay = 0)
+    {
+        if (go == null || go.IsDestroyed || go.DestroyQueued) return;
+        if (delay <= 0) go.DestroyQueued = true;
+        _destroyQueue.Add((go, null, Time.TimeAsDouble + Math.Max(0, delay)));
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        if (c is Transform t) { Destroy(t.GameObject); return; }
+        _destroyQueue.Add((null, c, Time.TimeAsDouble));
+    }
+
+    /// <summary>Destroys at once (for teardown and tests).</summary>
+    public void DestroyImmediate(GameObject go) => Lifecycle.DestroyNow(go);
+
+    private void ProcessDestroys()
+    {
+        if (_destroyQueue.Count == 0) return;
+        _destroyWork.Clear();
+        _destroyWork.AddRange(_destroyQueue);
+        _destroyQueue.Clear();
+        double now = Time.TimeAsDouble;
+        foreach (var (go, c, at) in _destroyWork)
+        {
+            if (at > now) { _destroyQueue.Add((go, c, at)); continue; }
+            if (go != null) Lifecycle.DestroyNow(go);
+            else if (c != null) Lifecycle.DestroyComponentNow(c);
+        }
+    }
+
+    internal void RaiseObjectDestroyed(GameObject go) => ObjectDestroyed?.Invoke(go);
+
+    /// <summary>Builds a template's tree; its components wake once it is complete.</summary>
+    public GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        Lifecycle.BeginBuild();
+        GameObject go;
+        try { go = template.Build(parent); }
+        finally { Lifecycle.EndBuild(); }
+        return go;
+    }
+
+    public GameObject Instantiate(Template template, Vector3 position, float rotation = 0, Transform? parent = null)
+    {
+        Lifecycle.BeginBuild();
+        GameObject go;
+        try
+        {
+            go = template.Build(parent);
+            go.Transform.Position = position;
+            go.Transform.Rotation = rotation;
+        }
+        finally { Lifecycle.EndBuild(); }
+        return go;
+    }
+
+    /// <summary>Builds objects with code and wakes them together at the end.</summary>
+    public T Build<T>(Func<T> build)
+    {
+        Lifecycle.BeginBuild();
+        try { return build(); }
+        finally { Lifecycle.EndBuild(); }
+    }
+
+    public void DontDestroyOnLoad(GameObject go) => Scenes.DontDestroyOnLoad(go);
+
+    // ---- lookups ----
+
+    /// <summary>All root objects of the live scenes, active scene first.</summary>
+    public IEnumerable<GameObject> AllRoots()
+    {
+        foreach (var s in Scenes.LiveScenes())
+            foreach (var r in s.RootObjects.ToArray())
+                yield return r;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in AllRoots())
+        {
+            if (root.IsDestroyed) continue;
+            var c = root.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in AllRoots())
+            if (!root.IsDestroyed) root.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var root in AllRoots())
+        {
+            var f = FindInTree(root, go => go.Tag == tag && go.ActiveInHierarchy);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var root in AllRoots()) CollectTree(root, go => go.Tag == tag && go.ActiveInHierarchy, list);
+        return list;
+    }
+
+    /// <summary>Finds an active object by name.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var root in AllRoots())
+        {
+            var f = FindInTree(root, go => go.Name == name && go.ActiveInHierarchy);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindInTree(GameObject go, Func<GameObject, bool> pred)
+    {
+        if (go.IsDestroyed) return null;
+        if (pred(go)) return go;
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var f = FindInTree(t.GetChild(i).GameObject, pred);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static void CollectTree(GameObject go, Func<GameObject, bool> pred, List<GameObject> into)
+    {
+        if (go.IsDestroyed) return;
+        if (pred(go)) into.Add(go);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectTree(t.GetChild(i).GameObject, pred, into);
+    }
+
+    public int LiveObjectCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var root in AllRoots()) n += CountTree(root);
+            return n;
+        }
+    }
+
+    private static int CountTree(GameObject go)
+    {
+        int n = 1;
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) n += CountTree(t.GetChild(i).GameObject);
+        return n;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Bublo.Platform.Engine;
+
+/// <summary>Keys the game and its tools read. Escape is the device's back key.</summary>
+public enum Key
+{
+    None = 0,
+    Escape, Enter, Space, Backspace, Tab,
+    Left, Right, Up, Down,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Count,
+}
+
+public struct TouchPoint
+{
+    public int Id;
+    public Vector2 Position; // screen pixels, origin bottom-left
+}
+
+/// <summary>The raw input a backend reports for one frame. Screen positions have their origin at the bottom left.</summary>
+public sealed class InputSnapshot
+{
+    public Vector2 MousePosition;
+    public bool MousePresent = true;
+    public readonly bool[] MouseButtons = new bool[3];
+    public Vector2 Scroll;
+    public readonly bool[] Keys = new bool[(int)Key.Count];
+    public readonly List<TouchPoint> Touches = new(4);
+}
+
+/// <summary>Input state of the current frame, with edges (down this frame, up this frame).</summary>
+public sealed class Input
+{
+    private readonly bool[] _buttons = new bool[3];
+    private readonly bool[] _buttonsPrev = new bool[3];
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly bool[] _keysPrev = new bool[(int)Key.Count];
+    private readonly List<TouchPoint> _touches = new(4);
+    private readonly bool[] _injectedKeyDown = new bool[(int)Key.Count];
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseScrollDelta { get; private set; }
+    public bool MousePresent { get; private set; } = true;
+
+    /// <summary>Fingers on the screen: real touches, or the held left mouse button on a desktop.</summary>
+    public int TouchCount => _touches.Count > 0 ? _touches.Count : (_buttons[0] ? 1 : 0);
+    public IReadOnlyList<TouchPoint> Touches => _touches;
+
+    public bool GetMouseButton(int b) => b is >= 0 and < 3 && _buttons[b];
+    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _buttons[b] && !_buttonsPrev[b];
+    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !_buttons[b] && _buttonsPrev[b];
+    public bool GetKey(Key k) => _keys[(int)k];
+    public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
+    public bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
+
+    /// <summary>Makes a key read as pressed down in the next frame only (debug keys, scripted runs).</summary>
+    public void InjectKeyPress(Key k) => _injectedKeyDown[(int)k] = true;
+
+    internal void Apply(InputSnapshot s)
+    {
+        Array.Copy(_buttons, _buttonsPrev, 3);
+        Array.Copy(_keys, _keysPrev, _keys.Length);
+        Array.Copy(s.MouseButtons, _buttons, 3);
+        Array.Copy(s.Keys, _keys, _keys.Length);
+        for (int i = 0; i < _injectedKeyDown.Length; i++)
+        {
+            if (!_injectedKeyDown[i]) continue;
+            _injectedKeyDown[i] = false;
+            _keys[i] = true;
+            _keysPrev[i] = false;
+        }
+        MousePosition = s.MousePosition;
+        MousePresent = s.MousePresent;
+        MouseScrollDelta = s.Scroll;
+        _touches.Clear();
+        _touches.AddRange(s.Touches);
+    }
+}

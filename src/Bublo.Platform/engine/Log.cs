@@ -1,0 +1,103 @@
+namespace Bublo.Platform.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>A place log lines go to: the console, a file, a test's capture list.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The platform log. Every line goes to every sink; sinks are added at start-up.</summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = { new ConsoleLogSink() };
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var sinks = _sinks;
+        for (int i = 0; i < sinks.Length; i++)
+        {
+            try { sinks[i].Write(level, message); }
+            catch { /* a broken sink must never take the game down */ }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Append(sink).ToArray();
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+    }
+
+    /// <summary>Replaces every sink (used by the composition root and tests).</summary>
+    public static void SetSinks(params ILogSink[] sinks)
+    {
+        lock (Gate) _sinks = sinks.ToArray();
+    }
+
+    /// <summary>Adds a capturing sink and returns it; dispose to remove it.</summary>
+    public static LogCapture Capture()
+    {
+        var c = new LogCapture();
+        AddSink(c);
+        return c;
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public bool Quiet { get; set; }
+    public void Write(LogLevel level, string message)
+    {
+        if (Quiet) return;
+        var w = level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(level switch { LogLevel.Warning => "WARNING ", LogLevel.Error => "ERROR ", _ => "" } + message);
+    }
+}
+
+/// <summary>Collects log lines in memory, thread-safe.</summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<(LogLevel Level, string Message)> _lines = new();
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_lines) _lines.Add((level, message));
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public IReadOnlyList<string> Messages
+    {
+        get { lock (_lines) return _lines.Select(l => l.Message).ToArray(); }
+    }
+
+    public int Count(string message)
+    {
+        lock (_lines) return _lines.Count(l => l.Message == message);
+    }
+
+    public bool Contains(string fragment)
+    {
+        lock (_lines) return _lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+}

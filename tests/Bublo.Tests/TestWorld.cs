@@ -1,0 +1,48 @@
+using Bublo.Platform.Backend;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Tests;
+
+/// <summary>A headless engine with one empty scene, stepped by hand.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public HeadlessBackend Backend { get; }
+    public Engine Engine { get; }
+    public LogCapture Log { get; }
+
+    public TestWorld(int width = 1280, int height = 720, int seed = 1)
+    {
+        Backend = new HeadlessBackend(width, height);
+        Engine = new Engine(Backend, new EngineOptions { Seed = seed });
+        Log = Bublo.Platform.Engine.Log.Capture();
+    }
+
+    /// <summary>Runs frames of <paramref name="dt"/> seconds each.</summary>
+    public void Step(int frames = 1, double dt = 1.0 / 60.0)
+    {
+        Backend.FrameStep = dt;
+        for (int i = 0; i < frames; i++) Engine.Step();
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of clock time have passed.</summary>
+    public void StepSeconds(double seconds, double dt = 1.0 / 60.0)
+    {
+        int frames = (int)Math.Ceiling(seconds / dt - 1e-9);
+        Step(frames, dt);
+    }
+
+    /// <summary>Steps until the condition holds, failing after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 6000, double dt = 1.0 / 60.0)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Step(1, dt);
+        }
+        if (!condition()) throw new Xunit.Sdk.XunitException($"condition not met after {maxFrames} frames");
+    }
+
+    public GameObject Create(string name = "obj", Transform? parent = null) => new(Engine, name, parent);
+
+    public void Dispose() => Log.Dispose();
+}
