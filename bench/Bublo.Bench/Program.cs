@@ -1,0 +1,6 @@
+namespace Bublo.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
