@@ -12,5 +12,6 @@ public static class SceneCatalog
     {
         engine.Scenes.Register(Splash, static _ => { });
         engine.Scenes.Register(MainMenu, static _ => { });
+        dev.DevScenes.Register(engine);
     }
 }

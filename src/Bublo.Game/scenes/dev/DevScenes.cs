@@ -1,0 +1,11 @@
+using Bublo.Platform.Engine;
+
+namespace Bublo.Game.scenes.dev;
+
+/// <summary>Development scenes, reachable only with --scene NAME; they come after the game's own scenes.</summary>
+public static class DevScenes
+{
+    public static void Register(Engine engine)
+    {
+    }
+}
