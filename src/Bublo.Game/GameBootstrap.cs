@@ -1,12 +1,35 @@
+using Bublo.Platform.Audio;
 using Bublo.Platform.Engine;
+using Norvik;
 
 namespace Bublo.Game;
 
 /// <summary>Wires the game into an engine: its scenes in build order and its run-wide services.</summary>
 public static class GameBootstrap
 {
+    public const string PreferencesFileName = "prefs.json";
+
     public static void Configure(Engine engine, LaunchOptions options)
     {
+        InstallServices(engine, options);
         scenes.SceneCatalog.RegisterAll(engine);
+    }
+
+    /// <summary>What the game needs from the engine; anything the host already set up is kept.</summary>
+    public static void InstallServices(Engine engine, LaunchOptions options)
+    {
+        if (engine.GetService<Preferences>() == null)
+        {
+            string? path = string.IsNullOrWhiteSpace(options.DataDirectory) ? null : Path.Combine(options.DataDirectory, PreferencesFileName);
+            engine.SetService(new Preferences(path));
+        }
+        if (engine.GetService<AudioLibrary>() == null)
+        {
+            string root = string.IsNullOrWhiteSpace(engine.Options.AssetsDirectory) ? Resources.FindAssetsRoot() : engine.Options.AssetsDirectory;
+            AudioLibrary.Install(engine, root);
+        }
+        if (engine.GetService<IReachabilitySource>() == null)
+            engine.SetService<IReachabilitySource>(new SwitchableReachability(new SystemReachability(), options.Offline));
+        if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
     }
 }

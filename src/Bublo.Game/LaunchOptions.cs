@@ -10,4 +10,6 @@ public sealed class LaunchOptions
     public string? Scene { get; set; }
     public int? Seed { get; set; }
     public string DataDirectory { get; set; } = "";
+    /// <summary>Treat the network as not reachable (flip at run time with F8).</summary>
+    public bool Offline { get; set; }
 }
