@@ -7,8 +7,6 @@ namespace Bublo.Game;
 /// <summary>Wires the game into an engine: its scenes in build order and its run-wide services.</summary>
 public static class GameBootstrap
 {
-    public const string PreferencesFileName = "prefs.json";
-
     public static void Configure(Engine engine, LaunchOptions options)
     {
         InstallServices(engine, options);
@@ -20,12 +18,14 @@ public static class GameBootstrap
     {
         if (engine.GetService<Preferences>() == null)
         {
-            string? path = string.IsNullOrWhiteSpace(options.DataDirectory) ? null : Path.Combine(options.DataDirectory, PreferencesFileName);
+            string? path = string.IsNullOrWhiteSpace(options.DataDirectory) ? null : DataFolder.PreferencesPath(options.DataDirectory);
             engine.SetService(new Preferences(path));
         }
         if (engine.GetService<AudioLibrary>() == null)
         {
-            string root = string.IsNullOrWhiteSpace(engine.Options.AssetsDirectory) ? Resources.FindAssetsRoot() : engine.Options.AssetsDirectory;
+            string root = !string.IsNullOrWhiteSpace(options.AssetsDirectory) ? options.AssetsDirectory
+                : !string.IsNullOrWhiteSpace(engine.Options.AssetsDirectory) ? engine.Options.AssetsDirectory
+                : engine.GetService<Resources>()?.AssetsRoot ?? Resources.FindAssetsRoot();
             AudioLibrary.Install(engine, root);
         }
         if (engine.GetService<IReachabilitySource>() == null)
