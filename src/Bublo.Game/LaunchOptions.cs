@@ -20,4 +20,6 @@ public sealed class LaunchOptions
     public string? Screenshot { get; set; }
     public int WindowWidth { get; set; } = DefaultWindowWidth;
     public int WindowHeight { get; set; } = DefaultWindowHeight;
+    /// <summary>Treat the network as not reachable (flip at run time with F8).</summary>
+    public bool Offline { get; set; }
 }

@@ -97,6 +97,7 @@ public sealed class GameHost
             prefs = new Preferences(DataFolder.PreferencesPath(o.DataDirectory));
             engine.SetService(prefs);
             engine.SetService(new Resources(engine, o.AssetsDirectory));
+            Bublo.Platform.Audio.AudioLibrary.Install(engine, o.AssetsDirectory);
 
             GameBootstrap.Configure(engine, o);
             engine.Scenes.LoadFirstScene(o.Scene);

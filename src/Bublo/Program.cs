@@ -32,6 +32,7 @@ public static class CommandLine
     public static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the first", HelpName = "NAME" };
     public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random number generator", HelpName = "N" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of --frames N as a PNG, then exit", HelpName = "FILE" };
+    public static readonly Option<bool> Offline = new("--offline") { Description = "Start with the network reading as not reachable (F8 flips it)" };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size (default 1280x720)", HelpName = "WxH" };
 
     static CommandLine()
@@ -52,7 +53,7 @@ public static class CommandLine
     {
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
-            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window,
+            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
         };
         root.SetAction(r => run(ToOptions(r)));
         return root;
@@ -68,6 +69,7 @@ public static class CommandLine
             Scene = r.GetValue(Scene),
             Seed = r.GetValue(Seed),
             Screenshot = r.GetValue(Screenshot),
+            Offline = r.GetValue(Offline),
         };
         if (r.GetValue(Window) is string s && TryParseSize(s, out int w, out int h))
         {

@@ -16,6 +16,9 @@ import synth as s  # noqa: E402
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 OUT = os.path.join(ROOT, "assets", "sfx")
 PEAK_DB = -2.0  # leaves room for the encoder's overshoot, stays under -1 dBFS
+# sustained tones sound much louder than clicks at the same peak: pull them back
+QUIETER_DB = {"mascot_tap_0": -4.5, "mascot_tap_1": -3.0, "mascot_tap_2": -4.0, "drop": -2.5,
+              "pickup": -2.0, "bubble_appear": -2.0}
 
 N = s.midi_hz  # note number -> Hz
 
@@ -113,8 +116,9 @@ def sparkles(out, start, end, count, seed, gain=0.12):
     rnd = random.Random(seed)
     for _ in range(count):
         t = rnd.uniform(start, end)
-        note = rnd.choice((96, 98, 100, 103, 105, 108))
-        s.mix_into(out, s.bell(N(note), 0.4, index=1.5, ratio=3.0, decay=0.09), t, gain * rnd.uniform(0.5, 1))
+        note = rnd.choice((91, 93, 96, 98, 100, 103))
+        # integer ratio keeps the sparkle sweet rather than clangy
+        s.mix_into(out, s.bell(N(note), 0.4, index=0.8, ratio=2.0, decay=0.09), t, gain * rnd.uniform(0.5, 1))
 
 
 def celebration():
@@ -221,7 +225,7 @@ def main(names):
     if unknown:
         raise SystemExit(f"unknown effect(s): {', '.join(unknown)}")
     for name in names:
-        sig = s.normalize(EFFECTS[name](), PEAK_DB)
+        sig = s.normalize(EFFECTS[name](), PEAK_DB + QUIETER_DB.get(name, 0.0))
         dst = os.path.join(OUT, name + ".ogg")
         s.to_ogg([sig], dst, quality=4)
         print(f"{name:14s} {len(sig) / s.RATE:5.2f} s")

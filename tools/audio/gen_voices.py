@@ -56,6 +56,8 @@ def sox_clean(src, dst):
         "pad", "0.02", "0.12",
         "reverb", "12", "50", "40",
         "channels", "1",
+        # gentle compression evens out loud vowels and soft consonants
+        "compand", "0.002,0.08", "6:-60,-60,-40,-30,-25,-17,-10,-10,0,-7", "0", "-90", "0.002",
         "gain", "-n", "-3",
     ]
 

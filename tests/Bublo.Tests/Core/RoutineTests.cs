@@ -94,6 +94,35 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_zero_second_wait_started_in_update_resumes_in_a_later_frame()
+    {
+        using var w = new TestWorld();
+        var h = MakeHost(w);
+        w.Step();
+        int startedAt = -1, resumedAt = -1;
+        h.Engine.AddSystem(FramePhase.EarlyUpdate, new Once(() =>
+        {
+            startedAt = w.Engine.Time.FrameCount;
+            h.StartCoroutine(Zero());
+        }));
+        w.Step(3);
+        Assert.Equal(startedAt + 1, resumedAt);
+
+        IEnumerator Zero()
+        {
+            yield return new WaitForSeconds(0);
+            resumedAt = w.Engine.Time.FrameCount;
+        }
+    }
+
+    private sealed class Once : IFrameSystem
+    {
+        private Action? _action;
+        public Once(Action action) => _action = action;
+        public void Tick(Engine engine) { _action?.Invoke(); _action = null; }
+    }
+
+    [Fact]
     public void Nested_routines_run_to_the_end_before_the_outer_one_continues()
     {
         using var w = new TestWorld();
