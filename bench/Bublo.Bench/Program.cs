@@ -1,6 +1,28 @@
+using BenchmarkDotNet.Running;
+
 namespace Bublo.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private const string Usage = """
+        usage: dotnet run -c Release --project bench/Bublo.Bench -- engine [FRAMES]
+               dotnet run -c Release --project bench/Bublo.Bench -- bdn [BenchmarkDotNet arguments]
+        """;
+
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "engine";
+        switch (mode)
+        {
+            case "engine":
+                int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 3000;
+                return EngineRun.Run(frames);
+            case "bdn":
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
+                return 0;
+            default:
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
+    }
 }

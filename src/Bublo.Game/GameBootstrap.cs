@@ -1,4 +1,6 @@
+using Bublo.Platform.Audio;
 using Bublo.Platform.Engine;
+using Norvik;
 
 namespace Bublo.Game;
 
@@ -7,6 +9,27 @@ public static class GameBootstrap
 {
     public static void Configure(Engine engine, LaunchOptions options)
     {
+        InstallServices(engine, options);
         scenes.SceneCatalog.RegisterAll(engine);
+    }
+
+    /// <summary>What the game needs from the engine; anything the host already set up is kept.</summary>
+    public static void InstallServices(Engine engine, LaunchOptions options)
+    {
+        if (engine.GetService<Preferences>() == null)
+        {
+            string? path = string.IsNullOrWhiteSpace(options.DataDirectory) ? null : DataFolder.PreferencesPath(options.DataDirectory);
+            engine.SetService(new Preferences(path));
+        }
+        if (engine.GetService<AudioLibrary>() == null)
+        {
+            string root = !string.IsNullOrWhiteSpace(options.AssetsDirectory) ? options.AssetsDirectory
+                : !string.IsNullOrWhiteSpace(engine.Options.AssetsDirectory) ? engine.Options.AssetsDirectory
+                : engine.GetService<Resources>()?.AssetsRoot ?? Resources.FindAssetsRoot();
+            AudioLibrary.Install(engine, root);
+        }
+        if (engine.GetService<IReachabilitySource>() == null)
+            engine.SetService<IReachabilitySource>(new SwitchableReachability(new SystemReachability(), options.Offline));
+        if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
     }
 }

@@ -3,11 +3,23 @@ namespace Bublo.Game;
 /// <summary>What the command line asked of this run.</summary>
 public sealed class LaunchOptions
 {
+    public const int DefaultWindowWidth = 1280;
+    public const int DefaultWindowHeight = 720;
+
     public bool Headless { get; set; }
     /// <summary>Run this many frames and exit; null runs until the window closes.</summary>
     public int? Frames { get; set; }
     /// <summary>Start in this scene instead of the first of the build.</summary>
     public string? Scene { get; set; }
     public int? Seed { get; set; }
+    /// <summary>The user's data folder (preferences, logs); filled in by the host before the game is configured.</summary>
     public string DataDirectory { get; set; } = "";
+    /// <summary>Where the assets folder is; empty lets the host find it.</summary>
+    public string AssetsDirectory { get; set; } = "";
+    /// <summary>Save the last frame of a <see cref="Frames"/> run as a PNG here.</summary>
+    public string? Screenshot { get; set; }
+    public int WindowWidth { get; set; } = DefaultWindowWidth;
+    public int WindowHeight { get; set; } = DefaultWindowHeight;
+    /// <summary>Treat the network as not reachable (flip at run time with F8).</summary>
+    public bool Offline { get; set; }
 }

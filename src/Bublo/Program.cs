@@ -1,6 +1,97 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Bublo.Game;
+using Bublo.Platform.Engine;
+
 namespace Bublo;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
+            Log.Error($"[Program] unhandled exception: {e.ExceptionObject}");
+        try
+        {
+            return CommandLine.Build(static o => new GameHost(o).Run()).Parse(args).Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[Program] unhandled {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return 1;
+        }
+    }
+}
+
+/// <summary>The command-line options of the game and how they fill <see cref="LaunchOptions"/>.</summary>
+public static class CommandLine
+{
+    public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for preferences and logs (default: the user's data folder)", HelpName = "DIR" };
+    public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound (fixed 1/60 s frames)" };
+    public static readonly Option<int?> Frames = new("--frames") { Description = "Run N frames, then exit", HelpName = "N" };
+    public static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the first", HelpName = "NAME" };
+    public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random number generator", HelpName = "N" };
+    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of --frames N as a PNG, then exit", HelpName = "FILE" };
+    public static readonly Option<bool> Offline = new("--offline") { Description = "Start with the network reading as not reachable (F8 flips it)" };
+    public static readonly Option<string?> Window = new("--window") { Description = "Initial window size (default 1280x720)", HelpName = "WxH" };
+
+    static CommandLine()
+    {
+        Frames.Validators.Add(static r =>
+        {
+            if (r.GetValue(Frames) is int n && n < 1) r.AddError("--frames must be at least 1.");
+        });
+        Window.Validators.Add(static r =>
+        {
+            if (r.GetValue(Window) is string s && !TryParseSize(s, out _, out _))
+                r.AddError($"--window expects WIDTHxHEIGHT such as 1280x720, got '{s}'.");
+        });
+    }
+
+    /// <summary>The root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
+    public static RootCommand Build(Func<LaunchOptions, int> run)
+    {
+        var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
+        {
+            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
+        };
+        root.SetAction(r => run(ToOptions(r)));
+        return root;
+    }
+
+    public static LaunchOptions ToOptions(ParseResult r)
+    {
+        var o = new LaunchOptions
+        {
+            DataDirectory = r.GetValue(DataDir) ?? "",
+            Headless = r.GetValue(Headless),
+            Frames = r.GetValue(Frames),
+            Scene = r.GetValue(Scene),
+            Seed = r.GetValue(Seed),
+            Screenshot = r.GetValue(Screenshot),
+            Offline = r.GetValue(Offline),
+        };
+        if (r.GetValue(Window) is string s && TryParseSize(s, out int w, out int h))
+        {
+            o.WindowWidth = w;
+            o.WindowHeight = h;
+        }
+        if (o.Screenshot != null && o.Frames == null)
+        {
+            Log.Info("[CommandLine] --screenshot without --frames: taking the first frame");
+            o.Frames = 1;
+        }
+        return o;
+    }
+
+    /// <summary>Parses "1280x720" (also "1280X720"); both sides between 1 and 16384.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)
+            && width is >= 1 and <= 16384 && height is >= 1 and <= 16384;
+    }
 }

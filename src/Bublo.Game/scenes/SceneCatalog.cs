@@ -1,3 +1,4 @@
+using Bublo.Game.App;
 using Bublo.Platform.Engine;
 
 namespace Bublo.Game.scenes;
@@ -7,11 +8,20 @@ public static class SceneCatalog
 {
     public const string Splash = "Splash";
     public const string MainMenu = "MainMenu";
+    public const int MainMenuIndex = 1;
+
+    /// <summary>"GAME " followed by the theme's name.</summary>
+    public static string GameScene(GAME_Category category) => "GAME " + category;
 
     public static void RegisterAll(Engine engine)
     {
-        engine.Scenes.Register(Splash, static _ => { });
-        engine.Scenes.Register(MainMenu, static _ => { });
+        engine.Scenes.Register(Splash, SplashScene.Build);
+        engine.Scenes.Register(MainMenu, MainMenuScene.Build);
+        foreach (var category in EnumUtil.GetValues<GAME_Category>())
+        {
+            var c = category;
+            engine.Scenes.Register(GameScene(c), scene => PlaceholderScenes.BuildGame(scene, c));
+        }
         dev.DevScenes.Register(engine);
     }
 }

@@ -1,5 +1,4 @@
 using Bublo.Platform.Backend;
-using Bublo.Platform.Engine;
 
 namespace Bublo.Platform.Audio;
 
@@ -15,16 +14,28 @@ public sealed class AudioClip
     public string Name { get; }
     public IAudioData Data { get; }
     public float Length => Data.LengthSeconds;
+
+    /// <summary>A clip with no samples, only a length: for tests and sounds the device cannot play.</summary>
+    public static AudioClip Create(string name, float lengthSeconds) =>
+        new(name, HeadlessAudio.Synthetic(name, MathF.Max(0f, lengthSeconds)));
+
     public override string ToString() => Name;
 }
 
 /// <summary>A mixer with exposed decibel parameters ("volume").</summary>
 public sealed class AudioMixer
 {
+    /// <summary>At or below this level a group is silent.</summary>
+    public const float SilentDb = -80f;
+
     private readonly Dictionary<string, float> _params = new() { ["volume"] = 0f };
+    private float _gain = 1f;
 
     public string Name { get; }
     public AudioMixerGroup Master { get; }
+
+    /// <summary>Bumped on every parameter change, so voices can refresh their volume only when needed.</summary>
+    public int Version { get; private set; }
 
     public AudioMixer(string name)
     {
@@ -35,14 +46,19 @@ public sealed class AudioMixer
     public bool SetFloat(string name, float value)
     {
         if (!_params.ContainsKey(name)) return false;
+        if (float.IsNaN(value)) value = SilentDb;
         _params[name] = value;
+        if (name == "volume") _gain = DbToGain(value);
+        Version++;
         return true;
     }
 
     public bool GetFloat(string name, out float value) => _params.TryGetValue(name, out value);
 
     /// <summary>Linear gain of the "volume" parameter (0 dB = 1, -80 dB = silent).</summary>
-    public float Gain => GetFloat("volume", out var db) && db > -80f ? MathF.Pow(10f, db / 20f) : 0f;
+    public float Gain => _gain;
+
+    public static float DbToGain(float db) => db <= SilentDb ? 0f : MathF.Min(MathF.Pow(10f, db / 20f), 10f);
 }
 
 public sealed class AudioMixerGroup
@@ -55,39 +71,13 @@ public sealed class AudioMixerGroup
 
     public string Name { get; }
     public AudioMixer Mixer { get; }
+    public float Gain => Mixer.Gain;
+    public override string ToString() => $"{Mixer.Name}/{Name}";
 }
 
-/// <summary>
-/// Plays one clip at a time. The engine tracks whether it is playing from the clip's length and pitch,
-/// so a run without a sound device sees the same <see cref="IsPlaying"/> as one with.
-/// </summary>
-public sealed class AudioSource : Component
+/// <summary>Optional pause and resume of a voice, for devices that can hold a sound where it is.</summary>
+public interface IAudioVoiceControl
 {
-    public AudioClip? Clip { get; set; }
-    public float Volume { get; set; } = 1f;
-    public float Pitch { get; set; } = 1f;
-    public bool Loop { get; set; }
-    public bool PlayOnAwake { get; set; }
-    public AudioMixerGroup? OutputAudioMixerGroup { get; set; }
-    public bool IsPlaying { get; private set; }
-    public float PlaybackTime { get; private set; }
-
-    public void Play()
-    {
-        if (Clip == null) return;
-        IsPlaying = true;
-        PlaybackTime = 0;
-    }
-
-    public void Stop()
-    {
-        IsPlaying = false;
-        PlaybackTime = 0;
-    }
-
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
-    {
-        Clip = clip;
-        Play();
-    }
+    void Pause(int voice);
+    void Resume(int voice);
 }

@@ -15,6 +15,7 @@ public abstract class Component
     internal bool Started;
     internal bool StartQueued;
     internal LifecycleFlags Hooks;
+    internal LifecycleFlags Listed;   // which update lists hold this component right now
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

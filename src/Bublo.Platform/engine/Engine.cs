@@ -72,6 +72,8 @@ public sealed class Engine
     public ScreenInfo Screen => Backend.Screen;
     public Random Random { get; }
     public bool QuitRequested { get; private set; }
+    /// <summary>When set, rewrites each frame's raw input (autoplay, scripted tests in a window).</summary>
+    public IInputInjector? InputInjector { get; set; }
     public int ExitCode { get; private set; }
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }
@@ -141,6 +143,7 @@ public sealed class Engine
 
         _events.Clear();
         Backend.PollEvents(_snapshot, _events);
+        InputInjector?.Apply(_snapshot);
         Input.Apply(_snapshot);
         HandlePlatformEvents();
         Run(FramePhase.EarlyUpdate);

@@ -31,6 +31,14 @@ public sealed class InputSnapshot
     public readonly List<TouchPoint> Touches = new(4);
 }
 
+/// <summary>
+/// Rewrites the raw input after the device has been read: scripted runs move the same pointer a child would.
+/// </summary>
+public interface IInputInjector
+{
+    void Apply(InputSnapshot snapshot);
+}
+
 /// <summary>Input state of the current frame, with edges (down this frame, up this frame).</summary>
 public sealed class Input
 {

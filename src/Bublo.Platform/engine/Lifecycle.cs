@@ -84,6 +84,8 @@ internal sealed class Lifecycle
 
     private void CallAwake(Component c)
     {
+        // hooks are resolved here: objects built inside an inactive scene never went through ComponentAdded
+        c.Hooks = HooksOf(c.GetType());
         c.Awoken = true;
         try { c.Awake(); }
         catch (Exception e) { Report(c, "Awake", e); }
@@ -94,9 +96,12 @@ internal sealed class Lifecycle
         if (c.Live) return;
         c.Live = true;
         var h = c.Hooks;
-        if ((h & LifecycleFlags.Update) != 0) _update.Add(c);
-        if ((h & LifecycleFlags.LateUpdate) != 0) _lateUpdate.Add(c);
-        if ((h & LifecycleFlags.FixedUpdate) != 0) _fixedUpdate.Add(c);
+        // a component disabled and re-enabled before the lists are compacted is still listed: add it once
+        var add = h & ~c.Listed;
+        if ((add & LifecycleFlags.Update) != 0) _update.Add(c);
+        if ((add & LifecycleFlags.LateUpdate) != 0) _lateUpdate.Add(c);
+        if ((add & LifecycleFlags.FixedUpdate) != 0) _fixedUpdate.Add(c);
+        c.Listed |= h & (LifecycleFlags.Update | LifecycleFlags.LateUpdate | LifecycleFlags.FixedUpdate);
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
         try { c.OnEnable(); }
         catch (Exception e) { Report(c, "OnEnable", e); }
@@ -132,7 +137,7 @@ internal sealed class Lifecycle
 
     public void RunUpdate()
     {
-        Compact(_update, ref _updateDirty);
+        Compact(_update, ref _updateDirty, LifecycleFlags.Update);
         var list = _update;
         int n = list.Count;
         for (int i = 0; i < n; i++)
@@ -146,7 +151,7 @@ internal sealed class Lifecycle
 
     public void RunLateUpdate()
     {
-        Compact(_lateUpdate, ref _lateDirty);
+        Compact(_lateUpdate, ref _lateDirty, LifecycleFlags.LateUpdate);
         var list = _lateUpdate;
         int n = list.Count;
         for (int i = 0; i < n; i++)
@@ -160,7 +165,7 @@ internal sealed class Lifecycle
 
     public void RunFixedUpdate()
     {
-        Compact(_fixedUpdate, ref _fixedDirty);
+        Compact(_fixedUpdate, ref _fixedDirty, LifecycleFlags.FixedUpdate);
         var list = _fixedUpdate;
         int n = list.Count;
         for (int i = 0; i < n; i++)
@@ -172,11 +177,18 @@ internal sealed class Lifecycle
         }
     }
 
-    private static void Compact(List<Component> list, ref bool dirty)
+    private static void Compact(List<Component> list, ref bool dirty, LifecycleFlags which)
     {
         if (!dirty) return;
         dirty = false;
-        list.RemoveAll(static c => !c.Live);
+        int j = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Live) list[j++] = c;
+            else c.Listed &= ~which;
+        }
+        list.RemoveRange(j, list.Count - j);
     }
 
     /// <summary>Final teardown of one object tree: OnDisable, OnDestroy, detach.</summary>

@@ -1,12 +1,21 @@
+using System.Globalization;
+using System.Text.Json;
+
 namespace Bublo.Platform.Engine;
 
 /// <summary>
 /// The persistent key-value store of integers, floats and texts. Writes stay in memory until <see cref="Save"/>.
+/// The file is a JSON object with one section per type; a save writes a temporary file, flushes it to disk and
+/// renames it over the old one, so an interrupted save never leaves a half-written store behind.
+/// Main thread only.
 /// </summary>
 public sealed class Preferences
 {
+    private const int FormatVersion = 1;
+
     private readonly Dictionary<string, object> _values = new();
     private readonly string? _path;
+    private bool _dirty;
 
     /// <summary>A store kept in <paramref name="path"/>; null keeps it in memory only.</summary>
     public Preferences(string? path)
@@ -16,22 +25,170 @@ public sealed class Preferences
     }
 
     public string? FilePath => _path;
+    /// <summary>Where a save writes before the rename.</summary>
+    public string? TempPath => _path == null ? null : _path + ".tmp";
+    /// <summary>True when there are changes not yet saved.</summary>
+    public bool IsDirty => _dirty;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void SetFloat(string key, float value) => _values[key] = value;
-    public void SetString(string key, string value) => _values[key] = value ?? "";
-    public void DeleteKey(string key) => _values.Remove(key);
-    public void DeleteAll() => _values.Clear();
-    public IReadOnlyCollection<string> Keys => _values.Keys;
 
-    public void Save()
+    public void SetInt(string key, int value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    public void DeleteKey(string key)
     {
-        // replaced by the durable format in the preferences work
+        if (_values.Remove(key)) _dirty = true;
     }
 
-    private void Load() { }
+    public void DeleteAll()
+    {
+        if (_values.Count == 0) return;
+        _values.Clear();
+        _dirty = true;
+    }
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    /// <summary>Writes the store to its file. False (with a log line) when the write failed; the old file then stays.</summary>
+    public bool Save()
+    {
+        if (_path == null || !_dirty) return true;
+        var tmp = TempPath!;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(_path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                    Write(w);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, _path, overwrite: true);
+            _dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Preferences] could not save {_path}: {e.Message}");
+            try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
+            return false;
+        }
+    }
+
+    private void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("version", FormatVersion);
+        w.WriteStartObject("ints");
+        foreach (var (k, v) in _values) if (v is int i) w.WriteNumber(k, i);
+        w.WriteEndObject();
+        // floats are written as round-trip text so NaN and infinities survive too
+        w.WriteStartObject("floats");
+        foreach (var (k, v) in _values) if (v is float f) w.WriteString(k, f.ToString("R", CultureInfo.InvariantCulture));
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var (k, v) in _values) if (v is string s) w.WriteString(k, s);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    // A leftover temporary file from an interrupted save is never read: the last renamed file is the store.
+    private void Load()
+    {
+        if (_path == null || !File.Exists(_path)) return;
+        string? problem;
+        try
+        {
+            var bytes = File.ReadAllBytes(_path);
+            problem = Parse(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // unreadable for now (locked, permissions): keep the file, start empty for this run
+            _values.Clear();
+            Log.Warning($"[Preferences] could not read {_path} ({e.Message}); starting with empty preferences");
+            return;
+        }
+        if (problem == null) return;
+        _values.Clear();
+        MoveAside(problem);
+    }
+
+    private string? Parse(byte[] bytes)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes); }
+        catch (JsonException e) { return "not valid JSON: " + e.Message; }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            if (root.TryGetProperty("ints", out var ints))
+            {
+                if (ints.ValueKind != JsonValueKind.Object) return "\"ints\" is not an object";
+                foreach (var p in ints.EnumerateObject())
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var i)) return $"int \"{p.Name}\" is not an integer";
+                    _values[p.Name] = i;
+                }
+            }
+            if (root.TryGetProperty("floats", out var floats))
+            {
+                if (floats.ValueKind != JsonValueKind.Object) return "\"floats\" is not an object";
+                foreach (var p in floats.EnumerateObject())
+                {
+                    if (!TryReadFloat(p.Value, out var f)) return $"float \"{p.Name}\" is not a number";
+                    _values[p.Name] = f;
+                }
+            }
+            if (root.TryGetProperty("strings", out var strings))
+            {
+                if (strings.ValueKind != JsonValueKind.Object) return "\"strings\" is not an object";
+                foreach (var p in strings.EnumerateObject())
+                {
+                    if (p.Value.ValueKind != JsonValueKind.String) return $"string \"{p.Name}\" is not a text";
+                    _values[p.Name] = p.Value.GetString()!;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static bool TryReadFloat(JsonElement e, out float f)
+    {
+        if (e.ValueKind == JsonValueKind.Number) return e.TryGetSingle(out f);
+        if (e.ValueKind == JsonValueKind.String)
+            return float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f);
+        f = 0;
+        return false;
+    }
+
+    private void MoveAside(string problem)
+    {
+        var aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        string where;
+        try
+        {
+            File.Move(_path!, aside, overwrite: true);
+            where = "moved to " + aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            where = "could not be moved aside: " + e.Message;
+        }
+        Log.Warning($"[Preferences] {_path} is unreadable ({problem}); {where}; starting with empty preferences");
+    }
 }

@@ -143,8 +143,8 @@ public sealed class RoutineScheduler
                 ready = r.Kind switch
                 {
                     Routine.Wait.Frame => time.FrameCount > r.FrameStamp,
-                    Routine.Wait.GameTime => time.TimeAsDouble >= r.Until,
-                    Routine.Wait.RealTime => time.RealtimeAsDouble >= r.Until,
+                    Routine.Wait.GameTime => time.FrameCount > r.FrameStamp && time.TimeAsDouble >= r.Until,
+                    Routine.Wait.RealTime => time.FrameCount > r.FrameStamp && time.RealtimeAsDouble >= r.Until,
                     Routine.Wait.Until => SafeCondition(r, true),
                     Routine.Wait.While => !SafeCondition(r, false),
                     Routine.Wait.Routine => r.Awaited!.IsDone,
@@ -193,9 +193,10 @@ public sealed class RoutineScheduler
                 case null:
                     r.Kind = Routine.Wait.Frame; r.FrameStamp = time.FrameCount; return;
                 case WaitForSeconds w:
-                    r.Kind = Routine.Wait.GameTime; r.Until = time.TimeAsDouble + w.Seconds; return;
+                    // a time wait always lasts into a later frame, even for zero seconds
+                    r.Kind = Routine.Wait.GameTime; r.Until = time.TimeAsDouble + w.Seconds; r.FrameStamp = time.FrameCount; return;
                 case WaitForSecondsRealtime w:
-                    r.Kind = Routine.Wait.RealTime; r.Until = time.RealtimeAsDouble + w.Seconds; return;
+                    r.Kind = Routine.Wait.RealTime; r.Until = time.RealtimeAsDouble + w.Seconds; r.FrameStamp = time.FrameCount; return;
                 case WaitForEndOfFrame:
                     r.Kind = Routine.Wait.EndOfFrame; return;
                 case WaitUntil w:

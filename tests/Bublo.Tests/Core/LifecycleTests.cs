@@ -70,4 +70,68 @@ public class LifecycleTests
         w.Step(2);
         Assert.Equal("OnDisable", r.Calls[^1]);
     }
+
+    [Fact]
+    public void Objects_built_by_a_scene_builder_get_updates_after_the_scene_activates()
+    {
+        using var w = new TestWorld();
+        w.Engine.Scenes.Register("A", _ => new GameObject(w.Engine, "x").AddComponent<Recorder>());
+        w.Engine.Scenes.LoadFirstScene();
+        var first = w.Engine.FindObjectOfType<Recorder>()!;
+        w.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, first.Calls);
+
+        // reloading the same scene replaces its objects with fresh ones
+        w.Engine.Scenes.LoadScene("A");
+        w.Step(2);
+        var second = Assert.Single(w.Engine.FindObjectsOfType<Recorder>());
+        Assert.NotSame(first, second);
+        Assert.Equal("OnDestroy", first.Calls[^1]);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, second.Calls);
+    }
+
+    [Fact]
+    public void Deactivating_and_reactivating_within_a_frame_still_updates_once_per_frame()
+    {
+        using var w = new TestWorld();
+        var go = w.Create();
+        var r = go.AddComponent<Recorder>();
+        w.Step();
+        go.SetActive(false);
+        go.SetActive(true);
+        r.Enabled = false;
+        r.Enabled = true;
+        r.Calls.Clear();
+        w.Step(2);
+        Assert.Equal(new[] { "Update", "LateUpdate", "Update", "LateUpdate" }, r.Calls);
+    }
+
+    [Fact]
+    public void A_component_disabled_before_its_first_frame_starts_when_enabled()
+    {
+        using var w = new TestWorld();
+        var r = w.Create().AddComponent<Recorder>();
+        r.Enabled = false;
+        w.Step(2);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable" }, r.Calls);
+        r.Enabled = true;
+        w.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnEnable", "Start", "Update", "LateUpdate" }, r.Calls);
+    }
+
+    [Fact]
+    public void Destroying_a_component_removes_only_it_at_the_end_of_the_frame()
+    {
+        using var w = new TestWorld();
+        var go = w.Create();
+        var keep = go.AddComponent<Recorder>();
+        var drop = go.AddComponent<Recorder>();
+        w.Step();
+        drop.OnUpdate = self => self.Destroy(self);
+        w.Step();
+        Assert.Equal("OnDestroy", drop.Calls[^1]);
+        Assert.True(drop.IsDestroyed);
+        Assert.Same(keep, go.GetComponent<Recorder>());
+        Assert.False(go.IsDestroyed);
+    }
 }

@@ -7,5 +7,6 @@ public static class DevScenes
 {
     public static void Register(Engine engine)
     {
+        engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
     }
 }

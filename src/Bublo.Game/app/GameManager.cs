@@ -1,0 +1,132 @@
+using System.Globalization;
+using Bublo.Platform.Audio;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Game.App;
+
+/// <summary>The game-wide state: sound, vibration mode, completed-picture counters, the interstitial gate, the chosen theme.</summary>
+public sealed class GameManager : Singleton<GameManager>
+{
+    public const string PopPuzzlesCompletedEvent = "pop_puzzles_completed";
+    public const string TestModeLine = "Dont show interstitial ad, TEST MODE IS ACTIVE";
+
+    public GAME_Category current_puzzle_type = GAME_Category.Numeros;
+    public bool enable_debug_logs;
+    public AudioMixer? audioMixer;
+    public AudioMixerGroup? audioMixerGroup;
+
+    public bool Audio = true;
+    public string PP_Audio = "PP_Audio";
+    public int Rumble;
+    public string PP_Rumble = "PP_Rumble";
+
+    public int send_event_cuantity = 5;
+    public int totalCompletedPuzzles;
+    public string PP_TotalCompletedPuzzles = "PP_TotalCompletedPuzzles";
+    public int fiveCompletedPuzzlesBurstCount;
+    public string PP_FiveCompletedPuzzlesBurstCount = "PP_FiveCompletedPuzzlesBurstCount";
+
+    public RumbleType rumbleType = RumbleType.None;
+    public bool test_mode_noAds_editor;
+    public bool skipFirstAd = true;
+
+    /// <summary>Vibration output; defaults to the engine's <see cref="IHaptics"/> service, else a camera shake.</summary>
+    public IHaptics? Haptics { get; set; }
+    /// <summary>Analytics output; defaults to the engine's <see cref="IGameAnalytics"/> service.</summary>
+    public IGameAnalytics? Analytics { get; set; }
+    /// <summary>Ads output; defaults to the engine's <see cref="IInterstitialAds"/> service.</summary>
+    public IInterstitialAds? Ads { get; set; }
+
+    private Preferences Prefs => GamePreferences.Of(Engine);
+
+    protected override void Start()
+    {
+        var prefs = Prefs;
+        if (!prefs.HasKey(PP_Audio)) prefs.SetInt(PP_Audio, 1);
+        if (!prefs.HasKey(PP_Rumble)) prefs.SetInt(PP_Rumble, 0);
+        SetAudio(prefs.GetInt(PP_Audio, 1) == 1);
+        Rumble = prefs.GetInt(PP_Rumble, 0);
+        totalCompletedPuzzles = prefs.HasKey(PP_TotalCompletedPuzzles) ? prefs.GetInt(PP_TotalCompletedPuzzles) : 0;
+        fiveCompletedPuzzlesBurstCount = prefs.HasKey(PP_FiveCompletedPuzzlesBurstCount) ? prefs.GetInt(PP_FiveCompletedPuzzlesBurstCount) : 0;
+        prefs.Save();
+    }
+
+    public void SetAudio(bool active)
+    {
+        Audio = active;
+        audioMixer?.SetFloat("volume", active ? 0f : -80f);
+    }
+
+    public void ToggleAudio()
+    {
+        bool wasOn = Audio;
+        Audio = !wasOn;
+        audioMixer?.SetFloat("volume", wasOn ? -80f : 0f);
+        Prefs.SetInt(PP_Audio, Audio ? 1 : 0);
+    }
+
+    public void ChangeRumble()
+    {
+        Rumble = (Rumble + 1) % 3;
+        Prefs.SetInt(PP_Rumble, Rumble);
+        DoRumble();
+    }
+
+    public void DoRumble()
+    {
+        switch (Rumble)
+        {
+            case 0: HapticsOut.Selection(); break;
+            case 1: HapticsOut.ImpactMedium(); break;
+        }
+    }
+
+    private IHaptics HapticsOut => Haptics ??= Engine.GetService<IHaptics>() ?? new CameraShakeHaptics(Engine);
+
+    public void ShowInterstitial()
+    {
+        if (test_mode_noAds_editor)
+        {
+            Log.Info(TestModeLine);
+            return;
+        }
+        if (skipFirstAd)
+        {
+            skipFirstAd = false;
+            return;
+        }
+        var ads = Ads ?? Engine.GetService<IInterstitialAds>();
+        if (ads == null) Log.Info("[GameManager] Interstitial requested; no ads manager in this run.");
+        else ads.ShowInterstitialAd();
+    }
+
+    public void CompletePuzzle()
+    {
+        totalCompletedPuzzles++;
+        fiveCompletedPuzzlesBurstCount++;
+        if (fiveCompletedPuzzlesBurstCount >= send_event_cuantity)
+        {
+            SendCompletedEvent();
+            fiveCompletedPuzzlesBurstCount = 0;
+        }
+        var prefs = Prefs;
+        prefs.SetInt(PP_TotalCompletedPuzzles, totalCompletedPuzzles);
+        prefs.SetInt(PP_FiveCompletedPuzzlesBurstCount, fiveCompletedPuzzlesBurstCount);
+        prefs.Save();
+    }
+
+    private void SendCompletedEvent()
+    {
+        string cuantity = send_event_cuantity.ToString(CultureInfo.InvariantCulture);
+        var analytics = Analytics ?? Engine.GetService<IGameAnalytics>();
+        if (analytics == null)
+        {
+            Log.Info($"[GameManager] {PopPuzzlesCompletedEvent} (cuantity={cuantity}); no analytics in this run.");
+            return;
+        }
+        analytics.Send(PopPuzzlesCompletedEvent, new[] { new KeyValuePair<string, object>("cuantity", cuantity) });
+    }
+
+    /// <summary>Development trace hook: writes nothing in this build.</summary>
+    public void DebugLog(string text) => enable_debug_logs = false;
+}

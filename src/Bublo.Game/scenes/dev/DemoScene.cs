@@ -1,0 +1,93 @@
+using System.Numerics;
+using Bublo.Platform.Art;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Game.scenes.dev;
+
+/// <summary>A showcase of the drawing path: gradient sky, SVG art, a shine sweep, text, UI and particles.</summary>
+public static class DemoScene
+{
+    public const string Name = "Demo";
+
+    public static void Build(Scene scene)
+    {
+        var engine = Engine.Current!;
+        var art = ArtLibrary.Of(engine);
+
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
+        cam.BackgroundColor = new Color(0.55f, 0.80f, 0.98f);
+        camGo.Transform.LocalPosition = new Vector3(0, 0, -10);
+
+        var sky = new GameObject("Sky");
+        var skyRenderer = sky.AddComponent<SpriteRenderer>();
+        skyRenderer.Sprite = Gradient(art, new Color(0.49f, 0.78f, 1f), new Color(1f, 0.86f, 0.93f));
+        skyRenderer.Size = new Vector2(40f, 10.5f);
+        skyRenderer.SortingLayerName = "Background";
+
+        Place(art, "art/dev/ball.svg", new Vector3(-4.2f, 1.6f, 0), 0f, 1f);
+        Place(art, "art/dev/heart.svg", new Vector3(-1.4f, 2.2f, 0), -8f, 1f);
+        Place(art, "art/dev/rocket.svg", new Vector3(4.4f, 0.6f, 0), 18f, 1.1f);
+        var bubble = Place(art, "art/dev/bubble.svg", new Vector3(-4.6f, -2.4f, 0), 0f, 1.4f);
+        bubble.AddComponent<Bob>();
+
+        var star = Place(art, "art/dev/star.svg", new Vector3(1.4f, 1.4f, 0), 0f, 1.5f);
+        star.GetComponent<SpriteRenderer>()!.Material = new Material("Shine");
+        star.AddComponent<ShineSweep>();
+
+        var mirrored = Place(art, "art/dev/heart.svg", new Vector3(1.6f, -2.4f, 0), 12f, 0.8f);
+        mirrored.Transform.LocalScale = new Vector3(-0.8f, 0.8f, 1f);
+        var hue = mirrored.GetComponent<SpriteRenderer>()!;
+        hue.Material = new Material("HsvShift");
+        hue.Material.SetFloat("_HsvShift", 140f);
+    }
+
+    private static GameObject Place(ArtLibrary art, string path, Vector3 position, float rotation, float scale)
+    {
+        var go = new GameObject(Path.GetFileNameWithoutExtension(path));
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = rotation;
+        go.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        go.AddComponent<SpriteRenderer>().Sprite = art.LoadSvg(path);
+        return go;
+    }
+
+    private static Sprite Gradient(ArtLibrary art, Color top, Color bottom)
+    {
+        const int h = 256;
+        var px = new byte[h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            var c = Color.Lerp(top, bottom, y / (h - 1f));
+            px[y * 4] = (byte)(c.R * 255); px[y * 4 + 1] = (byte)(c.G * 255); px[y * 4 + 2] = (byte)(c.B * 255); px[y * 4 + 3] = 255;
+        }
+        return art.CreateSpriteFromRgba("demo-sky", 1, h, px, 100f);
+    }
+}
+
+/// <summary>Sweeps the shine band across its sprite, pausing between passes.</summary>
+public sealed class ShineSweep : Component
+{
+    public float Period = 2.2f;
+    private SpriteRenderer? _renderer;
+
+    protected override void Start() => _renderer = GameObject.GetComponent<SpriteRenderer>();
+
+    protected override void Update()
+    {
+        var m = _renderer?.Material;
+        if (m == null) return;
+        float t = Time.Time % Period / Period;
+        m.SetFloat("_ShineLocation", Math.Clamp(1f - t * 1.6f, 0f, 1f));
+    }
+}
+
+/// <summary>A gentle float up and down.</summary>
+public sealed class Bob : Component
+{
+    private Vector3 _origin;
+    protected override void Start() => _origin = Transform.LocalPosition;
+    protected override void Update() =>
+        Transform.LocalPosition = _origin + new Vector3(0, 0.25f * MathF.Sin(Time.Time * 2f), 0);
+}

@@ -1,0 +1,39 @@
+namespace Bublo.Platform.Engine;
+
+/// <summary>The user's data folder (preferences, logs, caches), per the conventions of each OS.</summary>
+public static class DataFolder
+{
+    public const string AppFolderName = "BubloPop";
+    public const string PreferencesFileName = "prefs.json";
+
+    /// <summary>The folder to use: <paramref name="overrideDirectory"/> when given, else the OS default. Not created.</summary>
+    public static string Resolve(string? overrideDirectory = null) =>
+        string.IsNullOrWhiteSpace(overrideDirectory) ? DefaultFor(CurrentOs(), Environment.GetEnvironmentVariable) : Path.GetFullPath(overrideDirectory);
+
+    public enum Os { Linux, MacOS, Windows }
+
+    public static Os CurrentOs() =>
+        OperatingSystem.IsWindows() ? Os.Windows : OperatingSystem.IsMacOS() ? Os.MacOS : Os.Linux;
+
+    /// <summary>The default folder of an OS, reading the environment through <paramref name="env"/>.</summary>
+    public static string DefaultFor(Os os, Func<string, string?> env)
+    {
+        string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        switch (os)
+        {
+            case Os.Windows:
+                var appData = env("APPDATA") is { Length: > 0 } a ? a : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+                return Path.Combine(appData, AppFolderName);
+            case Os.MacOS:
+                return Path.Combine(home, "Library", "Application Support", AppFolderName);
+            default:
+                // XDG says a relative value is invalid and must be ignored
+                var xdg = env("XDG_DATA_HOME");
+                var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+                return Path.Combine(baseDir, AppFolderName);
+        }
+    }
+
+    public static string LogsDirectory(string dataDirectory) => Path.Combine(dataDirectory, "logs");
+    public static string PreferencesPath(string dataDirectory) => Path.Combine(dataDirectory, PreferencesFileName);
+}

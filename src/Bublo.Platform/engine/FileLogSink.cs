@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Bublo.Platform.Engine;
+
+/// <summary>
+/// Writes log lines with timestamps to a file. The previous run's file is kept as "*.prev.log".
+/// Warnings and errors are flushed at once, other lines at least once a second. Thread-safe.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private static readonly long FlushInterval = Stopwatch.Frequency;
+
+    private readonly object _gate = new();
+    private readonly StreamWriter _writer;
+    private readonly Timer _timer;
+    private long _lastFlush;
+    private bool _pending;
+    private bool _disposed;
+
+    public string FilePath { get; }
+
+    private FileLogSink(string path, StreamWriter writer)
+    {
+        FilePath = path;
+        _writer = writer;
+        _lastFlush = Stopwatch.GetTimestamp();
+        _timer = new Timer(static s => ((FileLogSink)s!).FlushIfPending(), this, 1000, 1000);
+    }
+
+    /// <summary>Opens DATA/logs/bublo.log, keeping the previous one as bublo.prev.log. Null (with a console line) when it cannot.</summary>
+    public static FileLogSink? Open(string logsDirectory, string name = "bublo")
+    {
+        var path = Path.Combine(logsDirectory, name + ".log");
+        try
+        {
+            Directory.CreateDirectory(logsDirectory);
+            if (File.Exists(path)) File.Move(path, Path.Combine(logsDirectory, name + ".prev.log"), overwrite: true);
+            var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            return new FileLogSink(path, new StreamWriter(fs, new UTF8Encoding(false)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"WARNING [FileLogSink] could not open {path}: {e.Message}; logging to the console only");
+            return null;
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        lock (_gate)
+        {
+            if (_disposed) return;
+            try
+            {
+                _writer.Write(stamp);
+                _writer.Write(' ');
+                _writer.Write(tag);
+                _writer.Write(' ');
+                _writer.WriteLine(message);
+                _pending = true;
+                if (level != LogLevel.Info || Stopwatch.GetTimestamp() - _lastFlush >= FlushInterval) FlushLocked();
+            }
+            catch (IOException) { /* a full disk must not stop the game */ }
+        }
+    }
+
+    public void Flush()
+    {
+        lock (_gate) { if (!_disposed) FlushLocked(); }
+    }
+
+    private void FlushIfPending()
+    {
+        lock (_gate) { if (!_disposed && _pending) FlushLocked(); }
+    }
+
+    private void FlushLocked()
+    {
+        try { _writer.Flush(); }
+        catch (IOException) { }
+        _pending = false;
+        _lastFlush = Stopwatch.GetTimestamp();
+    }
+
+    public void Dispose()
+    {
+        _timer.Dispose();
+        lock (_gate)
+        {
+            if (_disposed) return;
+            FlushLocked();
+            _disposed = true;
+            _writer.Dispose();
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using Bublo.Game;
+using Bublo.Platform.Backend;
+using Bublo.Platform.Engine;
+
+namespace Bublo;
+
+/// <summary>
+/// Composition root and main loop: picks the backend, creates the engine and its services, hands it to the game
+/// and steps frames until the game quits or the requested frame count is reached.
+/// </summary>
+public sealed class GameHost
+{
+    public const string WindowTitle = "Bublo Pop";
+    /// <summary>Frame length of a headless run, fixed so runs are repeatable.</summary>
+    public const double HeadlessFrameStep = 1.0 / 60.0;
+
+    private readonly LaunchOptions _options;
+
+    public GameHost(LaunchOptions options) => _options = options;
+
+    public LaunchOptions Options => _options;
+    /// <summary>The running engine (null before <see cref="Run"/> has built it).</summary>
+    public Engine? Engine { get; private set; }
+    /// <summary>Frames stepped so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Lets other code (autoplay, benchmarks) plug in after the game is configured and before the first frame.</summary>
+    public event Action<Engine>? Configured;
+    /// <summary>Called after every frame.</summary>
+    public event Action<Engine>? FrameDone;
+
+    /// <summary>Builds the backend with a window or headless. Replaceable for tests.</summary>
+    public Func<LaunchOptions, IBackend> BackendFactory { get; set; } = CreateBackend;
+
+    /// <summary>Whether to add the file log sink (tests keep their own sinks).</summary>
+    public bool InstallLogSinks { get; set; } = true;
+
+    public static IBackend CreateBackend(LaunchOptions o) =>
+        o.Headless
+            ? new HeadlessBackend(o.WindowWidth, o.WindowHeight) { FrameStep = HeadlessFrameStep }
+            : new Bublo.Platform.RaylibBackend.RaylibWindowBackend(o.WindowWidth, o.WindowHeight, WindowTitle);
+
+    /// <summary>Runs the game; returns the process exit code.</summary>
+    public int Run()
+    {
+        var o = _options;
+        o.DataDirectory = DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory);
+        FileLogSink? fileLog = null;
+        try
+        {
+            Directory.CreateDirectory(o.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"[GameHost] cannot use the data folder {o.DataDirectory}: {e.Message}");
+            return 1;
+        }
+        if (InstallLogSinks)
+        {
+            fileLog = FileLogSink.Open(DataFolder.LogsDirectory(o.DataDirectory));
+            // the console sink is the log's default; the file joins it
+            if (fileLog != null) Log.AddSink(fileLog);
+        }
+        try
+        {
+            return RunWithLogs();
+        }
+        finally
+        {
+            if (fileLog != null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    private int RunWithLogs()
+    {
+        var o = _options;
+        if (string.IsNullOrEmpty(o.AssetsDirectory)) o.AssetsDirectory = Resources.FindAssetsRoot();
+        Log.Info($"[GameHost] Bublo Pop starting ({(o.Headless ? "headless" : "window")} {o.WindowWidth}x{o.WindowHeight}, data {o.DataDirectory})");
+
+        IBackend backend;
+        try { backend = BackendFactory(o); }
+        catch (Exception e)
+        {
+            Log.Error($"[GameHost] could not open the game window: {e.GetType().Name}: {e.Message} (try --headless)");
+            return 1;
+        }
+
+        Preferences? prefs = null;
+        try
+        {
+            var engine = new Engine(backend, new EngineOptions { Seed = o.Seed, DataDirectory = o.DataDirectory, AssetsDirectory = o.AssetsDirectory });
+            Engine = engine;
+            prefs = new Preferences(DataFolder.PreferencesPath(o.DataDirectory));
+            engine.SetService(prefs);
+            engine.SetService(new Resources(engine, o.AssetsDirectory));
+            Bublo.Platform.Audio.AudioLibrary.Install(engine, o.AssetsDirectory);
+
+            GameBootstrap.Configure(engine, o);
+            engine.Scenes.LoadFirstScene(o.Scene);
+            Configured?.Invoke(engine);
+
+            using var ctrlC = new CtrlCQuit(engine);
+            while (!engine.QuitRequested)
+            {
+                engine.Step();
+                FramesRun++;
+                FrameDone?.Invoke(engine);
+                if (o.Frames is int n && FramesRun >= n)
+                {
+                    if (o.Screenshot != null && !TakeScreenshot(engine, o.Screenshot)) return Finish(engine, prefs, 1);
+                    engine.Quit(0);
+                }
+            }
+            return Finish(engine, prefs, engine.ExitCode);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[GameHost] unhandled {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            prefs?.Save();
+            return 1;
+        }
+        finally
+        {
+            try { backend.Dispose(); }
+            catch (Exception e) { Log.Error($"[GameHost] closing the backend failed: {e.Message}"); }
+        }
+    }
+
+    private static int Finish(Engine engine, Preferences prefs, int code)
+    {
+        if (!engine.QuitRequested) engine.Quit(code);
+        prefs.Save();
+        Log.Info($"[GameHost] quit with exit code {code} after {engine.Time.FrameCount} frames");
+        return code;
+    }
+
+    private static bool TakeScreenshot(Engine engine, string path)
+    {
+        if (engine.Backend.IsHeadless)
+        {
+            Log.Warning($"[GameHost] --screenshot ignored: a headless run draws no picture ({path} not written)");
+            return true;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"[GameHost] cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        if (engine.Backend.Graphics.SaveScreenshot(path))
+        {
+            Log.Info($"[GameHost] screenshot saved to {path}");
+            return true;
+        }
+        Log.Error($"[GameHost] screenshot {path} could not be saved");
+        return false;
+    }
+
+    /// <summary>Ctrl+C asks the game to quit at the next frame, so preferences are saved.</summary>
+    private sealed class CtrlCQuit : IDisposable
+    {
+        private readonly Engine _engine;
+        private readonly ConsoleCancelEventHandler _handler;
+
+        public CtrlCQuit(Engine engine)
+        {
+            _engine = engine;
+            _handler = (_, e) =>
+            {
+                e.Cancel = true;
+                _engine.Dispatcher.Post(() => _engine.Quit(0));
+            };
+            Console.CancelKeyPress += _handler;
+        }
+
+        public void Dispose() => Console.CancelKeyPress -= _handler;
+    }
+}

@@ -1,0 +1,154 @@
+using Bublo.Game.App;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Tests.App;
+
+public class GameManagerTests
+{
+    [Fact]
+    public void FirstStartWritesDefaultsAndReadsCounters()
+    {
+        using var w = new AppWorld().Boot();
+        Assert.Equal(1, w.Prefs.GetInt("PP_Audio", -1));
+        Assert.Equal(0, w.Prefs.GetInt("PP_Rumble", -1));
+        Assert.True(w.Game.Audio);
+        Assert.Equal(0, w.Game.totalCompletedPuzzles);
+        Assert.Equal(0, w.Game.fiveCompletedPuzzlesBurstCount);
+        Assert.False(w.Prefs.HasKey("PP_TotalCompletedPuzzles"));
+        Assert.True(w.Game.audioMixer!.GetFloat("volume", out var db));
+        Assert.Equal(0f, db);
+    }
+
+    [Fact]
+    public void StoredSoundOffMutesTheMixerAtStart()
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt("PP_Audio", 0);
+        prefs.SetInt("PP_Rumble", 2);
+        using var w = new AppWorld(prefs).Boot();
+        Assert.False(w.Game.Audio);
+        Assert.Equal(2, w.Game.Rumble);
+        w.Game.audioMixer!.GetFloat("volume", out var db);
+        Assert.Equal(-80f, db);
+    }
+
+    [Fact]
+    public void EveryFifthPictureAcrossRunsReachesAnalytics()
+    {
+        var prefs = new Preferences(null);
+        using (var run1 = new AppWorld(prefs).Boot())
+        {
+            for (int i = 0; i < 3; i++) run1.Game.CompletePuzzle();
+            Assert.Empty(run1.Analytics.Sent);
+        }
+        using var run2 = new AppWorld(prefs).Boot();
+        Assert.Equal(3, run2.Game.totalCompletedPuzzles);
+        Assert.Equal(3, run2.Game.fiveCompletedPuzzlesBurstCount);
+        run2.Game.CompletePuzzle();
+        Assert.Empty(run2.Analytics.Sent);
+        run2.Game.CompletePuzzle();
+
+        var (name, ps) = Assert.Single(run2.Analytics.Sent);
+        Assert.Equal("pop_puzzles_completed", name);
+        var p = Assert.Single(ps);
+        Assert.Equal("cuantity", p.Key);
+        Assert.Equal("5", p.Value);
+        Assert.Equal(0, prefs.GetInt("PP_FiveCompletedPuzzlesBurstCount", -1));
+        Assert.Equal(5, prefs.GetInt("PP_TotalCompletedPuzzles"));
+
+        for (int i = 0; i < 5; i++) run2.Game.CompletePuzzle();
+        Assert.Equal(2, run2.Analytics.Sent.Count);
+        Assert.Equal(10, run2.Game.totalCompletedPuzzles);
+    }
+
+    [Fact]
+    public void FirstInterstitialOfARunIsSwallowed()
+    {
+        using var w = new AppWorld().Boot();
+        w.Game.ShowInterstitial();
+        Assert.Equal(0, w.Ads.Requests);
+        w.Game.ShowInterstitial();
+        w.Game.ShowInterstitial();
+        Assert.Equal(2, w.Ads.Requests);
+    }
+
+    [Fact]
+    public void TestModeSwallowsEveryInterstitialWithItsLine()
+    {
+        using var w = new AppWorld().Boot();
+        w.Game.test_mode_noAds_editor = true;
+        for (int i = 0; i < 3; i++) w.Game.ShowInterstitial();
+        Assert.Equal(0, w.Ads.Requests);
+        Assert.Equal(3, w.World.Log.Count("Dont show interstitial ad, TEST MODE IS ACTIVE"));
+        // test mode does not use up the skip of the first request
+        Assert.True(w.Game.skipFirstAd);
+    }
+
+    [Fact]
+    public void VibrationButtonCyclesModesWithASample()
+    {
+        using var w = new AppWorld().Boot();
+        var seen = new List<(int Mode, int Calls)>();
+        for (int i = 0; i < 4; i++)
+        {
+            int before = w.Haptics.Calls.Count;
+            w.Game.ChangeRumble();
+            seen.Add((w.Game.Rumble, w.Haptics.Calls.Count - before));
+            Assert.Equal(w.Game.Rumble, w.Prefs.GetInt("PP_Rumble"));
+        }
+        Assert.Equal(new[] { (1, 1), (2, 0), (0, 1), (1, 1) }, seen);
+        Assert.Equal(new[] { "impact", "selection", "impact" }, w.Haptics.Calls);
+
+        w.Game.Rumble = 7;
+        w.Game.DoRumble();
+        Assert.Equal(3, w.Haptics.Calls.Count);
+    }
+
+    [Fact]
+    public void ToggleAudioTwiceRestoresMixerAndPreference()
+    {
+        using var w = new AppWorld().Boot();
+        w.Game.ToggleAudio();
+        w.Game.audioMixer!.GetFloat("volume", out var off);
+        Assert.Equal((-80f, 0), (off, w.Prefs.GetInt("PP_Audio")));
+        w.Game.ToggleAudio();
+        w.Game.audioMixer.GetFloat("volume", out var on);
+        Assert.Equal((0f, 1), (on, w.Prefs.GetInt("PP_Audio")));
+    }
+
+    [Fact]
+    public void CameraShakeHapticsMoveTheCameraAndReturnIt()
+    {
+        using var w = new AppWorld();
+        var cam = w.World.Create("cam");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        var haptics = new CameraShakeHaptics(w.Engine);
+        haptics.ImpactMedium();
+        w.World.Step(3);
+        Assert.NotEqual(System.Numerics.Vector3.Zero, cam.Transform.LocalPosition);
+        w.World.StepSeconds(0.5);
+        Assert.Equal(System.Numerics.Vector3.Zero, cam.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void BackKeyRaisesOnlyWhenPressedAndListened()
+    {
+        using var w = new AppWorld().Boot();
+        w.World.Backend.InputDevice.SetKey(Key.Escape, true);
+        w.World.Step();   // no listener: nothing to observe, and nothing throws
+        w.World.Backend.InputDevice.SetKey(Key.Escape, false);
+        w.World.Step();
+
+        int raised = 0;
+        AndroidNativeReturnController.GoBack handler = () => raised++;
+        AndroidNativeReturnController.OnGoBack += handler;
+        try
+        {
+            w.World.Backend.InputDevice.SetKey(Key.Escape, true);
+            w.World.Step(3);
+            Assert.Equal(1, raised);
+        }
+        finally { AndroidNativeReturnController.OnGoBack -= handler; }
+    }
+}
