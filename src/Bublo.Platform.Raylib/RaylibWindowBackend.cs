@@ -42,7 +42,7 @@ public sealed class RaylibWindowBackend : IBackend
     }
 
     // The sound device opens after the window (Raylib needs the window's context first).
-    private static IAudioDevice CreateAudio() => new HeadlessAudio();
+    private static IAudioDevice CreateAudio() => new RaylibAudioDevice();
 
     public bool IsHeadless => false;
     public IClock Clock { get; } = new StopwatchClock();

@@ -63,7 +63,17 @@ for name in $MUSIC; do
     awk -v f="music/$name" '{printf "  %-22s %6.2f s  peak %6.1f dB  rms %6.1f dB\n", f, $1, $2, $3}' "$STATS"
 done
 
-[ -s assets/content/voices.json ] || { echo "MISSING assets/content/voices.json"; fail=1; }
+# every clip the manifest points at must exist for every language it lists
+python3 - <<'PY' || fail=1
+import json, os, sys
+m = json.load(open("assets/content/voices.json", encoding="utf-8"))
+paths = [p for t in m["themes"].values() for p in [t["name"], *t["pictures"]]] + m["cheers"]
+bad = [p.replace("{LANG}", l) for l in m["languages"] for p in paths
+       if not os.path.isfile(os.path.join("assets", p.replace("{LANG}", l)))]
+for b in bad:
+    print("MISSING (voices.json)", b)
+sys.exit(1 if bad or len(m["themes"]) != 7 else 0)
+PY
 echo "Total: $(du -shc --apparent-size assets/voices assets/sfx assets/music 2>/dev/null | tail -1 | cut -f1)"
 if [ $fail != 0 ]; then echo "FAILED"; exit 1; fi
 echo "OK"

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bublo.Platform.Audio;
 using Bublo.Platform.Engine;
+using Bublo.Platform.Particles;
 
 namespace Bublo.Game.App;
 
@@ -103,20 +104,14 @@ public sealed class ObjectPooler : Component
     private static void Finish(GameObject go) => go.GetComponent<IPooledObject>()?.OnObjectSpawn();
 }
 
-/// <summary>Anything that can be played from the start again (a particle system).</summary>
-public interface IPlayableEffect
-{
-    void Play();
-}
-
 /// <summary>Plays its particle effect each time the pool hands it out.</summary>
 public sealed class PoolPlayParticle : Component, IPooledObject
 {
-    public IPlayableEffect? particles;
+    public ParticleSystem? particles;
 
     public void OnObjectSpawn()
     {
-        particles ??= GetComponentInChildren<IPlayableEffect>(includeInactive: true);
+        particles ??= GetComponentInChildren<ParticleSystem>(includeInactive: true);
         particles?.Play();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bublo.Game.App;
+using Bublo.Platform.Art;
 using Bublo.Platform.Audio;
 using Bublo.Platform.Engine;
 using Norvik;
@@ -10,6 +11,8 @@ namespace Bublo.Game.scenes;
 public static class SplashScene
 {
     public const string JinglePath = "sfx/splash_logo.ogg";
+    public const string LogoPath = "art/ui/studio_logo.svg";
+    public const string BackgroundPath = "art/backgrounds/splash.svg";
     /// <summary>Length of the stand-in jingle when the file is missing.</summary>
     public const float FallbackJingleSeconds = 2f;
 
@@ -30,12 +33,40 @@ public static class SplashScene
         controller.sceneToGo = SceneCatalog.MainMenu;
         controller.audioSource = source;
 
+        var art = ArtLibrary.Of(engine);
+        if (HasArt(art, BackgroundPath))
+        {
+            var bg = new GameObject("Background").AddComponent<SpriteRenderer>();
+            bg.Sprite = art.LoadSvg(BackgroundPath, pixelsPerUnit: 100f);
+            bg.SortingLayerName = "Background";
+            FitHeight(bg, 10.5f);
+        }
+
         var logo = new GameObject("StudioLogo", splash.Transform);
-        var badge = logo.AddComponent<ShapeBadge>();
-        badge.PanelColor = new Color(1f, 1f, 1f, 0.95f);
-        badge.PanelSize = new Vector2(6.5f, 2.4f);
-        badge.BubbleColor = new Color(0.98f, 0.55f, 0.25f);
+        if (HasArt(art, LogoPath))
+        {
+            var sr = logo.AddComponent<SpriteRenderer>();
+            sr.Sprite = art.LoadSvg(LogoPath, pixelsPerUnit: 100f);
+            sr.Size = FitWidth(sr.Sprite.WorldSize, 7f);
+        }
+        else
+        {
+            var badge = logo.AddComponent<ShapeBadge>();
+            badge.PanelColor = new Color(1f, 1f, 1f, 0.95f);
+            badge.PanelSize = new Vector2(6.5f, 2.4f);
+            badge.BubbleColor = new Color(0.98f, 0.55f, 0.25f);
+        }
         logo.AddComponent<SplashLogoAnimation>().splash = controller;
+    }
+
+    private static bool HasArt(ArtLibrary art, string relative) => File.Exists(Path.Combine(art.AssetsRoot, relative));
+
+    private static Vector2 FitWidth(Vector2 size, float width) => size.X > 0 ? size * (width / size.X) : new Vector2(width, width);
+
+    private static void FitHeight(SpriteRenderer sr, float height)
+    {
+        var size = sr.Sprite!.WorldSize;
+        sr.Size = size.Y > 0 ? size * (height / size.Y) : new Vector2(height, height);
     }
 
     private static AudioClip LoadJingle(Engine engine)

@@ -17,10 +17,12 @@ public partial class RectTransform : Transform
     public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; LayoutChanged(); } }
     public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; LayoutChanged(); } }
     public Vector2 Pivot { get => _pivot; set { _pivot = value; LayoutChanged(); } }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; LayoutChanged(); } }
+    public Vector2 AnchoredPosition { get { SyncAnchoredPosition(); return _anchoredPosition; } set => SetAnchoredPosition(value); }
     public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; LayoutChanged(); } }
 
     partial void OnLayoutChanged();
+    partial void SyncAnchoredPosition();
+    partial void SetAnchoredPosition(Vector2 value);
 
     private void LayoutChanged()
     {

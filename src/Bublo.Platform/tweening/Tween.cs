@@ -59,6 +59,7 @@ public sealed partial class Tween
 
     private Action? _onStart, _onUpdate, _onComplete, _onKill, _onStepComplete;
 
+    private bool _linkSceneSeenLoaded;
     private bool _captured, _delayDone, _startFired, _paused, _completed, _killed;
     private double _delayElapsed, _elapsed;
     private int _loopsDone;
@@ -114,8 +115,8 @@ public sealed partial class Tween
 
     public Tween SetTarget(object? target) { Target = target; return this; }
 
-    /// <summary>Ends the tween silently when this component or object is destroyed.</summary>
-    public Tween SetLink(object? owner) { Link = owner; return this; }
+    /// <summary>Ends the tween silently when this component or object is destroyed, or this scene unloaded.</summary>
+    public Tween SetLink(object? owner) { Link = owner; _linkSceneSeenLoaded = false; return this; }
 
     /// <summary>The end value is an offset from the start value.</summary>
     public Tween SetRelative(bool relative = true) { _relative = relative; return this; }
@@ -235,7 +236,7 @@ public sealed partial class Tween
         _seed = seed;
     }
 
-    internal void ResetForReuse()
+    internal void ResetForReuse(bool killed)
     {
         System = null!;
         Subject = null; PropertyName = null; Getter = null; Setter = null;
@@ -246,10 +247,12 @@ public sealed partial class Tween
         _unscaled = _relative = _isFrom = _recyclable = false;
         _autoKill = true;
         _onStart = _onUpdate = _onComplete = _onKill = _onStepComplete = null;
+        _linkSceneSeenLoaded = false;
         _captured = _delayDone = _startFired = _paused = _completed = _killed = false;
         _delayElapsed = _elapsed = 0;
         _loopsDone = 0;
         Id = null; Target = null; Link = null;
+        _killed = killed;
     }
 
     // ---- advancing ----
@@ -376,7 +379,15 @@ public sealed partial class Tween
         }
     }
 
-    private bool TargetsAlive() => Alive(Target) && Alive(Link) && Alive(Subject);
+    private bool TargetsAlive() => Alive(Target) && Alive(Subject) && LinkAlive();
+
+    private bool LinkAlive()
+    {
+        if (Link is not Scene s) return Alive(Link);
+        // A scene still being built is not loaded yet; it ends the tween only once it has been loaded and gone.
+        if (s.IsLoaded) { _linkSceneSeenLoaded = true; return true; }
+        return !_linkSceneSeenLoaded;
+    }
 
     private static bool Alive(object? o) => o switch
     {

@@ -111,6 +111,26 @@ public static class TweenExtensions
         return sys.Add(t);
     }
 
+    /// <summary>Tweens a float of the renderer's material; the tween ends with the renderer.</summary>
+    public static Tween DOFloat(this Renderer r, float to, string property, float duration)
+    {
+        var sys = TweenSystem.For(r);
+        var t = sys.Rent();
+        var m = r.Material;
+        if (m == null)
+        {
+            Log.Warning($"[Tween] {r} has no material to tween \"{property}\" on.");
+            t.InitLerp(sys, TweenProperty.MaterialFloat, new Material("Default"), X(to), duration);
+            t.PropertyName = property;
+            t.KillSilently();
+            return t;
+        }
+        t.InitLerp(sys, TweenProperty.MaterialFloat, m, X(to), duration);
+        t.PropertyName = property;
+        t.SetLink(r);
+        return sys.Add(t);
+    }
+
     // ---- kill / restart sugar ----
 
     /// <summary>Kills the tweens targeting this component; returns how many.</summary>

@@ -75,7 +75,13 @@ public sealed class TweenSystem : IFrameSystem
 
     internal Tween Rent()
     {
-        var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
+        Tween t;
+        if (_pool.Count > 0)
+        {
+            t = _pool.Pop();
+            t.ResetForReuse(killed: false); // a stale holder may have poked it while it sat in the pool
+        }
+        else t = new Tween();
         if (DefaultRecyclable) t.SetRecyclable();
         return t;
     }
@@ -134,7 +140,7 @@ public sealed class TweenSystem : IFrameSystem
     private void Recycle(Tween t)
     {
         if (!t.IsRecyclable || _pool.Count >= 1024) return;
-        t.ResetForReuse();
+        t.ResetForReuse(killed: true); // pooled tweens read as inactive and hold no references
         _pool.Push(t);
     }
 

@@ -40,6 +40,28 @@ public class PoolAndCsvTests
         Assert.Contains((LogLevel.Error, "Pool woth tag nope doesn't exsit"), w.World.Log.Lines);
     }
 
+    [Fact]
+    public void PooledParticleEffectPlaysOnSpawn()
+    {
+        using var w = new AppWorld();
+        var pooler = w.World.Create("pooler").AddComponent<ObjectPooler>();
+        pooler.pools.Add(new ObjectPooler.Pool
+        {
+            tag = "burst",
+            size = 1,
+            template = new Template("Burst", p =>
+            {
+                var o = new GameObject("Burst", p);
+                o.AddComponent<Bublo.Platform.Particles.ParticleSystem>();
+                o.AddComponent<PoolPlayParticle>();
+                return o;
+            }),
+        });
+        w.World.Step();
+        var fx = pooler.SpawnFromPool("burst", Vector3.One, 0)!.GetComponent<Bublo.Platform.Particles.ParticleSystem>()!;
+        Assert.True(fx.IsPlaying);
+    }
+
     public static TheoryData<string, string> Tables => new()
     {
         // quotes are trimmed before backslashes go, so an escaped quote at the start survives

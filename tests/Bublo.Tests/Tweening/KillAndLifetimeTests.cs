@@ -176,6 +176,29 @@ public class KillAndLifetimeTests : TweenTestBase
     }
 
     [Fact]
+    public void Tweens_linked_to_a_renderer_or_a_scene_end_with_them()
+    {
+        W.Engine.Scenes.Register("A", _ => { });
+        W.Engine.Scenes.Register("B", _ => { });
+        W.Engine.Scenes.LoadScene("A");
+        W.Step();
+        var sr = W.Create("bg").AddComponent<SpriteRenderer>();
+        sr.Material = new Material("HsvShift");
+        var rainbow = sr.DOFloat(360f, "_HsvShift", 30f).SetEase(Ease.Linear).SetLoops(-1);
+        var loose = new Material("Shine").DOFloat(1f, "_ShineLocation", 30f).SetLoops(-1).SetLink(W.Engine.Scenes.ActiveScene);
+        W.Step(30);
+        Assert.Equal(6f, sr.Material.GetFloat("_HsvShift"), 1);
+        Assert.True(rainbow.IsActive && loose.IsActive);
+        W.Engine.Scenes.LoadScene("B");
+        W.Step(2);
+        Assert.False(rainbow.IsActive);
+        Assert.False(loose.IsActive);
+        var none = W.Create("plain").AddComponent<SpriteRenderer>().DOFloat(1f, "_X", 1f);
+        Assert.False(none.IsActive);
+        Assert.True(W.Log.Contains("no material"));
+    }
+
+    [Fact]
     public void Install_is_idempotent_and_extensions_install_lazily()
     {
         using var w = new TestWorld();
@@ -196,6 +219,8 @@ public class KillAndLifetimeTests : TweenTestBase
         var recycled = t.DOMoveY(1f, 0.05f).SetRecyclable();
         W.Step(3);
         Assert.Equal(1, Sys.PooledCount);
+        Assert.False(recycled.IsActive);
+        recycled.Play();                               // a stale holder poking the pooled object
         var next = t.DOScale(2f, 0.05f);
         Assert.Same(recycled, next);
         Assert.NotSame(plain, next);
