@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bublo.Platform.Art;
 using Bublo.Platform.Engine;
+using Bublo.Platform.Particles;
 
 namespace Bublo.Game.scenes.dev;
 
@@ -41,6 +42,18 @@ public static class DemoScene
         var hue = mirrored.GetComponent<SpriteRenderer>()!;
         hue.Material = new Material("HsvShift");
         hue.Material.SetFloat("_HsvShift", 140f);
+
+        var confetti = new GameObject("Confetti");
+        confetti.Transform.LocalPosition = new Vector3(0, 5.6f, 0);
+        var rain = ParticlePresets.Confetti(confetti.AddComponent<ParticleSystem>(), width: 16f);
+        rain.Looping = true;
+        rain.SortingLayerName = "Foreground";
+        confetti.AddComponent<PlayOnStart>();
+
+        var pops = new GameObject("Pops");
+        var burst = ParticlePresets.PopBurst(pops.AddComponent<ParticleSystem>());
+        burst.SortingLayerName = "Foreground";
+        pops.AddComponent<PopAround>();
     }
 
     private static GameObject Place(ArtLibrary art, string path, Vector3 position, float rotation, float scale)
@@ -70,6 +83,8 @@ public static class DemoScene
 public sealed class ShineSweep : Component
 {
     public float Period = 2.2f;
+    /// <summary>Seconds added to the clock, so a screenshot after 1.5 s catches the band mid-sprite.</summary>
+    public float Offset = 1.3f;
     private SpriteRenderer? _renderer;
 
     protected override void Start() => _renderer = GameObject.GetComponent<SpriteRenderer>();
@@ -78,7 +93,7 @@ public sealed class ShineSweep : Component
     {
         var m = _renderer?.Material;
         if (m == null) return;
-        float t = Time.Time % Period / Period;
+        float t = (Time.Time + Offset) % Period / Period;
         m.SetFloat("_ShineLocation", Math.Clamp(1f - t * 1.6f, 0f, 1f));
     }
 }
@@ -90,4 +105,26 @@ public sealed class Bob : Component
     protected override void Start() => _origin = Transform.LocalPosition;
     protected override void Update() =>
         Transform.LocalPosition = _origin + new Vector3(0, 0.25f * MathF.Sin(Time.Time * 2f), 0);
+}
+
+/// <summary>Starts the particle system on its object once the scene is awake.</summary>
+public sealed class PlayOnStart : Component
+{
+    protected override void Start() => GameObject.GetComponent<ParticleSystem>()?.Play();
+}
+
+/// <summary>Pops a burst at a new random spot every so often.</summary>
+public sealed class PopAround : Component
+{
+    public float Interval = 0.7f;
+    private float _next;
+
+    protected override void Update()
+    {
+        if (Time.Time < _next) return;
+        _next = Time.Time + Interval;
+        var r = Engine.Random;
+        Transform.LocalPosition = new Vector3((float)(r.NextDouble() * 12 - 6), (float)(r.NextDouble() * 7 - 3.5), 0);
+        GameObject.GetComponent<ParticleSystem>()?.Play();
+    }
 }
