@@ -28,7 +28,19 @@ public static class CommandLine
 {
     public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for preferences and logs (default: the user's data folder)", HelpName = "DIR" };
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound (fixed 1/60 s frames)" };
-    public static readonly Option<int?> Frames = new("--frames") { Description = "Run N frames, then exit", HelpName = "N" };
+    public static readonly Option<int?> Frames = new("--frames")
+    {
+        Description = "Run N frames, then exit",
+        HelpName = "N",
+        // parsed here rather than in a validator: a validator reading a value that failed to convert throws
+        CustomParser = static r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+            r.AddError($"--frames expects a whole number of at least 1, got '{text}'.");
+            return null;
+        },
+    };
     public static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the first", HelpName = "NAME" };
     public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random number generator", HelpName = "N" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of --frames N as a PNG, then exit", HelpName = "FILE" };
@@ -37,10 +49,6 @@ public static class CommandLine
 
     static CommandLine()
     {
-        Frames.Validators.Add(static r =>
-        {
-            if (r.GetValue(Frames) is int n && n < 1) r.AddError("--frames must be at least 1.");
-        });
         Window.Validators.Add(static r =>
         {
             if (r.GetValue(Window) is string s && !TryParseSize(s, out _, out _))

@@ -99,7 +99,7 @@ def mascot(write):
     mo = ('<path d="M245 435Q300 430 355 435Q350 510 300 512Q250 510 245 435Z" fill="#7A2340" stroke="#1E3A5A" stroke-width="12" stroke-linejoin="round"/>'
           '<ellipse cx="300" cy="488" rx="30" ry="16" fill="#FF7A9C"/>')
     files['mouth_open'] = ([230, 420, 140, 105], '', mo, (300, 460))
-    for name in order[:6] + ['belly', 'eye_open', 'eye_closed', 'mouth_smile', 'mouth_open', 'cheeks']:
+    for name in order[:6] + ['belly', 'cheeks', 'eye_open', 'eye_closed', 'mouth_smile', 'mouth_open']:
         bb, d, b, pivot = files[name]
         write('art/mascot/%s.svg' % name, svg_doc(bb, b, d))
         out.append({'name': name, 'file': 'art/mascot/%s.svg' % name, 'bbox': bb, 'pivot': list(pivot)})
@@ -210,14 +210,12 @@ def ui(write, pieces):
     icon(write, 'icon_prev', '<path d="M64 22L26 50L64 78Z" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="10" stroke-linejoin="round"/>')
     icon(write, 'icon_home', '<path d="M50 18L84 48H74V80H58V62H42V80H26V48H16Z" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="6" stroke-linejoin="round"/>')
     gear = []
-    for i in range(16):
-        a = math.radians(i * 22.5 - 5.6)
-        r = 40 if (i // 2) % 2 == 0 else 30
+    for i in range(32):
+        r = 44 if (i // 2) % 2 == 0 else 33
+        a = math.radians(i * 11.25 - 5.6)
         gear.append('%s %s' % (f(50 + r * math.cos(a)), f(50 + r * math.sin(a))))
-    icon(write, 'icon_settings', '<path d="M%sZ" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="6" stroke-linejoin="round"/>'
-         '<circle cx="50" cy="50" r="12" fill="#000000" fill-opacity="0.0"/><circle cx="50" cy="50" r="13" fill="none" stroke="#FFFFFF" stroke-width="0"/>' % ' L'.join(gear)
-         if False else
-         '<path d="M%sZM50 38A12 12 0 1 0 50.01 38Z" fill="#FFFFFF" fill-rule="evenodd" stroke="#FFFFFF" stroke-width="5" stroke-linejoin="round"/>' % ' L'.join(gear))
+    icon(write, 'icon_settings', '<path d="M%sZM64 50A14 14 0 1 0 64 50.01Z" fill="#FFFFFF" fill-rule="evenodd" '
+         'stroke="#FFFFFF" stroke-width="4" stroke-linejoin="round"/>' % ' L'.join(gear))
     spk = '<path d="M18 40H34L54 22V78L34 60H18Z" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="6" stroke-linejoin="round"/>'
     icon(write, 'icon_sound_on', spk + '<path d="M66 36Q74 50 66 64M76 26Q90 50 76 74" %s/>' % st)
     icon(write, 'icon_sound_off', spk + '<path d="M66 38L88 62M88 38L66 62" %s/>' % st)
@@ -235,8 +233,8 @@ def ui(write, pieces):
          '<path d="M48 38L70 62M70 38L48 62" fill="none" stroke="#9A9A9A" stroke-width="9" stroke-linecap="round"/>')
     # theme tiles
     emblems = {
-        'Numeros': [('Numeros', 'one', 100, 165, 150), ('Numeros', 'two', 150, 150, 150), ('Numeros', 'three', 205, 165, 150)],
-        'Letras': [('Letras', 'a', 95, 160, 150), ('Letras', 'b', 150, 145, 150), ('Letras', 'c', 205, 160, 150)],
+        'Numeros': [('Numeros', 'one', 80, 160, 135), ('Numeros', 'two', 150, 145, 135), ('Numeros', 'three', 222, 160, 135)],
+        'Letras': [('Letras', 'a', 80, 160, 135), ('Letras', 'b', 150, 145, 135), ('Letras', 'c', 222, 160, 135)],
         'Formas': [('Formas', 'circle', 95, 175, 120), ('Formas', 'triangle', 205, 175, 120), ('Formas', 'star', 150, 125, 140)],
         'Actividades': [('Actividades', 'ball', 150, 150, 230)],
         'Animales': [('Animales', 'cat', 150, 170, 250)],

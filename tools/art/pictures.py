@@ -51,9 +51,9 @@ def five():
 
 def six():
     c = PURPLE
-    return [[P(c, band(750, 630, 320, 490, 180, 250))],
+    return [[P(c, band(800, 630, 395, 545, 180, 243))],
             [P(c, band(500, 630, 95, 245, 0, 180))],
-            [P(c, band(500, 630, 95, 245, 278, 360))]]
+            [P(c, band(500, 630, 95, 245, 180, 360))]]
 
 
 # ---------------------------------------------------------------- Letras
@@ -191,12 +191,9 @@ def ball():
 
 def kite():
     top, l, r, bot = (500, 90), (250, 370), (750, 370), (500, 690)
-    tail_d = 'M500 690C470 750 560 790 520 850C490 900 540 930 530 950'
-    tail = Poly(*[[(500 + dx, 690), (470 + dx, 750)] for dx in ()])  # placeholder for type
     string = RRect(505, 680, 22, 270, 11, rot=-6, c=(516, 815))
     bows = [Poly([(505, 760), (430, 720), (440, 800)]), Poly([(505, 760), (580, 720), (570, 800)]),
             Poly([(520, 870), (445, 835), (455, 915)]), Poly([(520, 870), (595, 835), (585, 915)])]
-    sticks = path('M500 100L500 370M262 370L738 370', stroke='#8A5A3C', sw=10, op=0.8)
     return [[P(RED, Poly([l, top, (500, 370)]), gloss=False),
              P(YELLOW, Poly([top, r, (500, 370)]), details=[path('M500 100L500 370M262 370L738 370', stroke='#8A5A3C', sw=10, op=0.8)])],
             [P(BLUE, Poly([l, (500, 370), bot]), gloss=False),
@@ -290,7 +287,7 @@ def dog():
                         el(Ellipse(600, 700, 60, 45), ear, op=0.7),
                         el(Ellipse(420, 860, 55, 32), '#FFF1DC', darken(c, 0.4), 8),
                         el(Ellipse(580, 860, 55, 32), '#FFF1DC', darken(c, 0.4), 8)])],
-            [P(ear, band(760, 560, 100, 170, 110, 215), Circle(640, 465, 35), gloss=False)]]
+            [P(ear, band(900, 720, 150, 215, 188, 250), Circle(834, 535, 38), gloss=False)]]
 
 
 def fish():
@@ -300,8 +297,8 @@ def fish():
                         path('M530 335Q480 520 530 705', stroke='#FFFFFF', sw=36),
                         eye(240, 470, 48), smile(230, 585, 70, 10, INK, 0.35), cheek(300, 570, 24)])],
             [P(YELLOW, Poly([(700, 520), (900, 330), (860, 520), (900, 710)]))],
-            [P(BLUE, Poly([(280, 330), (380, 160), (590, 190), (600, 325)]),
-               details=[path('M370 300L420 200M470 300L500 200', stroke=lighten(BLUE, 0.5), sw=10, op=0.8)])]]
+            [P(YELLOW, Poly(bez((290, 345), (330, 250), (420, 170), (560, 140)) + bez((560, 140), (530, 200), (560, 280), (630, 345))),
+               details=[path('M380 310Q420 240 480 200M480 320Q500 260 540 210', stroke=darken(YELLOW, 0.2), sw=10, op=0.8)])]]
 
 
 def duck():
@@ -387,7 +384,6 @@ def crescent(c1, c2, n=240):
 def moon():
     c = '#FFE066'
     m = crescent((470, 500, 340), (640, 390, 280))
-    p = [clip(m, *sector(470, 500, a0, a1)) for a0, a1 in ((-120, 90), (90, 150), (150, 300))]
     p = [clip(m, *sector(470, 500, 150, 300)), clip(m, *sector(470, 500, 90, 150)),
          clip(m, *sector(470, 500, -60, 90))]
     return [[P(c, p[0], details=[el(Circle(290, 370, 30), darken(c, 0.12), op=0.7)])],
