@@ -46,6 +46,9 @@ public static class CommandLine
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of --frames N as a PNG, then exit", HelpName = "FILE" };
     public static readonly Option<bool> Offline = new("--offline") { Description = "Start with the network reading as not reachable (F8 flips it)" };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size (default 1280x720)", HelpName = "WxH" };
+    public static readonly Option<int?> Autoplay = new("--autoplay") { Description = "Play N pictures by itself, print a JSON line of what happened, then exit", HelpName = "N" };
+    public static readonly Option<string?> Theme = new("--theme") { Description = "Theme to play: Numeros, Letras, Formas, Actividades, Animales, Espacio or Yummy", HelpName = "NAME" };
+    public static readonly Option<string?> Language = new("--language") { Description = "Game language for this run: EN, ES, ESL, FR, PT, IT, DE or RU", HelpName = "CODE" };
 
     static CommandLine()
     {
@@ -62,6 +65,7 @@ public static class CommandLine
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
             DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
+            Autoplay, Theme, Language,
         };
         root.SetAction(r => run(ToOptions(r)));
         return root;
@@ -78,6 +82,9 @@ public static class CommandLine
             Seed = r.GetValue(Seed),
             Screenshot = r.GetValue(Screenshot),
             Offline = r.GetValue(Offline),
+            Autoplay = r.GetValue(Autoplay),
+            Theme = r.GetValue(Theme),
+            Language = r.GetValue(Language),
         };
         if (r.GetValue(Window) is string s && TryParseSize(s, out int w, out int h))
         {

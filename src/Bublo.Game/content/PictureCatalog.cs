@@ -48,7 +48,14 @@ public sealed class MascotPartDef
 
 public sealed class MascotDef
 {
+    public MascotPartDef? Part(string name)
+    {
+        foreach (var p in Parts) if (p.Name == name) return p;
+        return null;
+    }
+
     [JsonPropertyName("frame")] public float[] Frame { get; set; } = { 600, 800 };
+    [JsonPropertyName("draw_order")] public List<string> DrawOrder { get; set; } = new();
     [JsonPropertyName("parts")] public List<MascotPartDef> Parts { get; set; } = new();
 }
 

@@ -13,6 +13,7 @@ public sealed class AutoplayReport
     public int pictures_completed { get; set; }
     public int celebrations { get; set; }
     public int interstitial_requests { get; set; }
+    public int interstitials_to_ads { get; set; }
     public int analytics_events { get; set; }
     public int frames { get; set; }
     public double game_seconds { get; set; }
@@ -30,12 +31,16 @@ public sealed class AutoplayDriver : Component, IInputInjector
     private enum Step { WaitPicture, Grab, Carry, Release, WaitPlaced, WaitBubbles, Sweep, WaitComplete }
 
     public int PicturesToPlay = 1;
+    public Bublo.Game.App.GAME_Category Theme;
+    private bool _sceneRequested;
+    private float _menuSeen = -1;
     /// <summary>Game seconds a picture may take before the run gives up.</summary>
     public float PictureTimeout = 90f;
     public AutoplayReport Report { get; } = new();
     public Action<AutoplayReport>? Finished;
 
     private Step _step = Step.WaitPicture;
+    private Step _lastStep = Step.WaitPicture;
     private Vector2 _pointer;
     private bool _held;
     private PuzzlePiece? _piece;
@@ -81,13 +86,24 @@ public sealed class AutoplayDriver : Component, IInputInjector
         Report.frames = Time.FrameCount;
         Report.game_seconds = Time.TimeAsDouble;
         var c = PopGameController.Instance;
-        if (c == null || !Alive(c)) { _step = Step.WaitPicture; _held = false; return; }
+        if (c == null || !Alive(c))
+        {
+            _step = Step.WaitPicture;
+            _held = false;
+            EnterTheme();
+            return;
+        }
         if (_step != Step.WaitPicture && Time.Time - _pictureStart > PictureTimeout)
         {
             Log.Error("[Autoplay] a picture took too long; stopping.");
             Report.timed_out = true;
             Finish();
             return;
+        }
+        if (_step != _lastStep && Environment.GetEnvironmentVariable("BUBLO_AUTOPLAY_TRACE") == "1")
+        {
+            Log.Info($"[Autoplay] {_lastStep} -> {_step} at {Time.Time:0.00}s placed={c.placedPieces_} popped={c.poppedPops_}/{c.neededPops_} canUse={c.canUseNextPuzzleButton} exploding={c._ExplodingPopPhase}");
+            _lastStep = _step;
         }
         switch (_step)
         {
@@ -138,6 +154,7 @@ public sealed class AutoplayDriver : Component, IInputInjector
                 break;
             case Step.WaitBubbles:
                 _held = false;
+                if (_completedFlag || (c.neededPops_ > 0 && c.poppedPops_ >= c.neededPops_)) { _step = Step.WaitComplete; break; }
                 if (!c._ExplodingPopPhase || c.inDownTransition) break;
                 _sweep.Clear();
                 var holder = c.puzzleHolder_;
@@ -167,9 +184,22 @@ public sealed class AutoplayDriver : Component, IInputInjector
                 break;
             case Step.WaitComplete:
                 _held = false;
+                if (!_completedFlag) break;
                 if (c.canUseNextPuzzleButton && !c._ExplodingPopPhase && c.placedPieces_ == 0 && !Sliding(c)) _step = Step.WaitPicture;
                 break;
         }
+    }
+
+    /// <summary>From the menu, go to the theme the way the menu would: choose it and load its scene.</summary>
+    private void EnterTheme()
+    {
+        if (_sceneRequested || Engine.Scenes.ActiveScene.Name != Bublo.Game.scenes.SceneCatalog.MainMenu) return;
+        if (_menuSeen < 0) _menuSeen = Time.Time;
+        if (Time.Time - _menuSeen < 0.5f) return;
+        var gm = Bublo.Game.App.GameManager.Instance;
+        if (gm != null) gm.current_puzzle_type = Theme;
+        _sceneRequested = true;
+        Engine.Scenes.LoadScene(Bublo.Game.scenes.SceneCatalog.GameScene(Theme));
     }
 
     private static bool Sliding(PopGameController c) => !c.canUseNextPuzzleButton;
@@ -207,5 +237,61 @@ public sealed class AutoplayDriver : Component, IInputInjector
         _done = true;
         _held = false;
         Finished?.Invoke(Report);
+    }
+}
+
+/// <summary>Counts what reaches the analytics and ads sides during a scripted run, passing it on.</summary>
+internal sealed class CountingOutputs : Bublo.Game.App.IGameAnalytics, Bublo.Game.App.IInterstitialAds
+{
+    private readonly Bublo.Game.App.IGameAnalytics? _analytics;
+    private readonly Bublo.Game.App.IInterstitialAds? _ads;
+    public int Events;
+    public int Interstitials;
+
+    public CountingOutputs(Bublo.Game.App.IGameAnalytics? analytics, Bublo.Game.App.IInterstitialAds? ads)
+    {
+        _analytics = analytics;
+        _ads = ads;
+    }
+
+    public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
+    {
+        Events++;
+        if (_analytics != null) _analytics.Send(eventName, parameters);
+        else Log.Info($"[Autoplay] event {eventName}");
+    }
+
+    public void ShowInterstitialAd()
+    {
+        Interstitials++;
+        _ads?.ShowInterstitialAd();
+    }
+}
+
+/// <summary>Sets up a scripted run: the theme and language, the driver, and the report at the end.</summary>
+public static class AutoplaySession
+{
+    public static void Install(Engine engine, int pictures, Bublo.Game.App.GAME_Category theme, string language)
+    {
+        var counting = new CountingOutputs(engine.GetService<Bublo.Game.App.IGameAnalytics>(), engine.GetService<Bublo.Game.App.IInterstitialAds>());
+        engine.SetService<Bublo.Game.App.IGameAnalytics>(counting);
+        engine.SetService<Bublo.Game.App.IInterstitialAds>(counting);
+        var go = new GameObject(engine, "Autoplay");
+        engine.DontDestroyOnLoad(go);
+        var driver = go.AddComponent<AutoplayDriver>();
+        driver.PicturesToPlay = pictures;
+        driver.Theme = theme;
+        driver.Report.theme = theme.ToString();
+        driver.Report.language = language;
+        driver.Report.pictures_requested = pictures;
+        PopGameController.InterstitialRequested += () => driver.Report.interstitial_requests++;
+        driver.Finished = report =>
+        {
+            report.analytics_events = counting.Events;
+            report.interstitials_to_ads = counting.Interstitials;
+            Console.Out.WriteLine(report.ToJson());
+            Console.Out.Flush();
+            engine.Quit(report.timed_out ? 1 : 0);
+        };
     }
 }

@@ -58,6 +58,8 @@ public sealed class PopGameController : Component
 
     /// <summary>Raised when a picture's last bubble is popped (scripted runs count completions with it).</summary>
     public static event Action<bool>? PictureCompleted;
+    /// <summary>Raised each time the scene asks the game-wide state for an interstitial.</summary>
+    public static event Action? InterstitialRequested;
 
     protected override void Awake() => Instance = this;
 
@@ -225,6 +227,7 @@ public sealed class PopGameController : Component
             yield return new WaitForSeconds(6.5f);
             piboManager?.PiboHide();
             yield return new WaitForSeconds(0.25f);
+            InterstitialRequested?.Invoke();
             GameManager.Instance?.ShowInterstitial();
             GameManager.Instance?.CompletePuzzle();
             NextPuzzle();
@@ -300,7 +303,7 @@ public sealed class PopGameController : Component
     /// <summary>Clears the static events between scenes of tests.</summary>
     internal static void ResetStatics()
     {
-        OnActivatePops = null; OnBlockPops = null; OnPopShineClue = null; PictureCompleted = null;
+        OnActivatePops = null; OnBlockPops = null; OnPopShineClue = null; PictureCompleted = null; InterstitialRequested = null;
         Instance = null;
     }
 }

@@ -72,5 +72,5 @@ public sealed class PopInitializer : Component
     }
 
     /// <summary>Width of the main canvas in its own units (the screen divided by the canvas scale).</summary>
-    public static Func<RectTransform, float> CanvasWidth = static rt => rt.SizeDelta.X;
+    public static Func<RectTransform, float> CanvasWidth = static rt => rt.Rect.Width;
 }

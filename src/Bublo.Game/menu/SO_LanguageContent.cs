@@ -57,9 +57,9 @@ public sealed class SO_LanguageContent
         if (text == null) return content;
         Document? doc;
         try { doc = JsonSerializer.Deserialize<Document>(text); }
-        catch (JsonException e)
+        catch (JsonException ex)
         {
-            Log.Error($"[SO_LanguageContent] Languages/{code}.json is not valid: {e.Message}");
+            Log.Error($"[SO_LanguageContent] Languages/{code}.json is not valid: {ex.Message}");
             return content;
         }
         if (doc == null) return content;
