@@ -99,7 +99,7 @@ def mascot(write):
     mo = ('<path d="M245 435Q300 430 355 435Q350 510 300 512Q250 510 245 435Z" fill="#7A2340" stroke="#1E3A5A" stroke-width="12" stroke-linejoin="round"/>'
           '<ellipse cx="300" cy="488" rx="30" ry="16" fill="#FF7A9C"/>')
     files['mouth_open'] = ([230, 420, 140, 105], '', mo, (300, 460))
-    for name in order[:6] + ['belly', 'eye_open', 'eye_closed', 'mouth_smile', 'mouth_open', 'cheeks']:
+    for name in order[:6] + ['belly', 'cheeks', 'eye_open', 'eye_closed', 'mouth_smile', 'mouth_open']:
         bb, d, b, pivot = files[name]
         write('art/mascot/%s.svg' % name, svg_doc(bb, b, d))
         out.append({'name': name, 'file': 'art/mascot/%s.svg' % name, 'bbox': bb, 'pivot': list(pivot)})

@@ -191,12 +191,9 @@ def ball():
 
 def kite():
     top, l, r, bot = (500, 90), (250, 370), (750, 370), (500, 690)
-    tail_d = 'M500 690C470 750 560 790 520 850C490 900 540 930 530 950'
-    tail = Poly(*[[(500 + dx, 690), (470 + dx, 750)] for dx in ()])  # placeholder for type
     string = RRect(505, 680, 22, 270, 11, rot=-6, c=(516, 815))
     bows = [Poly([(505, 760), (430, 720), (440, 800)]), Poly([(505, 760), (580, 720), (570, 800)]),
             Poly([(520, 870), (445, 835), (455, 915)]), Poly([(520, 870), (595, 835), (585, 915)])]
-    sticks = path('M500 100L500 370M262 370L738 370', stroke='#8A5A3C', sw=10, op=0.8)
     return [[P(RED, Poly([l, top, (500, 370)]), gloss=False),
              P(YELLOW, Poly([top, r, (500, 370)]), details=[path('M500 100L500 370M262 370L738 370', stroke='#8A5A3C', sw=10, op=0.8)])],
             [P(BLUE, Poly([l, (500, 370), bot]), gloss=False),
@@ -387,7 +384,6 @@ def crescent(c1, c2, n=240):
 def moon():
     c = '#FFE066'
     m = crescent((470, 500, 340), (640, 390, 280))
-    p = [clip(m, *sector(470, 500, a0, a1)) for a0, a1 in ((-120, 90), (90, 150), (150, 300))]
     p = [clip(m, *sector(470, 500, 150, 300)), clip(m, *sector(470, 500, 90, 150)),
          clip(m, *sector(470, 500, -60, 90))]
     return [[P(c, p[0], details=[el(Circle(290, 370, 30), darken(c, 0.12), op=0.7)])],

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bublo.Platform.Art;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Particles;
+using Bublo.Platform.Ui;
 
 namespace Bublo.Game.scenes.dev;
 
@@ -54,6 +55,75 @@ public static class DemoScene
         var burst = ParticlePresets.PopBurst(pops.AddComponent<ParticleSystem>());
         burst.SortingLayerName = "Foreground";
         pops.AddComponent<PopAround>();
+
+        BuildUi(engine, art, burst);
+    }
+
+    private static readonly string[] Rows =
+    [
+        "Números", "Letras", "Formas", "Actividades", "Animales", "Espacio", "Yummy",
+        "Цифры", "Буквы", "Фигуры", "Животные", "Космос", "Вкусняшки", "Ça va ? — « Très bien ! »",
+    ];
+
+    private static void BuildUi(Engine engine, ArtLibrary art, ParticleSystem burst)
+    {
+        var canvas = UiFactory.CreateCanvas(engine, "Demo Canvas", sortingOrder: 10);
+        var root = canvas.Transform;
+        var pill = art.LoadSvg("art/ui/button_pill.svg");
+
+        var play = UiFactory.CreateButton(root, "Play ES", new Vector2(460, 150), new Color(0.35f, 0.78f, 0.42f), "¡Juguemos!", 64);
+        Style(play, pill, new Vector2(-330, -360));
+        play.OnClick.AddListener(() => Burst(burst, new Vector3(-2.2f, -3.3f, 0)));
+
+        var playRu = UiFactory.CreateButton(root, "Play RU", new Vector2(460, 150), new Color(0.98f, 0.52f, 0.30f), "Играть!", 64);
+        Style(playRu, pill, new Vector2(330, -360));
+        playRu.OnClick.AddListener(() => Burst(burst, new Vector3(2.2f, -3.3f, 0)));
+
+        // a scrolling list clipped to its viewport
+        var panel = UiFactory.CreateImage(root, "List", new Vector2(420, 560), new Color(1f, 1f, 1f, 0.82f), art.LoadSvg("art/ui/panel.svg"));
+        panel.RectTransform.AnchoredPosition = new Vector2(700, 120);
+        var viewport = UiFactory.CreateStretched(panel.Transform, "Viewport");
+        viewport.OffsetMin = new Vector2(40, 60);
+        viewport.OffsetMax = new Vector2(-40, -56);
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var hit = viewport.GameObject.AddComponent<Image>();
+        hit.Color = Color.Clear;
+
+        var content = UiFactory.CreateRect(viewport, "Content", new Vector2(0, 0));
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 10;
+        layout.ChildControlWidth = true;
+        layout.ChildForceExpandWidth = true;
+        content.SizeDelta = new Vector2(0, Rows.Length * 70 - 10);
+        foreach (var row in Rows)
+        {
+            var t = UiFactory.CreateText(content, row, row, 40, new Vector2(0, 60));
+            t.Color = new Color(0.30f, 0.22f, 0.45f);
+            t.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60;
+        }
+
+        var scroll = panel.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        scroll.Horizontal = false;
+    }
+
+    private static void Style(Button button, Sprite sprite, Vector2 position)
+    {
+        var img = (Image)button.TargetGraphic!;
+        img.Sprite = sprite;
+        img.RectTransform.AnchoredPosition = position;
+        var label = button.GetComponentInChildren<Text>(includeInactive: true);
+        if (label != null) label.Color = Color.White;
+    }
+
+    private static void Burst(ParticleSystem ps, Vector3 at)
+    {
+        ps.Transform.LocalPosition = at;
+        ps.Play();
     }
 
     private static GameObject Place(ArtLibrary art, string path, Vector3 position, float rotation, float scale)
