@@ -33,6 +33,8 @@ public static class CommandLine
     public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random number generator", HelpName = "N" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of --frames N as a PNG, then exit", HelpName = "FILE" };
     public static readonly Option<bool> Offline = new("--offline") { Description = "Start with the network reading as not reachable (F8 flips it)" };
+    public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Remote configuration from this JSON file or http(s) address", HelpName = "FILE|URL" };
+    public static readonly Option<int?> Events = new("--events") { Description = "Print the last N stored analytics events (default 20) and exit", HelpName = "N", Arity = ArgumentArity.ZeroOrOne };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size (default 1280x720)", HelpName = "WxH" };
 
     static CommandLine()
@@ -40,6 +42,10 @@ public static class CommandLine
         Frames.Validators.Add(static r =>
         {
             if (r.GetValue(Frames) is int n && n < 1) r.AddError("--frames must be at least 1.");
+        });
+        Events.Validators.Add(static r =>
+        {
+            if (r.GetValue(Events) is int n && n < 1) r.AddError("--events must be at least 1.");
         });
         Window.Validators.Add(static r =>
         {
@@ -53,9 +59,15 @@ public static class CommandLine
     {
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
-            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
+            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline, RemoteConfig, Events,
         };
-        root.SetAction(r => run(ToOptions(r)));
+        root.SetAction(r =>
+        {
+            var o = ToOptions(r);
+            if (o.Events is int n)
+                return Bublo.Platform.Sdk.Analytics.EventReader.PrintLast(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), n, Console.Out);
+            return run(o);
+        });
         return root;
     }
 
@@ -70,6 +82,8 @@ public static class CommandLine
             Seed = r.GetValue(Seed),
             Screenshot = r.GetValue(Screenshot),
             Offline = r.GetValue(Offline),
+            RemoteConfig = r.GetValue(RemoteConfig),
+            Events = r.GetResult(Events) is null ? null : r.GetValue(Events) ?? 20,
         };
         if (r.GetValue(Window) is string s && TryParseSize(s, out int w, out int h))
         {
