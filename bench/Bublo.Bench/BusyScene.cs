@@ -7,7 +7,7 @@ namespace Bublo.Bench;
 
 /// <summary>
 /// A headless scene shaped like a busy game screen: sprites that move every frame, routines waiting on time,
-/// frames and conditions, and (when the tweening library is present) running tweens.
+/// frames and conditions, running tweens, and a pointer sweeping over touchable colliders.
 /// </summary>
 public sealed class BusyScene
 {
@@ -41,6 +41,12 @@ public sealed class BusyScene
             r.SortingOrder = i % 7;
             // a tenth of the sprites move by code every frame, as dragged pieces and bubbles do
             if (i % 10 == 0) go.AddComponent<Drifter>();
+            // a fifth can be touched, as pieces and bubbles can
+            if (i % 5 == 0)
+            {
+                go.AddComponent<CircleCollider2D>().Radius = 0.3f;
+                go.AddComponent<Touchable>();
+            }
             sprites_.Add(go.Transform);
         }
 
@@ -57,6 +63,31 @@ public sealed class BusyScene
         }
 
         Tweens = BenchTweens.Start(Engine, sprites_, tweens);
+        Engine.AddSystem(FramePhase.PostFrame, new Finger(Backend.InputDevice));
+    }
+
+    /// <summary>Sweeps the pointer across the screen, pressing and dragging now and then.</summary>
+    private sealed class Finger : IFrameSystem
+    {
+        private readonly HeadlessInput _input;
+        private int _frame;
+        public Finger(HeadlessInput input) => _input = input;
+        public void Tick(Engine engine)
+        {
+            _frame++;
+            _input.MoveTo(_frame * 7 % 1280, 360 + MathF.Sin(_frame * 0.05f) * 300);
+            if (_frame % 40 == 0) _input.Press();
+            else if (_frame % 40 == 25) _input.Release();
+        }
+    }
+
+    private sealed class Touchable : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IPointerOverHandler
+    {
+        public int Events;
+        public void OnPointerDown(PointerEventData e) => Events++;
+        public void OnPointerUp(PointerEventData e) => Events++;
+        public void OnDrag(PointerEventData e) => Events++;
+        public void OnPointerOver(PointerEventData e) => Events++;
     }
 
     /// <summary>Runs frames until lists, pools and caches have reached their working size.</summary>
@@ -66,6 +97,17 @@ public sealed class BusyScene
     }
 
     public void Step() => Engine.Step();
+
+    /// <summary>Pointer events the touchable sprites received so far (shows the pointer path is exercised).</summary>
+    public int PointerEvents
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in Engine.FindObjectsOfType<Touchable>()) n += t.Events;
+            return n;
+        }
+    }
 
     private sealed class Drifter : Component
     {

@@ -25,6 +25,7 @@ public static class EngineRun
         Console.WriteLine($"  mean frame time : {elapsed.TotalMilliseconds / frames:F3} ms");
         Console.WriteLine($"  allocated/frame : {(double)bytes / frames:F1} bytes ({bytes} bytes in total)");
         Console.WriteLine($"  gen0 collections: {gcs}");
+        Console.WriteLine($"  pointer events  : {scene.PointerEvents}");
         return 0;
     }
 }

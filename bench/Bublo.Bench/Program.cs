@@ -6,6 +6,7 @@ public static class Program
 {
     private const string Usage = """
         usage: dotnet run -c Release --project bench/Bublo.Bench -- engine [FRAMES]
+               dotnet run -c Release --project bench/Bublo.Bench -- startup [SCENE] [RUNS]
                dotnet run -c Release --project bench/Bublo.Bench -- bdn [BenchmarkDotNet arguments]
         """;
 
@@ -17,6 +18,10 @@ public static class Program
             case "engine":
                 int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 3000;
                 return EngineRun.Run(frames);
+            case "startup":
+                string scene = args.Length > 1 ? args[1] : "MainMenu";
+                int runs = args.Length > 2 && int.TryParse(args[2], out var r) && r > 0 ? r : 5;
+                return StartupRun.Run(scene, runs);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;

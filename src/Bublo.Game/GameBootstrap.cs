@@ -11,6 +11,7 @@ public static class GameBootstrap
     {
         InstallServices(engine, options);
         scenes.SceneCatalog.RegisterAll(engine);
+        ApplyRunOptions(engine, options);
     }
 
     /// <summary>What the game needs from the engine; anything the host already set up is kept.</summary>
@@ -32,5 +33,27 @@ public static class GameBootstrap
             engine.SetService<IReachabilitySource>(new SwitchableReachability(new SystemReachability(), options.Offline));
         AnalyticsBridge.Install(engine, options);
         if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
+    }
+
+    /// <summary>The language, theme and scripted play asked for on the command line.</summary>
+    public static void ApplyRunOptions(Engine engine, LaunchOptions options)
+    {
+        if (!string.IsNullOrWhiteSpace(options.Language))
+        {
+            if (Enum.TryParse<Menu.LanguageCodeParental>(options.Language.Trim(), ignoreCase: true, out var lang)
+                && Enum.IsDefined(lang) && !int.TryParse(options.Language, out _))
+                Menu.LanguageManager.ForcedLanguage = lang;
+            else Log.Warning($"[GameBootstrap] Unknown language '{options.Language}'; using the stored one.");
+        }
+        var theme = App.GAME_Category.Numeros;
+        if (!string.IsNullOrWhiteSpace(options.Theme))
+        {
+            if (Enum.TryParse<App.GAME_Category>(options.Theme.Trim(), ignoreCase: true, out var t) && Enum.IsDefined(t)
+                && !int.TryParse(options.Theme, out _))
+                theme = t;
+            else Log.Warning($"[GameBootstrap] Unknown theme '{options.Theme}'; playing Numeros.");
+        }
+        if (options.Autoplay is int n && n > 0)
+            Gameplay.AutoplaySession.Install(engine, n, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored");
     }
 }

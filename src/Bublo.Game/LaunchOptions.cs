@@ -20,6 +20,12 @@ public sealed class LaunchOptions
     public string? Screenshot { get; set; }
     public int WindowWidth { get; set; } = DefaultWindowWidth;
     public int WindowHeight { get; set; } = DefaultWindowHeight;
+    /// <summary>Play this many pictures by itself, then print a JSON line of what happened and exit.</summary>
+    public int? Autoplay { get; set; }
+    /// <summary>The theme to play (a theme name such as "Numeros").</summary>
+    public string? Theme { get; set; }
+    /// <summary>The game language for this run (EN, ES, ESL, FR, PT, IT, DE, RU); the stored one is left alone.</summary>
+    public string? Language { get; set; }
     /// <summary>Treat the network as not reachable (flip at run time with F8).</summary>
     public bool Offline { get; set; }
     /// <summary>Remote configuration source: a JSON file or an http(s) address; null uses the shipped document.</summary>

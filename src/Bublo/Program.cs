@@ -28,25 +28,45 @@ public static class CommandLine
 {
     public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for preferences and logs (default: the user's data folder)", HelpName = "DIR" };
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound (fixed 1/60 s frames)" };
-    public static readonly Option<int?> Frames = new("--frames") { Description = "Run N frames, then exit", HelpName = "N" };
+    public static readonly Option<int?> Frames = new("--frames")
+    {
+        Description = "Run N frames, then exit",
+        HelpName = "N",
+        // parsed here rather than in a validator: a validator reading a value that failed to convert throws
+        CustomParser = static r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+            r.AddError($"--frames expects a whole number of at least 1, got '{text}'.");
+            return null;
+        },
+    };
     public static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the first", HelpName = "NAME" };
     public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random number generator", HelpName = "N" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of --frames N as a PNG, then exit", HelpName = "FILE" };
     public static readonly Option<bool> Offline = new("--offline") { Description = "Start with the network reading as not reachable (F8 flips it)" };
     public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Remote configuration from this JSON file or http(s) address", HelpName = "FILE|URL" };
-    public static readonly Option<int?> Events = new("--events") { Description = "Print the last N stored analytics events (default 20) and exit", HelpName = "N", Arity = ArgumentArity.ZeroOrOne };
+    public static readonly Option<int?> Events = new("--events")
+    {
+        Description = "Print the last N stored analytics events (default 20) and exit",
+        HelpName = "N",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = static r =>
+        {
+            if (r.Tokens.Count == 0) return 20;
+            var text = r.Tokens[0].Value;
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+            r.AddError($"--events expects a whole number of at least 1, got '{text}'.");
+            return null;
+        },
+    };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size (default 1280x720)", HelpName = "WxH" };
+    public static readonly Option<int?> Autoplay = new("--autoplay") { Description = "Play N pictures by itself, print a JSON line of what happened, then exit", HelpName = "N" };
+    public static readonly Option<string?> Theme = new("--theme") { Description = "Theme to play: Numeros, Letras, Formas, Actividades, Animales, Espacio or Yummy", HelpName = "NAME" };
+    public static readonly Option<string?> Language = new("--language") { Description = "Game language for this run: EN, ES, ESL, FR, PT, IT, DE or RU", HelpName = "CODE" };
 
     static CommandLine()
     {
-        Frames.Validators.Add(static r =>
-        {
-            if (r.GetValue(Frames) is int n && n < 1) r.AddError("--frames must be at least 1.");
-        });
-        Events.Validators.Add(static r =>
-        {
-            if (r.GetValue(Events) is int n && n < 1) r.AddError("--events must be at least 1.");
-        });
         Window.Validators.Add(static r =>
         {
             if (r.GetValue(Window) is string s && !TryParseSize(s, out _, out _))
@@ -59,7 +79,8 @@ public static class CommandLine
     {
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
-            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline, RemoteConfig, Events,
+            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
+            Autoplay, Theme, Language, RemoteConfig, Events,
         };
         root.SetAction(r =>
         {
@@ -82,8 +103,11 @@ public static class CommandLine
             Seed = r.GetValue(Seed),
             Screenshot = r.GetValue(Screenshot),
             Offline = r.GetValue(Offline),
+            Autoplay = r.GetValue(Autoplay),
+            Theme = r.GetValue(Theme),
+            Language = r.GetValue(Language),
             RemoteConfig = r.GetValue(RemoteConfig),
-            Events = r.GetResult(Events) is null ? null : r.GetValue(Events) ?? 20,
+            Events = r.GetResult(Events) is null ? null : r.GetValue(Events),
         };
         if (r.GetValue(Window) is string s && TryParseSize(s, out int w, out int h))
         {

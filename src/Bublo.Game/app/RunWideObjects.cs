@@ -46,8 +46,10 @@ public static class RunWideObjects
         var gm = go.AddComponent<GameManager>();
         gm.audioMixer = mixer;
         gm.audioMixerGroup = mixer.Master;
-        go.AddComponent<AudioManager>();
+        var audioManager = go.AddComponent<AudioManager>();
+        audioManager._uiClickSound = go.Engine.GetService<AudioLibrary>()?.Load("sfx/click.ogg");
         go.AddComponent<AndroidNativeReturnController>();
+        go.AddComponent<Bublo.Game.Menu.LanguageManager>();
         return go;
     });
 }

@@ -14,17 +14,3 @@ public static class MainMenuScene
         title.AddComponent<ShapeBadge>().Bubbles = 7;
     }
 }
-
-/// <summary>Stand-ins for the game scenes until their builders exist.</summary>
-public static class PlaceholderScenes
-{
-    public static void BuildGame(Scene scene, App.GAME_Category category)
-    {
-        SceneParts.MainCamera(new Color(0.75f, 0.9f, 0.75f));
-        var title = new GameObject("Title");
-        title.Transform.LocalPosition = new Vector3(0, 2.5f, 0);
-        var badge = title.AddComponent<ShapeBadge>();
-        badge.Bubbles = 1 + (int)category;
-        title.AddComponent<App.TestButtonGoToScene>().m_sceneToGo = SceneCatalog.MainMenu;
-    }
-}

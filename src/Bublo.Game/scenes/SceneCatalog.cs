@@ -20,7 +20,7 @@ public static class SceneCatalog
         foreach (var category in EnumUtil.GetValues<GAME_Category>())
         {
             var c = category;
-            engine.Scenes.Register(GameScene(c), scene => PlaceholderScenes.BuildGame(scene, c));
+            engine.Scenes.Register(GameScene(c), scene => Content.GameSceneBuilder.Build(scene, c));
         }
         dev.DevScenes.Register(engine);
     }

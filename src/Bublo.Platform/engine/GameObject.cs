@@ -17,6 +17,8 @@ public sealed class GameObject
     public RectTransform? RectTransform => Transform as RectTransform;
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;
+    /// <summary>Destroy was called and takes effect at the end of the frame.</summary>
+    public bool IsDestroyQueued => DestroyQueued;
 
     /// <summary>Creates an object in the scene being built (or the active scene), under <paramref name="parent"/> if given.</summary>
     public GameObject(string name = "GameObject", Transform? parent = null, bool rectTransform = false)

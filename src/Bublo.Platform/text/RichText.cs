@@ -88,7 +88,7 @@ public static class RichText
     private static TagKind Classify(ReadOnlySpan<char> tag, List<Color> stack, ref int styleDepth, out Color? changed)
     {
         changed = null;
-        var t = tag.Trim();
+        var t = tag; // tags carry no spaces: "a < b > c" is plain text
         if (t.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
         {
             if (!TryParseColor(t[6..].ToString(), out var c)) return TagKind.Literal;

@@ -100,6 +100,8 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
+        if (GameObject.RectTransform == null)
+            Log.Warning($"[Canvas] {Name} has no RectTransform; create its object with rectTransform: true. Nothing on it is drawn.");
         UiSystem.Install(Engine).AddCanvas(this);
         SyncWorldRenderer();
     }

@@ -118,6 +118,9 @@ public partial class RectTransform
 
     partial void OnLayoutChanged() => UiSystem.MarkLayoutDirty(Engine);
 
+    // a layout group places children in sibling order
+    protected override void OnHierarchyOrderChanged() => UiSystem.MarkLayoutDirty(Engine);
+
     partial void SyncAnchoredPosition()
     {
         if (!_placed) return;

@@ -143,11 +143,10 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     public void OnScroll(PointerEventData e, Vector2 delta)
     {
         if (Content == null || !IsActiveAndEnabled) return;
-        delta.Y = -delta.Y;
+        delta.Y = -delta.Y; // the wheel turned up brings the top of the content into view
         if (Vertical && !Horizontal) { if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X; delta.X = 0; }
         if (Horizontal && !Vertical) { if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y; delta.Y = 0; }
-        // the wheel moves the content down when turned up, like a page
-        var position = Content.AnchoredPosition - delta * ScrollSensitivity * new Vector2(-1, 1);
+        var position = Content.AnchoredPosition + delta * ScrollSensitivity;
         if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
         SetContentPosition(position);
     }

@@ -56,17 +56,17 @@ public sealed class Text : Graphic
 
     public string Value { get => _text; set { value ??= ""; if (value == _text) return; _text = value; Invalidate(); } }
     public int FontSize { get => _fontSize; set { if (value == _fontSize) return; _fontSize = Math.Max(1, value); Invalidate(); } }
-    public TextAnchor Alignment { get => _alignment; set { _alignment = value; Invalidate(); } }
-    public HorizontalWrapMode HorizontalOverflow { get => _wrap; set { _wrap = value; Invalidate(); } }
+    public TextAnchor Alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; Invalidate(); } }
+    public HorizontalWrapMode HorizontalOverflow { get => _wrap; set { if (_wrap == value) return; _wrap = value; Invalidate(); } }
     public bool WordWrap { get => _wrap == HorizontalWrapMode.Wrap; set => HorizontalOverflow = value ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow; }
-    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Invalidate(); } }
-    public bool SupportRichText { get => _richText; set { _richText = value; Invalidate(); } }
-    public bool ResizeTextForBestFit { get => _bestFit; set { _bestFit = value; Invalidate(); } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; Invalidate(); } }
+    public bool SupportRichText { get => _richText; set { if (_richText == value) return; _richText = value; Invalidate(); } }
+    public bool ResizeTextForBestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; Invalidate(); } }
     public int ResizeTextMinSize { get => _minSize; set { _minSize = Math.Max(1, value); Invalidate(); } }
     public int ResizeTextMaxSize { get => _maxSize; set { _maxSize = Math.Max(1, value); Invalidate(); } }
     /// <summary>Null uses the UI's default font (bold when <see cref="Bold"/>).</summary>
-    public IFont? Font { get => _font; set { _font = value; Invalidate(); } }
-    public bool Bold { get => _bold; set { _bold = value; Invalidate(); } }
+    public IFont? Font { get => _font; set { if (_font == value) return; _font = value; Invalidate(); } }
+    public bool Bold { get => _bold; set { if (_bold == value) return; _bold = value; Invalidate(); } }
 
     /// <summary>The size the text is drawn at (differs from <see cref="FontSize"/> with best fit).</summary>
     public int DrawnFontSize { get { EnsureTextLayout(); return _laidSize; } }
@@ -133,8 +133,13 @@ public sealed class Text : Graphic
         _charColors = new Color?[n];
         int k = 0;
         foreach (var run in runs)
-            foreach (var ch in run.Text) { _charColors[k] = run.Color; chars[k++] = ch; }
-        _visible = new string(chars);
+            foreach (var ch in run.Text)
+            {
+                if (ch == '\r') continue; // CRLF text from tables: the \n alone breaks the line
+                _charColors[k] = run.Color;
+                chars[k++] = ch;
+            }
+        _visible = new string(chars, 0, k);
     }
 
     private void BreakLines(IFont? font, int size, float width)

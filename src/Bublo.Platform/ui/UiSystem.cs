@@ -250,7 +250,7 @@ public sealed class UiSystem
                 case RectMask2D m when m.IsActiveAndEnabled && t is RectTransform mrt:
                     PushClip(mrt, ref s);
                     break;
-                case Graphic gr when gr.IsActiveAndEnabled && graphic == null:
+                case Graphic gr when gr.IsActiveAndEnabled && graphic == null && t is RectTransform:
                     graphic = gr;
                     break;
             }

@@ -78,6 +78,13 @@ public sealed class ResourcesAndDataTests : IDisposable
     }
 
     [Fact]
+    public void Data_folder_on_windows_is_under_appdata()
+    {
+        var appData = Path.Combine("C:", "Users", "kid", "AppData", "Roaming");
+        Assert.Equal(Path.Combine(appData, "BubloPop"), DataFolder.DefaultFor(DataFolder.Os.Windows, k => k == "APPDATA" ? appData : null));
+    }
+
+    [Fact]
     public void Data_folder_override_wins()
     {
         Assert.Equal(_dir, DataFolder.Resolve(_dir));

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Bublo.Platform.Art;
 using Bublo.Platform.Engine;
+using Bublo.Platform.Particles;
+using Bublo.Platform.Ui;
 
 namespace Bublo.Game.scenes.dev;
 
@@ -41,6 +43,87 @@ public static class DemoScene
         var hue = mirrored.GetComponent<SpriteRenderer>()!;
         hue.Material = new Material("HsvShift");
         hue.Material.SetFloat("_HsvShift", 140f);
+
+        var confetti = new GameObject("Confetti");
+        confetti.Transform.LocalPosition = new Vector3(0, 5.6f, 0);
+        var rain = ParticlePresets.Confetti(confetti.AddComponent<ParticleSystem>(), width: 16f);
+        rain.Looping = true;
+        rain.SortingLayerName = "Foreground";
+        confetti.AddComponent<PlayOnStart>();
+
+        var pops = new GameObject("Pops");
+        var burst = ParticlePresets.PopBurst(pops.AddComponent<ParticleSystem>());
+        burst.SortingLayerName = "Foreground";
+        pops.AddComponent<PopAround>();
+
+        BuildUi(engine, art, burst);
+    }
+
+    private static readonly string[] Rows =
+    [
+        "Números", "Letras", "Formas", "Actividades", "Animales", "Espacio", "Yummy",
+        "Цифры", "Буквы", "Фигуры", "Животные", "Космос", "Вкусняшки", "Ça va ? — « Très bien ! »",
+    ];
+
+    private static void BuildUi(Engine engine, ArtLibrary art, ParticleSystem burst)
+    {
+        var canvas = UiFactory.CreateCanvas(engine, "Demo Canvas", sortingOrder: 10);
+        var root = canvas.Transform;
+        var pill = art.LoadSvg("art/ui/button_pill.svg");
+
+        var play = UiFactory.CreateButton(root, "Play ES", new Vector2(460, 150), new Color(0.35f, 0.78f, 0.42f), "¡Juguemos!", 64);
+        Style(play, pill, new Vector2(-330, -360));
+        play.OnClick.AddListener(() => Burst(burst, new Vector3(-2.2f, -3.3f, 0)));
+
+        var playRu = UiFactory.CreateButton(root, "Play RU", new Vector2(460, 150), new Color(0.98f, 0.52f, 0.30f), "Играть!", 64);
+        Style(playRu, pill, new Vector2(330, -360));
+        playRu.OnClick.AddListener(() => Burst(burst, new Vector3(2.2f, -3.3f, 0)));
+
+        // a scrolling list clipped to its viewport
+        var panel = UiFactory.CreateImage(root, "List", new Vector2(420, 560), new Color(1f, 1f, 1f, 0.82f), art.LoadSvg("art/ui/panel.svg"));
+        panel.RectTransform.AnchoredPosition = new Vector2(700, 120);
+        var viewport = UiFactory.CreateStretched(panel.Transform, "Viewport");
+        viewport.OffsetMin = new Vector2(40, 60);
+        viewport.OffsetMax = new Vector2(-40, -56);
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var hit = viewport.GameObject.AddComponent<Image>();
+        hit.Color = Color.Clear;
+
+        var content = UiFactory.CreateRect(viewport, "Content", new Vector2(0, 0));
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 10;
+        layout.ChildControlWidth = true;
+        layout.ChildForceExpandWidth = true;
+        content.SizeDelta = new Vector2(0, Rows.Length * 70 - 10);
+        foreach (var row in Rows)
+        {
+            var t = UiFactory.CreateText(content, row, row, 40, new Vector2(0, 60));
+            t.Color = new Color(0.30f, 0.22f, 0.45f);
+            t.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60;
+        }
+
+        var scroll = panel.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        scroll.Horizontal = false;
+    }
+
+    private static void Style(Button button, Sprite sprite, Vector2 position)
+    {
+        var img = (Image)button.TargetGraphic!;
+        img.Sprite = sprite;
+        img.RectTransform.AnchoredPosition = position;
+        var label = button.GetComponentInChildren<Text>(includeInactive: true);
+        if (label != null) label.Color = Color.White;
+    }
+
+    private static void Burst(ParticleSystem ps, Vector3 at)
+    {
+        ps.Transform.LocalPosition = at;
+        ps.Play();
     }
 
     private static GameObject Place(ArtLibrary art, string path, Vector3 position, float rotation, float scale)
@@ -70,6 +153,8 @@ public static class DemoScene
 public sealed class ShineSweep : Component
 {
     public float Period = 2.2f;
+    /// <summary>Seconds added to the clock, so a screenshot after 1.5 s catches the band mid-sprite.</summary>
+    public float Offset = 1.3f;
     private SpriteRenderer? _renderer;
 
     protected override void Start() => _renderer = GameObject.GetComponent<SpriteRenderer>();
@@ -78,7 +163,7 @@ public sealed class ShineSweep : Component
     {
         var m = _renderer?.Material;
         if (m == null) return;
-        float t = Time.Time % Period / Period;
+        float t = (Time.Time + Offset) % Period / Period;
         m.SetFloat("_ShineLocation", Math.Clamp(1f - t * 1.6f, 0f, 1f));
     }
 }
@@ -90,4 +175,26 @@ public sealed class Bob : Component
     protected override void Start() => _origin = Transform.LocalPosition;
     protected override void Update() =>
         Transform.LocalPosition = _origin + new Vector3(0, 0.25f * MathF.Sin(Time.Time * 2f), 0);
+}
+
+/// <summary>Starts the particle system on its object once the scene is awake.</summary>
+public sealed class PlayOnStart : Component
+{
+    protected override void Start() => GameObject.GetComponent<ParticleSystem>()?.Play();
+}
+
+/// <summary>Pops a burst at a new random spot every so often.</summary>
+public sealed class PopAround : Component
+{
+    public float Interval = 0.7f;
+    private float _next;
+
+    protected override void Update()
+    {
+        if (Time.Time < _next) return;
+        _next = Time.Time + Interval;
+        var r = Engine.Random;
+        Transform.LocalPosition = new Vector3((float)(r.NextDouble() * 12 - 6), (float)(r.NextDouble() * 7 - 3.5), 0);
+        GameObject.GetComponent<ParticleSystem>()?.Play();
+    }
 }

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Bublo.Game.Gameplay;
+using Bublo.Platform.Art;
+using Bublo.Platform.Engine;
+using Bublo.Platform.Ui;
+
+namespace Bublo.Game.Content;
+
+/// <summary>The game scene's buttons: back to the menu, previous and next picture.</summary>
+public static class GameHud
+{
+    public static Canvas Build(Engine engine, ArtLibrary art, PopGameController controller)
+    {
+        var canvas = UiFactory.CreateCanvas(engine, "MainCanvas", 10);
+        canvas.GameObject.Tag = "MainCanvas";
+        RoundButton(engine, art, canvas.Transform, "HomeButton", "art/ui/icon_home.svg", new Color(1f, 0.62f, 0.25f),
+            new Vector2(0, 1), new Vector2(105, -105), 150, controller.ReturnToMenu_UI);
+        RoundButton(engine, art, canvas.Transform, "PreviousButton", "art/ui/icon_prev.svg", new Color(0.35f, 0.72f, 1f),
+            new Vector2(0, 0), new Vector2(105, 105), 150, controller.PreviousLetter_UI);
+        RoundButton(engine, art, canvas.Transform, "NextButton", "art/ui/icon_next.svg", new Color(0.38f, 0.82f, 0.4f),
+            new Vector2(1, 0), new Vector2(-105, 105), 150, controller.NextLetter_UI);
+        return canvas;
+    }
+
+    public static Button RoundButton(Engine engine, ArtLibrary art, Transform parent, string name, string icon, Color color,
+        Vector2 anchor, Vector2 position, float size, Action onClick)
+    {
+        var button = UiFactory.CreateButton(parent, name, new Vector2(size, size), color);
+        var rt = button.GameObject.RectTransform!;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.AnchoredPosition = position;
+        var img = button.GameObject.GetComponent<Image>()!;
+        img.Sprite = art.LoadSvg("art/ui/button_round.svg", 1f);
+        img.PreserveAspect = true;
+        var iconImg = UiFactory.CreateImage(rt, "Icon", new Vector2(size * 0.56f, size * 0.56f), Color.White, art.LoadSvg(icon, 1f));
+        iconImg.PreserveAspect = true;
+        iconImg.RaycastTarget = false;
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+}

@@ -1,0 +1,305 @@
+using System.Numerics;
+using Bublo.Game.App;
+using Bublo.Game.Gameplay;
+using Bublo.Platform.Animation;
+using Bublo.Platform.Art;
+using Bublo.Platform.Audio;
+using Bublo.Platform.Engine;
+using Bublo.Platform.Particles;
+using Bublo.Platform.Tweening;
+using Bublo.Platform.Ui;
+using Celebrations;
+
+namespace Bublo.Game.Content;
+
+/// <summary>
+/// Builds a theme's game scene from the picture catalogue: camera, background, the picture strip,
+/// the controller with its sounds and effects, the mascot, the pool of pop effects and the buttons.
+/// </summary>
+public static class GameSceneBuilder
+{
+    /// <summary>World units per design unit of a picture (1000 units = 5.4 world units).</summary>
+    public const float PictureWorldSize = 5.4f;
+    /// <summary>World units per strip unit; pictures sit 1000 strip units apart.</summary>
+    public const float StripScale = 0.02f;
+    /// <summary>Strip units per design unit.</summary>
+    public const float K = PictureWorldSize / 1000f / StripScale;
+    public const float PictureCentreY = 0.45f;
+
+    private static PictureCatalog? _catalog;
+    private static string? _catalogRoot;
+
+    public static PictureCatalog Catalog(Engine engine)
+    {
+        var res = engine.GetService<Resources>() ?? new Resources(engine, Resources.FindAssetsRoot());
+        if (_catalog == null || _catalogRoot != res.AssetsRoot)
+        {
+            _catalog = PictureCatalog.Load(res);
+            _catalogRoot = res.AssetsRoot;
+        }
+        return _catalog;
+    }
+
+    public static void Build(Scene scene, GAME_Category theme)
+    {
+        var engine = Engine.Current!;
+        var art = ArtLibrary.Of(engine);
+        var audio = engine.GetService<AudioLibrary>();
+        var catalog = Catalog(engine);
+        var themeDef = catalog.Theme(theme.ToString());
+
+        var cam = SceneArt.Camera(engine, ThemeSky(theme));
+        SceneArt.Background(engine, art, themeDef?.Background ?? $"art/backgrounds/{theme}.svg", cam);
+
+        // the picture strip: a scaled root so the strip speaks in 1000-unit steps
+        var stripRoot = new GameObject(engine, "PuzzleCanvas");
+        stripRoot.Transform.LocalScale = new Vector3(StripScale, StripScale, 1);
+        var strip = new GameObject(engine, "PuzzleStrip", stripRoot.Transform);
+        float halfWidthStrip = cam.HalfWidth / StripScale;
+        if (themeDef != null)
+            foreach (var pic in themeDef.Pictures) BuildPicture(engine, art, pic, strip.Transform, halfWidthStrip);
+
+        var controllerGo = new GameObject(engine, "PopGameController");
+        var c = controllerGo.AddComponent<PopGameController>();
+        c.puzzle_parent = strip.Transform;
+        c.neededPieces_ = 3;
+        c._gameplayMusic = audio?.Load("music/gameplay_loop.ogg");
+        c._popCompletedSound = audio?.Load("sfx/complete.ogg");
+        c._wooshSound = audio?.Load("sfx/woosh.ogg");
+        c._allPlacedSound = audio?.Load("sfx/all_placed.ogg");
+        c._pickupSound = audio?.Load("sfx/pickup.ogg");
+        c._placedSound = audio?.Load("sfx/place.ogg");
+        c._dropSound = audio?.Load("sfx/drop.ogg");
+        c._popAppear = audio?.Load("sfx/bubble_appear.ogg");
+        c._popExplosion = audio?.Load("sfx/pop.ogg");
+
+        var fx1 = new GameObject(engine, "complete_particles_01", controllerGo.Transform);
+        fx1.Transform.Position = new Vector3(0, PictureCentreY - 0.7f, -1);
+        c.complete_particles_01 = ParticlePresets.Sparkle(fx1.AddComponent<ParticleSystem>(), 2.6f);
+        c.complete_particles_01.SortingOrder = 40;
+        c.complete_particles_01.Sprite = art.LoadSvg("art/fx/star.svg", 100f);
+        c.complete_particles_01.RenderMode = ParticleRenderMode.Sprite;
+        var fx2 = new GameObject(engine, "complete_particles_02", controllerGo.Transform);
+        fx2.Transform.Position = new Vector3(0, cam.OrthographicSize + 0.5f, -1);
+        c.complete_particles_02 = ParticlePresets.Confetti(fx2.AddComponent<ParticleSystem>(), cam.HalfWidth * 2.2f, 2.5f);
+        c.complete_particles_02.SortingOrder = 45;
+
+        c.piboManager = MascotBuilder.BuildGameplayMascot(engine, art, catalog.Mascot, cam);
+        c.celebration = CelebrationTemplate(engine, art, audio, cam);
+
+        var poolGo = new GameObject(engine, "ObjectPooler");
+        var pooler = poolGo.AddComponent<ObjectPooler>();
+        pooler.pools.Add(new ObjectPooler.Pool { tag = Pompa.PopVfxTag, size = 12, template = PopEffectTemplate(art) });
+
+        GameHud.Build(engine, art, c);
+    }
+
+    private static Color ThemeSky(GAME_Category theme) => theme switch
+    {
+        GAME_Category.Espacio => new Color(0.16f, 0.14f, 0.35f),
+        GAME_Category.Animales => new Color(0.62f, 0.86f, 0.6f),
+        GAME_Category.Yummy => new Color(1f, 0.85f, 0.78f),
+        _ => new Color(0.6f, 0.84f, 0.98f),
+    };
+
+    private static Vector3 DesignToPicture(float x, float y) => new((x - 500f) * K, (500f - y) * K, 0);
+
+    /// <summary>One picture: its outlines, its three pieces with their start spots, its bubbles.</summary>
+    public static GameObject BuildPicture(Engine engine, ArtLibrary art, PictureDef pic, Transform strip, float halfWidthStrip)
+    {
+        var root = new GameObject(engine, "Picture_" + pic.Id, strip);
+        var local = new Vector3(0, PictureCentreY / StripScale, 0);
+        root.Transform.LocalPosition = local;
+        var init = root.AddComponent<PopInitializer>();
+        init.local_pos_cache = local;
+        float ppu = 1f / K;
+
+        var safe = new GameObject(engine, "StickerArea", root.Transform, rectTransform: true);
+        safe.AddComponent<PopSafeArea>();
+        safe.RectTransform!.SizeDelta = new Vector2(1000f * K, 1000f * K);
+
+        // start spots beside the toy, inside the visible width
+        float pictureHalf = 500f * K;
+        float sx = pictureHalf + (Math.Max(halfWidthStrip, pictureHalf + 120f) - pictureHalf) / 2f;
+        var starts = new[] { new Vector3(-sx, 95, 0), new Vector3(sx, 95, 0), new Vector3(-sx, -135, 0), new Vector3(sx, -135, 0) };
+        var startTransforms = new List<Transform>();
+        for (int i = 0; i < pic.Pieces.Count; i++)
+        {
+            var s = new GameObject(engine, "Start" + i, root.Transform);
+            // a start spot is the piece centre: keep the centre low enough that a tall piece stays on screen
+            s.Transform.LocalPosition = starts[i % starts.Length] - new Vector3(0, root.Transform.LocalPosition.Y * 0, 0);
+            startTransforms.Add(s.Transform);
+        }
+        init.posiciones_puzzle_pieces = startTransforms.ToArray();
+
+        var slots = new GameObject(engine, "Slots", root.Transform);
+        for (int i = 0; i < pic.Pieces.Count; i++)
+        {
+            var def = pic.Pieces[i];
+            var sprite = art.LoadSvg(def.File, ppu);
+            var silhouette = art.LoadSvgSilhouette(def.File, ppu);
+            var centre = DesignToPicture(def.Center.X, def.Center.Y);
+
+            var slotGo = new GameObject(engine, "Slot" + i, slots.Transform);
+            slotGo.Transform.LocalPosition = centre;
+            var hint = slotGo.AddComponent<SpriteRenderer>();
+            hint.Sprite = silhouette;
+            hint.Color = new Color(1f, 0.97f, 0.6f, 0.95f);
+            hint.SortingOrder = 1;
+            var slot = slotGo.AddComponent<PuzzleSlot>();
+            var outline = new GameObject(engine, "Outline", slotGo.Transform);
+            var outlineR = outline.AddComponent<SpriteRenderer>();
+            outlineR.Sprite = silhouette;
+            outlineR.Color = new Color(0.22f, 0.2f, 0.42f, 0.32f);
+            outlineR.SortingOrder = 0;
+
+            var pieceGo = new GameObject(engine, "Piece" + i, root.Transform);
+            pieceGo.Transform.LocalPosition = centre;
+            var group = pieceGo.AddComponent<SortingGroup>();
+            group.SortingLayer = SortingLayers.IndexOf("Default");
+            var col = pieceGo.AddComponent<PolygonCollider2D>();
+            col.Points = PolygonOf(def, centre);
+            var spriteGo = new GameObject(engine, "Art", pieceGo.Transform);
+            var sr = spriteGo.AddComponent<SpriteRenderer>();
+            sr.Sprite = sprite;
+            var piece = pieceGo.AddComponent<PuzzlePiece>();
+            piece._slot = slot;
+            piece.polygon_collider_2D = col;
+            piece.puzzlePieceCanvas = group;
+        }
+
+        var bubbleSprites = BubbleSprites(art);
+        for (int i = 0; i < pic.Bubbles.Count; i++)
+            BuildBubble(engine, pic.Bubbles[i], root.Transform, bubbleSprites, i);
+        return root;
+    }
+
+    private static Vector2[] PolygonOf(PieceDef def, Vector3 centre)
+    {
+        if (def.Polygon.Length < 3)
+        {
+            float hw = def.Bbox[2] * K / 2f, hh = def.Bbox[3] * K / 2f;
+            return new[] { new Vector2(-hw, -hh), new Vector2(hw, -hh), new Vector2(hw, hh), new Vector2(-hw, hh) };
+        }
+        var pts = new Vector2[def.Polygon.Length];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var p = DesignToPicture(def.Polygon[i][0], def.Polygon[i][1]) - centre;
+            pts[i] = new Vector2(p.X, p.Y);
+        }
+        return pts;
+    }
+
+    private sealed record BubbleArt(Sprite Base, Sprite Gloss, Sprite Rim, Sprite Popped);
+
+    private static BubbleArt BubbleSprites(ArtLibrary art) => new(
+        art.LoadSvg("art/bubble/base.svg", 100f), art.LoadSvg("art/bubble/gloss.svg", 100f),
+        art.LoadSvg("art/bubble/rim.svg", 100f), art.LoadSvg("art/bubble/popped.svg", 100f));
+
+    private static void BuildBubble(Engine engine, BubbleDef def, Transform picture, BubbleArt s, int index)
+    {
+        var go = new GameObject(engine, "Pompa" + index, picture);
+        var p = DesignToPicture(def.X, def.Y);
+        go.Transform.LocalPosition = p with { Z = -0.1f };
+        float d = 2f * def.R * K;
+        go.Transform.LocalScale = new Vector3(d, d, 1f);
+        var col = go.AddComponent<CircleCollider2D>();
+        col.Radius = 0.5f;
+        if (!Color.TryParseHex(def.Color, out var colour)) colour = new Color(0.4f, 0.8f, 1f);
+        var rim = Color.Lerp(colour, Color.Black, 0.25f);
+
+        var on = new GameObject(engine, "pop_on", go.Transform);
+        var baseR = Sprite(engine, on.Transform, "base", s.Base, colour, 20);
+        baseR.Material = new Material("Shine");
+        var glossR = Sprite(engine, on.Transform, "gloss", s.Gloss, Color.White, 22);
+        var rimR = Sprite(engine, on.Transform, "rim", s.Rim, rim, 21);
+        var off = new GameObject(engine, "pop_off", go.Transform);
+        Sprite(engine, off.Transform, "popped", s.Popped, Color.Lerp(colour, Color.White, 0.35f).WithAlpha(0.9f), 20);
+        off.SetActive(false);
+
+        var pompa = go.AddComponent<Pompa>();
+        pompa.pop_on = on;
+        pompa.pop_off = off;
+        pompa.spriteRenderers_pompas = new[] { baseR, glossR, rimR };
+        pompa._PopColor = colour;
+    }
+
+    private static SpriteRenderer Sprite(Engine engine, Transform parent, string name, Sprite sprite, Color color, int order)
+    {
+        var go = new GameObject(engine, name, parent);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.Color = color;
+        r.SortingOrder = order;
+        return r;
+    }
+
+    private static Template PopEffectTemplate(ArtLibrary art) => new(Pompa.PopVfxTag, parent =>
+    {
+        var go = new GameObject("Pop_Explosion_VFX", parent);
+        var ps = ParticlePresets.PopBurst(go.AddComponent<ParticleSystem>());
+        ps.SortingOrder = 30;
+        ps.Sprite = art.LoadSvg("art/fx/droplet.svg", 100f);
+        ps.RenderMode = ParticleRenderMode.Sprite;
+        go.AddComponent<PoolPlayParticle>();
+        return go;
+    });
+
+    private static readonly string[] BalloonFiles =
+        { "art/fx/balloon_red.svg", "art/fx/balloon_blue.svg", "art/fx/balloon_yellow.svg", "art/fx/balloon_green.svg", "art/fx/balloon_purple.svg" };
+
+    /// <summary>The celebration made on every third picture: confetti from above and balloons from below.</summary>
+    public static Template CelebrationTemplate(Engine engine, ArtLibrary art, AudioLibrary? audio, Camera cam)
+    {
+        var balloons = new List<Sprite>();
+        foreach (var f in BalloonFiles) balloons.Add(art.LoadSvg(f, 190f, new Vector2(0.5f, 0.62f)));
+        var burst = new Template("BalloonBurst", parent =>
+        {
+            var go = new GameObject("BalloonBurst", parent);
+            var ps = ParticlePresets.PopBurst(go.AddComponent<ParticleSystem>(), new Color(1f, 0.85f, 0.4f));
+            ps.SortingLayer = SortingLayers.Topmost;
+            ps.Play();
+            go.Engine.Destroy(go, 1.2f);
+            return go;
+        });
+        var balloon = new Template("Baloon", parent =>
+        {
+            var go = new GameObject("Baloon", parent);
+            var art2 = new GameObject("Sprite", go.Transform);
+            art2.AddComponent<SpriteRenderer>().Sprite = balloons[0];
+            var col = go.AddComponent<CircleCollider2D>();
+            col.Radius = 0.55f;
+            col.Offset = new Vector2(0, 0.05f);
+            var b = go.AddComponent<Baloon>();
+            b.speed = 2.2f + (float)go.Engine.Random.NextDouble() * 0.8f;
+            b.baloonSprites = balloons;
+            b.explotionParticles = burst;
+            b.particlesPoint = go.Transform;
+            return go;
+        });
+        var cheer = audio?.Load("sfx/celebration.ogg");
+        return new Template("Celebration", parent =>
+        {
+            var go = new GameObject("Celebration", parent);
+            var src = go.AddComponent<AudioSource>();
+            src.Clip = cheer;
+            src.PlayOnAwake = true;
+            src.Volume = 0.8f;
+            src.Enabled = false;
+            var confetti = new GameObject("Confetti", go.Transform);
+            confetti.Transform.LocalPosition = new Vector3(0, cam.OrthographicSize + 0.4f, -3);
+            var ps = ParticlePresets.Confetti(confetti.AddComponent<ParticleSystem>(), cam.HalfWidth * 2.2f, 3f);
+            ps.SortingLayer = SortingLayers.Topmost;
+            ps.PlayOnAwake = true;
+            var balloonsGo = new GameObject("Balloons", go.Transform);
+            var spawner = balloonsGo.AddComponent<BaloonsSpawner>();
+            spawner.GO_Ballon = balloon;
+            spawner.PlayOnStart = true;
+            var cel = go.AddComponent<Celebration>();
+            cel.GO_ConfetisCelebration = confetti;
+            cel.GO_BaloonsCelebration = balloonsGo;
+            cel.duration = 6.4f;
+            return go;
+        });
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Bublo.Platform.Art;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Game.Content;
+
+/// <summary>The camera and the full-screen background every picture scene starts with.</summary>
+public static class SceneArt
+{
+    public static Camera Camera(Engine engine, Color sky, float orthographicSize = 5f)
+    {
+        var go = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
+        go.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.OrthographicSize = orthographicSize;
+        cam.BackgroundColor = sky;
+        return cam;
+    }
+
+    /// <summary>A 1920×1080 backdrop scaled to cover the whole view whatever the window's shape.</summary>
+    public static SpriteRenderer Background(Engine engine, ArtLibrary art, string path, Camera cam)
+    {
+        var go = new GameObject(engine, "Background");
+        go.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = art.LoadSvg(path, 108f);
+        r.SortingLayer = SortingLayers.IndexOf("Background");
+        var size = r.Sprite.WorldSize;
+        float viewH = cam.OrthographicSize * 2f, viewW = cam.HalfWidth * 2f;
+        float s = MathF.Max(viewW / Math.Max(0.01f, size.X), viewH / Math.Max(0.01f, size.Y));
+        go.Transform.LocalScale = new Vector3(MathF.Max(1f, s) * 1.02f, MathF.Max(1f, s) * 1.02f, 1);
+        return r;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Platform.Art;
+
+/// <summary>
+/// Flat white silhouettes of SVG art (every paint turned white, shapes and transparency kept):
+/// tinted at draw time they make outlines, shadows and glows that match the art exactly.
+/// </summary>
+public static partial class SvgSilhouette
+{
+    private static readonly Dictionary<(ArtLibrary, string, float), Sprite> Cache = new();
+
+    [GeneratedRegex("""(fill|stroke|stop-color|flood-color)\s*=\s*"(?!none)[^"]*"|(fill|stroke|stop-color|flood-color)\s*:\s*(?!none)[^;"]+""")]
+    private static partial Regex PaintRegex();
+
+    /// <summary>The SVG text with every paint made white.</summary>
+    public static string Whiten(string svg) => PaintRegex().Replace(svg, static m =>
+        m.Groups[1].Success ? $"{m.Groups[1].Value}=\"#FFFFFF\"" : $"{m.Groups[2].Value}:#FFFFFF");
+
+    public static Sprite LoadSvgSilhouette(this ArtLibrary art, string relativePath, float pixelsPerUnit = 100f)
+    {
+        var key = (art, relativePath, pixelsPerUnit);
+        if (Cache.TryGetValue(key, out var cached) && cached.Texture != null) return cached;
+        var sprite = Make(art, relativePath, pixelsPerUnit);
+        Cache[key] = sprite;
+        return sprite;
+    }
+
+    private static Sprite Make(ArtLibrary art, string relativePath, float pixelsPerUnit)
+    {
+        var engine = Bublo.Platform.Engine.Engine.Current!;
+        var full = Path.GetFullPath(Path.Combine(art.AssetsRoot, relativePath));
+        if (!full.StartsWith(Path.GetFullPath(art.AssetsRoot), StringComparison.Ordinal) || !File.Exists(full))
+            return art.LoadSvg(relativePath, pixelsPerUnit);
+        string text;
+        try { text = File.ReadAllText(full); }
+        catch (IOException) { return art.LoadSvg(relativePath, pixelsPerUnit); }
+        var size = SvgSize.Read(text);
+        if (size == null) return art.LoadSvg(relativePath, pixelsPerUnit);
+        var (w, h) = size.Value;
+        float scale = art.RasterScale;
+        float longest = MathF.Max(w, h) * scale;
+        if (longest > art.MaxTextureSize) scale *= art.MaxTextureSize / longest;
+        int pw = Math.Max(1, (int)MathF.Round(w * scale)), ph = Math.Max(1, (int)MathF.Round(h * scale));
+        var name = relativePath + "#silhouette";
+        if (engine.Backend.IsHeadless && !art.ForceRasterize)
+        {
+            var tex = engine.Backend.Graphics.CreateTexture(name, pw, ph, ReadOnlySpan<byte>.Empty);
+            return new Sprite(name, tex, new Rect(0, 0, pw, ph), new Vector2(0.5f, 0.5f), pixelsPerUnit * pw / w);
+        }
+        DecodedImage? image = null;
+        try { image = SvgRasterizer.Rasterize(name, Whiten(text), pw, ph); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"[ArtLibrary] silhouette of {relativePath} failed: {e.Message}");
+        }
+        if (image == null) return art.LoadSvg(relativePath, pixelsPerUnit);
+        return art.Upload(image, pixelsPerUnit * image.Width / w);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Globalization;
+
+namespace Bublo.Platform.Device;
+
+/// <summary>The operating system's language and country. Tests and the command line may override both.</summary>
+public static class DeviceLocale
+{
+    /// <summary>English name of the system language ("Spanish", "Russian"...), or "Unknown".</summary>
+    public static Func<string> LanguageName { get; set; } = ReadLanguageName;
+
+    /// <summary>Two-letter region of the system locale ("MX", "ES"...), or null when it cannot be read.</summary>
+    public static Func<string?> Country { get; set; } = ReadCountry;
+
+    public static void Reset()
+    {
+        LanguageName = ReadLanguageName;
+        Country = ReadCountry;
+    }
+
+    private static string ReadLanguageName()
+    {
+        var c = CultureInfo.CurrentUICulture;
+        if (string.IsNullOrEmpty(c.Name)) return "Unknown";
+        var neutral = c.IsNeutralCulture ? c : c.Parent;
+        return string.IsNullOrEmpty(neutral.EnglishName) ? c.EnglishName : neutral.EnglishName;
+    }
+
+    private static string? ReadCountry()
+    {
+        var name = CultureInfo.CurrentCulture.Name;
+        if (string.IsNullOrEmpty(name))
+        {
+            // an invariant culture still may have LANG=xx_YY in the environment
+            var lang = Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG");
+            if (string.IsNullOrEmpty(lang)) return null;
+            name = lang.Split('.', '@')[0].Replace('_', '-');
+        }
+        int dash = name.LastIndexOf('-');
+        if (dash < 0 || dash == name.Length - 1) return null;
+        var region = name[(dash + 1)..];
+        return region.Length == 2 ? region.ToUpperInvariant() : null;
+    }
+}
