@@ -20,13 +20,14 @@ public sealed class AttributionSdk
     private volatile bool _initialized;
     private int _initializeCalls;
 
-    public AttributionSdk(EventStore store, SdkLatency? latency = null)
+    public AttributionSdk(EventStore store, SdkLatency? initializeLatency = null)
     {
         _store = store;
-        Latency = latency ?? new SdkLatency();
+        InitializeLatency = initializeLatency;
     }
 
-    public SdkLatency Latency { get; }
+    /// <summary>How long initializing takes on the thread pool; null raises the flag within the call, as the SDK does offline.</summary>
+    public SdkLatency? InitializeLatency { get; set; }
     /// <summary>When set, initializing never raises the flag (tests of the failure path).</summary>
     public bool FailInitialization { get; set; }
     public bool Initialized => _initialized;
@@ -66,15 +67,21 @@ public sealed class AttributionSdk
         Log.Info($"[Attribution] uninstall token registered {Messaging.MessagingSdk.Redact(token)}");
     }
 
-    /// <summary>Starts the SDK; the initialized flag rises on the thread pool after the latency.</summary>
+    /// <summary>Starts the SDK; the initialized flag rises now or, with a latency, on the thread pool.</summary>
     public void InitializeSdk()
     {
         Interlocked.Increment(ref _initializeCalls);
         _store.SetValue(KeyValueTable.AttributionState, "initialize_requested", DateTime.UtcNow.ToString("O"));
         if (FailInitialization) return;
+        var latency = InitializeLatency;
+        if (latency == null)
+        {
+            _initialized = true;
+            return;
+        }
         Task.Run(async () =>
         {
-            await Latency.Wait().ConfigureAwait(false);
+            await latency.Wait().ConfigureAwait(false);
             _initialized = true;
         });
     }
