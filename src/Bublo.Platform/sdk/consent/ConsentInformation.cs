@@ -33,7 +33,7 @@ public sealed class ConsentRequestParameters
 /// <summary>Failure and latency switches of the stand-in, so every path of the caller can be reached.</summary>
 public sealed class ConsentSdkOptions
 {
-    /// <summary>Delay of every asynchronous answer; zero answers in the next frame.</summary>
+    /// <summary>Delay of every asynchronous answer, in the engine's real time; zero answers in the next frame.</summary>
     public TimeSpan Latency { get; set; } = TimeSpan.FromMilliseconds(80);
     /// <summary>When set, every consent update fails with this code (2 network error, 3 publisher misconfiguration).</summary>
     public int? UpdateErrorCode { get; set; }
@@ -206,16 +206,13 @@ public sealed class ConsentInformation
         }
     }
 
-    /// <summary>Runs <paramref name="answer"/> on the main thread after the configured latency.</summary>
-    internal void Answer(Action answer)
+    /// <summary>Runs <paramref name="answer"/> on the main thread in a later frame, after the latency in the engine's real time.</summary>
+    internal void Answer(Action answer) => _engine.Routines.StartUnowned(Delayed((float)Options.Latency.TotalSeconds, answer));
+
+    private static System.Collections.IEnumerator Delayed(float seconds, Action answer)
     {
-        var dispatcher = _engine.Dispatcher;
-        if (Options.Latency <= TimeSpan.Zero)
-        {
-            dispatcher.Post(answer);
-            return;
-        }
-        Task.Delay(Options.Latency).ContinueWith(_ => dispatcher.Post(answer), TaskScheduler.Default);
+        yield return new WaitForSecondsRealtime(Math.Max(0f, seconds));
+        answer();
     }
 
     private sealed class StoredDecision
