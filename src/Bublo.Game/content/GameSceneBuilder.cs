@@ -91,7 +91,7 @@ public static class GameSceneBuilder
         var pooler = poolGo.AddComponent<ObjectPooler>();
         pooler.pools.Add(new ObjectPooler.Pool { tag = Pompa.PopVfxTag, size = 12, template = PopEffectTemplate(art) });
 
-        GameHud.Build(engine, art, c);
+        GameHud.Build(engine, art, c, scene.Name);
     }
 
     private static Color ThemeSky(GAME_Category theme) => theme switch
