@@ -9,6 +9,7 @@ public static class Program
                dotnet run -c Release --project bench/Bublo.Bench -- startup [SCENE] [RUNS]
                dotnet run -c Release --project bench/Bublo.Bench -- events [FRAMES]
                dotnet run -c Release --project bench/Bublo.Bench -- bdn [BenchmarkDotNet arguments]
+               dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH]
         """;
 
     public static int Main(string[] args)
@@ -25,6 +26,10 @@ public static class Program
                 return StartupRun.Run(scene, runs);
             case "events":
                 return EventsBench.Run(args.Length > 1 && int.TryParse(args[1], out var ef) && ef > 0 ? ef : 2000);
+            case "scene":
+                bool window = args.Length > 1 && args[1] == "window";
+                int sceneFrames = args.Length > 2 && int.TryParse(args[2], out var sf) && sf > 0 ? sf : 3000;
+                return SceneFrameRun.Run(args.Length > 3 ? args[3] : "GAME Numeros", sceneFrames, window, args.Length > 4 ? args[4] : "1280x720");
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
