@@ -9,6 +9,8 @@ public static class Program
                dotnet run -c Release --project bench/Bublo.Bench -- startup [SCENE] [RUNS]
                dotnet run -c Release --project bench/Bublo.Bench -- events [FRAMES]
                dotnet run -c Release --project bench/Bublo.Bench -- bdn [BenchmarkDotNet arguments]
+               dotnet run -c Release --project bench/Bublo.Bench -- soak [PICTURES] [PER_VISIT]
+               dotnet run -c Release --project bench/Bublo.Bench -- memory [MINUTES] [SAMPLE_SECONDS]
                dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH]
         """;
 
@@ -30,6 +32,12 @@ public static class Program
                 bool window = args.Length > 1 && args[1] == "window";
                 int sceneFrames = args.Length > 2 && int.TryParse(args[2], out var sf) && sf > 0 ? sf : 3000;
                 return SceneFrameRun.Run(args.Length > 3 ? args[3] : "GAME Numeros", sceneFrames, window, args.Length > 4 ? args[4] : "1280x720");
+            case "soak":
+                int soakPictures = args.Length > 1 && int.TryParse(args[1], out var sp) && sp > 0 ? sp : 500;
+                return SoakRun.Run(soakPictures, args.Length > 2 && int.TryParse(args[2], out var pv) && pv > 0 ? pv : 4);
+            case "memory":
+                double minutes = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var mm) && mm > 0 ? mm : 30;
+                return MemoryRun.Run(minutes, args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var ss) && ss > 0 ? ss : 30);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
