@@ -11,6 +11,7 @@ public static class Program
                dotnet run -c Release --project bench/Bublo.Bench -- bdn [BenchmarkDotNet arguments]
                dotnet run -c Release --project bench/Bublo.Bench -- soak [PICTURES] [PER_VISIT]
                dotnet run -c Release --project bench/Bublo.Bench -- memory [MINUTES] [SAMPLE_SECONDS]
+               dotnet run -c Release --project bench/Bublo.Bench -- startup-process [headless|window] [RUNS] [SCENE]
                dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH]
         """;
 
@@ -38,6 +39,9 @@ public static class Program
             case "memory":
                 double minutes = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var mm) && mm > 0 ? mm : 30;
                 return MemoryRun.Run(minutes, args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var ss) && ss > 0 ? ss : 30);
+            case "startup-process":
+                int spRuns = args.Length > 2 && int.TryParse(args[2], out var spr) && spr > 0 ? spr : 6;
+                return StartupProcessRun.Run(args.Length > 1 && args[1] == "window", spRuns, args.Length > 3 ? args[3] : "MainMenu");
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
