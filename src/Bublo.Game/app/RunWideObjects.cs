@@ -19,7 +19,10 @@ public static class RunWideObjects
     public static List<Template> Templates() => new()
     {
         NetworkManagerTemplate(),
+        AnalyticsBridge.FirebaseManagerTemplate(),
+        AnalyticsBridge.SingularManagerTemplate(),
         GameManagerTemplate(),
+        AnalyticsBridge.EventManagerTemplate(),
     };
 
     public static Template NetworkManagerTemplate() => new(NetworkManagerName, parent =>
