@@ -38,7 +38,7 @@ public static class CrossPromoStoreScene
         band.RaycastTarget = false;
         Fill(band.RectTransform);
 
-        var home = UiFactory.CreateImage(header, "BackButton", new Vector2(150, 150), Color.White, art.LoadSvg("art/ui/button_round.svg"));
+        var home = UiFactory.CreateImage(header, "BackButton", new Vector2(150, 150), new Color(1f, 0.55f, 0.65f), art.LoadSvg("art/ui/button_round.svg"));
         home.PreserveAspect = true;
         var homeRt = home.RectTransform;
         homeRt.AnchorMin = homeRt.AnchorMax = new Vector2(0, 0.55f);
@@ -80,7 +80,7 @@ public static class CrossPromoStoreScene
         content.OffsetMax = new Vector2(0, 0);
         var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
         column.ChildAlignment = TextAnchor.UpperCenter;
-        column.ChildControlWidth = false; column.ChildControlHeight = false;
+        column.ChildControlWidth = true; column.ChildControlHeight = true;
         column.ChildForceExpandWidth = false; column.ChildForceExpandHeight = false;
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var scroll = area.GameObject.AddComponent<ScrollRect>();
@@ -136,8 +136,9 @@ public static class CrossPromoStoreScene
         if (loader == null)
         {
             // opened directly (start-up option, or a button without a loader): the loader records the landscape shape first
-            engine.Instantiate(CrossPromoTemplates.InfoLoader());
+            var created = engine.Instantiate(CrossPromoTemplates.InfoLoader()).GetComponent<CrossPromoInfoLoader>();
             loader = CrossPromoInfoLoader.Instance;
+            if (loader == null && created != null) { created.m_portraitRequested = true; return; }
         }
         if (loader == null) return;
         loader.m_orientationChanged = true;

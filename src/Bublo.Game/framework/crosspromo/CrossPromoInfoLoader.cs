@@ -45,6 +45,9 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
     /// <summary>Window size before the more-games visit made it portrait.</summary>
     public (int Width, int Height) m_baseWindowSize;
 
+    /// <summary>The more-games scene was opened before this loader woke: go portrait as soon as the base shape is recorded.</summary>
+    public bool m_portraitRequested;
+
     public float WAIT_SECONDS_INTERVAL = 0.5f;
     public float MAX_WAIT_SECONDS = 10f;
 
@@ -62,6 +65,9 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
     /// <summary>Set before creating the loader to skip the remote fetch (tests that feed a document by hand).</summary>
     public static bool AutoFetch = true;
 
+    /// <summary>Without any remote-configuration service in the run, read the built-in catalogue instead of waiting.</summary>
+    public static bool UseBuiltInWithoutService = true;
+
     protected override void Awake()
     {
         base.Awake();
@@ -69,6 +75,7 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
         Engine.DontDestroyOnLoad(GameObject);
         m_baseOrientation = CurrentOrientation(Engine);
         m_baseWindowSize = (Engine.Screen.Width, Engine.Screen.Height);
+        if (m_portraitRequested) { m_orientationChanged = true; SetPortrait(Engine); }
         SetLanguage(GetSystemLanguage());
         LanguageManager.LanguageApplied += OnGameLanguage;
         if (AutoFetch) StartCoroutine(GetDataAsync(DataSource.REMOTE_CONFIG, _RemoteConfigJson));
@@ -117,6 +124,13 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
         string text;
         if (source == DataSource.REMOTE_CONFIG)
         {
+            if (CrossPromoServices.RemoteConfigService() == null && UseBuiltInWithoutService)
+            {
+                // no remote-configuration service in this run (a scene started on its own): the shipped catalogue
+                Log.Info("[NVK - CrossPromo] no remote configuration service in this run; using the built-in catalogue");
+                yield return GetDataAsync(DataSource.FILE, _localJsonName);
+                yield break;
+            }
             float start = Time.RealtimeSinceStartup;
             var wait = new WaitForSecondsRealtime(WAIT_SECONDS_INTERVAL);
             while (true)

@@ -131,11 +131,21 @@ public sealed class CrossPromoStoreManager : Component
         // rows and banner made before a resize follow the new sizes
         foreach (var row in Rows)
         {
-            if (row.RectTransform is { } rt) rt.SizeDelta = new Vector2(w, m_cellSize.Y);
+            SetItemSize(row, new Vector2(w, m_cellSize.Y));
             if (row.GetComponent<GridLayoutGroup>() is { } grid) { grid.CellSize = m_cellSize; grid.Spacing = new Vector2(g.Spacing, g.Spacing); }
         }
-        if (m_gameBoxList.Count > 0 && m_gameBoxList[0].GetComponent<CrossPromoStoreFeatured>() != null && m_gameBoxList[0].RectTransform is { } f)
-            f.SizeDelta = m_featuredSize;
+        if (m_gameBoxList.Count > 0 && m_gameBoxList[0].GetComponent<CrossPromoStoreFeatured>() != null)
+            SetItemSize(m_gameBoxList[0], m_featuredSize);
+    }
+
+    /// <summary>Size of a column item; the column's layout reads it from the item's layout element.</summary>
+    private static void SetItemSize(GameObject item, Vector2 size)
+    {
+        if (item.RectTransform is { } rt) rt.SizeDelta = size;
+        var le = item.GetComponent<LayoutElement>() ?? item.AddComponent<LayoutElement>();
+        le.PreferredWidth = size.X;
+        le.PreferredHeight = size.Y;
+        UiSystem.MarkLayoutDirty(item.Engine);
     }
 
     public void SetMoreGamesText()
@@ -166,7 +176,7 @@ public sealed class CrossPromoStoreManager : Component
         if (featured)
         {
             var banner = Engine.Instantiate(CrossPromoTemplates.StoreFeatured(), m_gridGO!.Transform);
-            banner.RectTransform!.SizeDelta = m_featuredSize;
+            SetItemSize(banner, m_featuredSize);
             m_gameBoxList.Add(banner);
             if (loader.m_featuredIndex < 0) loader.m_featuredIndex = loader.FeaturedGamesIndexes![0];
         }
@@ -192,8 +202,9 @@ public sealed class CrossPromoStoreManager : Component
 
     private GameObject NewRow()
     {
-        var rt = UiFactory.CreateRect(m_gridGO!.Transform, "Row", new Vector2(m_totalWidth, m_cellSize.Y));
+        var rt = UiFactory.CreateRect(m_gridGO!.Transform, "Row", Vector2.Zero);
         rt.LocalScale = Vector3.One;
+        SetItemSize(rt.GameObject, new Vector2(m_totalWidth, m_cellSize.Y));
         var grid = rt.GameObject.AddComponent<GridLayoutGroup>();
         grid.ChildAlignment = TextAnchor.UpperCenter;
         grid.Constraint = GridLayoutGroup.ConstraintMode.FixedColumnCount;
