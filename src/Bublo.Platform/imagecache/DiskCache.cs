@@ -94,7 +94,8 @@ public sealed class DiskCache
         foreach (var f in files)
         {
             if (total <= MaxBytes) break;
-            try { f.Delete(); total -= f.Length; }
+            long length = f.Length;   // read first: a deleted FileInfo no longer knows its length
+            try { f.Delete(); total -= length; }
             catch (IOException) { }
         }
     }
