@@ -106,6 +106,28 @@ public sealed class PuzzlePieceTests
     }
 
     [Fact]
+    public void A_piece_grabbed_again_while_it_flies_back_follows_the_finger()
+    {
+        using var w = new GameplayWorld();
+        var piece = w.PiecesOf(0)[1];
+        var start = XY(piece.Transform.Position);
+        // the flight back lasts 0.2 to 0.5 s, the cooldown 0.3 s: several tries catch a piece in flight
+        for (int k = 0; k < 6; k++)
+        {
+            w.Carry(piece, start + new Vector2(2.4f, 0.5f));
+            w.World.StepSeconds(0.32);
+            var at = XY(piece.Transform.Position);
+            w.Press(at);
+            w.MoveFinger(at + new Vector2(1, 0), 3);
+            Assert.True(piece._draging);
+            Assert.True(Vector2.Distance(at + new Vector2(1, 0), XY(piece.Transform.Position)) < 1e-3, $"try {k}: the piece slipped from the finger");
+            w.Lift();
+            w.World.StepSeconds(1);
+            Assert.Equal(start, XY(piece.Transform.Position));
+        }
+    }
+
+    [Fact]
     public void A_letter_fragment_snaps_within_the_offset_and_counts_as_a_placed_piece()
     {
         using var w = new GameplayWorld();
