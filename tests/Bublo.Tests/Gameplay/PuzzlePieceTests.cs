@@ -163,4 +163,32 @@ public sealed class PuzzlePieceTests
         Assert.Equal(1, w.Controller.placedPieces_);
         Assert.False(w.Controller.isDragging_);
     }
+
+    [Theory]
+    [InlineData(2f, true)]
+    [InlineData(0.5f, false)]
+    public void A_sticker_area_wider_than_the_canvas_shrinks_the_picture_once(float areaPerCanvas, bool shrinks)
+    {
+        using var w = new GameplayWorld(pictures: 1);
+        var canvas = Bublo.Platform.Ui.UiFactory.CreateCanvas(w.Engine, "MainCanvas");
+        canvas.GameObject.Tag = "MainCanvas";
+        w.World.Step();
+        float a = canvas.RectTransform.Rect.Width - 30f;
+        var init = w.Current;
+        init.Transform.LocalScale = new Vector3(0.5f, 0.8f, 0.7f);
+        var area = new GameObject(w.Engine, "Sticker", init.Transform, rectTransform: true);
+        area.AddComponent<PopSafeArea>();
+        area.RectTransform!.SizeDelta = new Vector2(areaPerCanvas * a / 0.5f, 100);
+
+        init.InitializePuzzle();
+        var once = init.Transform.LocalScale;
+        var expected = shrinks ? new Vector3(0.5f / areaPerCanvas, 0.8f / areaPerCanvas, 1f) : new Vector3(0.5f, 0.8f, 0.7f);
+        Assert.Equal(expected.X, once.X, 4);
+        Assert.Equal(expected.Y, once.Y, 4);
+        Assert.Equal(expected.Z, once.Z, 4);
+        Assert.Equal(once, w.Controller.default_puzzle_size);
+
+        init.InitializePuzzle();
+        Assert.Equal(once, init.Transform.LocalScale);
+    }
 }
