@@ -187,7 +187,9 @@ internal static class ParentsPanel
         body.WordWrap = true;
         Round(engine, art, ip, "CloseButton", "art/ui/icon_close.svg", Palette.Red, new Vector2(590, 420), 110, ctrl.CloseInfo);
 
-        var column = UiFactory.CreateRect(ip, "Links", new Vector2(640, 520), new Vector2(-250, -90));
+        // the layout group is put back at (0, 0) on every opening, so it sits in a holder of its own
+        var holder = UiFactory.CreateRect(ip, "LinksHolder", new Vector2(640, 520), new Vector2(-270, -130));
+        var column = UiFactory.CreateRect(holder, "Links", new Vector2(640, 520), Vector2.Zero);
         var vlg = column.GameObject.AddComponent<VerticalLayoutGroup>();
         vlg.Spacing = 22;
         vlg.ChildAlignment = TextAnchor.UpperCenter;
@@ -203,11 +205,11 @@ internal static class ParentsPanel
         Pill(art, column, "Privacy", "privacy", Palette.Grey, pill, Vector2.Zero, ctrl.OpenPrivacy);
         foreach (var extra in ParentalController.Extras) extra(engine, column);
 
-        Label(ip, "FollowUs", "follow_us", 46, new Vector2(500, 70), new Vector2(330, 90), Palette.Ink);
-        Social(art, ip, "Twitter", "X", new Color(0.15f, 0.15f, 0.2f), new Vector2(230, -20), ctrl.OpenTwitter);
-        Social(art, ip, "Facebook", "f", new Color(0.23f, 0.4f, 0.85f), new Vector2(430, -20), ctrl.OpenFacebook);
-        Social(art, ip, "Instagram", "IG", new Color(0.86f, 0.3f, 0.55f), new Vector2(230, -200), ctrl.OpenInstagram);
-        Social(art, ip, "Tiktok", "TT", new Color(0.1f, 0.75f, 0.8f), new Vector2(430, -200), ctrl.OpenTiktok);
+        Label(ip, "FollowUs", "follow_us", 46, new Vector2(500, 70), new Vector2(350, 70), Palette.Ink);
+        Social(art, ip, "Twitter", "X", new Color(0.15f, 0.15f, 0.2f), new Vector2(250, -40), ctrl.OpenTwitter);
+        Social(art, ip, "Facebook", "f", new Color(0.23f, 0.4f, 0.85f), new Vector2(450, -40), ctrl.OpenFacebook);
+        Social(art, ip, "Instagram", "IG", new Color(0.86f, 0.3f, 0.55f), new Vector2(250, -220), ctrl.OpenInstagram);
+        Social(art, ip, "Tiktok", "TT", new Color(0.1f, 0.75f, 0.8f), new Vector2(450, -220), ctrl.OpenTiktok);
 
         infoImg.GameObject.SetActive(false);
         root.GameObject.SetActive(false);
