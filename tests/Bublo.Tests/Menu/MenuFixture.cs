@@ -57,6 +57,18 @@ internal sealed class MenuWorld : IDisposable
         return this;
     }
 
+    /// <summary>Steps until the condition holds, giving worker threads real time to answer.</summary>
+    public void StepUntilAnswered(Func<bool> condition, int timeoutMs = 5000)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.ElapsedMilliseconds > timeoutMs) throw new Xunit.Sdk.XunitException("no answer in time");
+            Thread.Sleep(1);
+            World.Step();
+        }
+    }
+
     public void PressBack()
     {
         World.Backend.InputDevice.SetKey(Key.Escape, true);
