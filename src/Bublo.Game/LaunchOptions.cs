@@ -28,4 +28,10 @@ public sealed class LaunchOptions
     public string? Language { get; set; }
     /// <summary>Treat the network as not reachable (flip at run time with F8).</summary>
     public bool Offline { get; set; }
+    /// <summary>Remote configuration source: a JSON file or an http(s) address; null uses the shipped document.</summary>
+    public string? RemoteConfig { get; set; }
+    /// <summary>Print this many of the last stored analytics events and exit.</summary>
+    public int? Events { get; set; }
+    /// <summary>Consent region for testing: "eea" or "not-eea"; null reads the device's country.</summary>
+    public string? ConsentRegion { get; set; }
 }

@@ -45,10 +45,26 @@ public static class CommandLine
     public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random number generator", HelpName = "N" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of --frames N as a PNG, then exit", HelpName = "FILE" };
     public static readonly Option<bool> Offline = new("--offline") { Description = "Start with the network reading as not reachable (F8 flips it)" };
+    public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Remote configuration from this JSON file or http(s) address", HelpName = "FILE|URL" };
+    public static readonly Option<int?> Events = new("--events")
+    {
+        Description = "Print the last N stored analytics events (default 20) and exit",
+        HelpName = "N",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = static r =>
+        {
+            if (r.Tokens.Count == 0) return 20;
+            var text = r.Tokens[0].Value;
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+            r.AddError($"--events expects a whole number of at least 1, got '{text}'.");
+            return null;
+        },
+    };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size (default 1280x720)", HelpName = "WxH" };
     public static readonly Option<int?> Autoplay = new("--autoplay") { Description = "Play N pictures by itself, print a JSON line of what happened, then exit", HelpName = "N" };
     public static readonly Option<string?> Theme = new("--theme") { Description = "Theme to play: Numeros, Letras, Formas, Actividades, Animales, Espacio or Yummy", HelpName = "NAME" };
     public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, exit or none", HelpName = "PANEL" };
+    public static readonly Option<string?> ConsentRegion = new("--consent-region") { Description = "Consent region for testing: eea or not-eea (default: from the device's country)", HelpName = "REGION" };
     public static readonly Option<string?> Language = new("--language") { Description = "Game language for this run: EN, ES, ESL, FR, PT, IT, DE or RU", HelpName = "CODE" };
 
     static CommandLine()
@@ -66,9 +82,15 @@ public static class CommandLine
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
             DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
-            Autoplay, Theme, Language, Open,
+            Autoplay, Theme, Language, ConsentRegion, RemoteConfig, Events, Open,
         };
-        root.SetAction(r => run(ToOptions(r)));
+        root.SetAction(r =>
+        {
+            var o = ToOptions(r);
+            if (o.Events is int n)
+                return Bublo.Platform.Sdk.Analytics.EventReader.PrintLast(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), n, Console.Out);
+            return run(o);
+        });
         return root;
     }
 
@@ -86,6 +108,9 @@ public static class CommandLine
             Autoplay = r.GetValue(Autoplay),
             Theme = r.GetValue(Theme),
             Language = r.GetValue(Language),
+            ConsentRegion = r.GetValue(ConsentRegion),
+            RemoteConfig = r.GetValue(RemoteConfig),
+            Events = r.GetResult(Events) is null ? null : r.GetValue(Events),
         };
         Bublo.Game.Menu.MenuBuilder.OpenAtStart = r.GetValue(Open);
         if (r.GetValue(Window) is string s && TryParseSize(s, out int w, out int h))

@@ -19,7 +19,11 @@ public static class RunWideObjects
     public static List<Template> Templates() => new()
     {
         NetworkManagerTemplate(),
+        AnalyticsBridge.FirebaseManagerTemplate(),
+        AnalyticsBridge.SingularManagerTemplate(),
+        AdsSetup.AdsManagerTemplate(),
         GameManagerTemplate(),
+        AnalyticsBridge.EventManagerTemplate(),
     };
 
     public static Template NetworkManagerTemplate() => new(NetworkManagerName, parent =>

@@ -9,21 +9,21 @@ namespace Bublo.Game.Content;
 /// <summary>The game scene's buttons: back to the menu, previous and next picture.</summary>
 public static class GameHud
 {
-    public static Canvas Build(Engine engine, ArtLibrary art, PopGameController controller)
+    public static Canvas Build(Engine engine, ArtLibrary art, PopGameController controller, string screenName)
     {
         var canvas = UiFactory.CreateCanvas(engine, "MainCanvas", 10);
         canvas.GameObject.Tag = "MainCanvas";
         RoundButton(engine, art, canvas.Transform, "HomeButton", "art/ui/icon_home.svg", new Color(1f, 0.62f, 0.25f),
-            new Vector2(0, 1), new Vector2(105, -105), 150, controller.ReturnToMenu_UI);
+            new Vector2(0, 1), new Vector2(105, -105), 150, controller.ReturnToMenu_UI, screenName);
         RoundButton(engine, art, canvas.Transform, "PreviousButton", "art/ui/icon_prev.svg", new Color(0.35f, 0.72f, 1f),
-            new Vector2(0, 0), new Vector2(105, 105), 150, controller.PreviousLetter_UI);
+            new Vector2(0, 0), new Vector2(105, 105), 150, controller.PreviousLetter_UI, screenName);
         RoundButton(engine, art, canvas.Transform, "NextButton", "art/ui/icon_next.svg", new Color(0.38f, 0.82f, 0.4f),
-            new Vector2(1, 0), new Vector2(-105, 105), 150, controller.NextLetter_UI);
+            new Vector2(1, 0), new Vector2(-105, 105), 150, controller.NextLetter_UI, screenName);
         return canvas;
     }
 
     public static Button RoundButton(Engine engine, ArtLibrary art, Transform parent, string name, string icon, Color color,
-        Vector2 anchor, Vector2 position, float size, Action onClick)
+        Vector2 anchor, Vector2 position, float size, Action onClick, string screenName = "")
     {
         var button = UiFactory.CreateButton(parent, name, new Vector2(size, size), color);
         var rt = button.GameObject.RectTransform!;
@@ -37,6 +37,12 @@ public static class GameHud
         iconImg.PreserveAspect = true;
         iconImg.RaycastTarget = false;
         button.OnClick.AddListener(onClick);
+        var tap = button.GameObject.AddComponent<Norvik.ButtonTapEvent>();
+        tap.parameters = new[]
+        {
+            new Norvik.FirebaseParameter("button_name", name),
+            new Norvik.FirebaseParameter("button_screen_name", screenName),
+        };
         return button;
     }
 }

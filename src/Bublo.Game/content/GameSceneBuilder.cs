@@ -18,8 +18,8 @@ namespace Bublo.Game.Content;
 /// </summary>
 public static class GameSceneBuilder
 {
-    /// <summary>World units per design unit of a picture (1000 units = 5.4 world units).</summary>
-    public const float PictureWorldSize = 5.4f;
+    /// <summary>World units per design unit of a picture (1000 units = 6.6 world units).</summary>
+    public const float PictureWorldSize = 6.6f;
     /// <summary>World units per strip unit; pictures sit 1000 strip units apart.</summary>
     public const float StripScale = 0.02f;
     /// <summary>Strip units per design unit.</summary>
@@ -91,7 +91,7 @@ public static class GameSceneBuilder
         var pooler = poolGo.AddComponent<ObjectPooler>();
         pooler.pools.Add(new ObjectPooler.Pool { tag = Pompa.PopVfxTag, size = 12, template = PopEffectTemplate(art) });
 
-        GameHud.Build(engine, art, c);
+        GameHud.Build(engine, art, c, scene.Name);
     }
 
     private static Color ThemeSky(GAME_Category theme) => theme switch

@@ -76,7 +76,7 @@ public static class MascotBuilder
     {
         var rig = BuildRig(engine, art, def, null, "Bublo", SortingLayers.IndexOf("Foreground"), 10);
         var t = rig.Transform;
-        var shown = new Vector3(-cam.HalfWidth + 1.9f, -cam.OrthographicSize + Height / 2f + 0.15f, -2f);
+        var shown = new Vector3(-cam.HalfWidth + 3.3f, -cam.OrthographicSize + Height / 2f + 0.15f, -2f);
         var hidden = shown with { Y = -cam.OrthographicSize - Height / 2f - 0.3f };
         t.LocalPosition = hidden;
         var anim = rig.GameObject.AddComponent<TweenAnimation>();

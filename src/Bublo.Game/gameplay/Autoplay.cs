@@ -285,9 +285,13 @@ public static class AutoplaySession
         driver.Report.language = language;
         driver.Report.pictures_requested = pictures;
         PopGameController.InterstitialRequested += () => driver.Report.interstitial_requests++;
+        // every event the analytics service stored, not only the game-wide state's
+        int stored = 0;
+        var sdk = engine.GetService<Bublo.Platform.Sdk.FirebaseSdk>();
+        if (sdk != null) sdk.Analytics.EventLogged += (_, _) => Interlocked.Increment(ref stored);
         driver.Finished = report =>
         {
-            report.analytics_events = counting.Events;
+            report.analytics_events = sdk != null ? Volatile.Read(ref stored) : counting.Events;
             report.interstitials_to_ads = counting.Interstitials;
             Console.Out.WriteLine(report.ToJson());
             Console.Out.Flush();

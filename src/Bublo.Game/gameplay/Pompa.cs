@@ -76,7 +76,7 @@ public sealed class Pompa : Component, IPointerOverHandler
         var m = shineRenderer?.Material;
         if (m == null) return;
         m.SetFloat(ShineProperty, 1f);
-        m.DOFloat(0f, ShineProperty, 0.4f);
+        shineRenderer!.DOFloat(0f, ShineProperty, 0.4f);
     }
 
     public void OnPopAppear()

@@ -1,0 +1,236 @@
+using Bublo.Platform.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Bublo.Platform.Sdk.Analytics;
+
+public sealed partial class EventStore
+{
+    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    internal const string Schema = """
+        CREATE TABLE IF NOT EXISTS events(id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, name TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS event_params(event_id INTEGER NOT NULL, name TEXT NOT NULL, type TEXT NOT NULL, value);
+        CREATE INDEX IF NOT EXISTS event_params_event ON event_params(event_id);
+        CREATE TABLE IF NOT EXISTS consents(type TEXT PRIMARY KEY, status TEXT NOT NULL, time TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS attribution_events(id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, name TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS attribution_params(event_id INTEGER NOT NULL, name TEXT NOT NULL, value);
+        CREATE TABLE IF NOT EXISTS ad_revenue(id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, platform TEXT NOT NULL, currency TEXT NOT NULL, revenue REAL NOT NULL, network TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS global_properties(key TEXT PRIMARY KEY, value TEXT NOT NULL, time TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS attribution_state(key TEXT PRIMARY KEY, value TEXT NOT NULL, time TEXT NOT NULL);
+        """;
+
+    private SqliteConnection? _conn;
+    private bool _outage;
+
+    private void WriterLoop()
+    {
+        var pending = new List<StoreRecord>();
+        while (true)
+        {
+            int wait = pending.Count > 0 ? (int)RetryInterval.TotalMilliseconds : Timeout.Infinite;
+            bool got = _queue.TryTake(out var first, wait);
+            if (got) pending.Add(first!);
+            else if (_queue.IsCompleted && pending.Count == 0) break;
+            // while the file refuses writes keep draining, so the memory bound covers everything waiting
+            int room = _outage ? MaxInMemory + BatchMax : BatchMax;
+            while (pending.Count < room && _queue.TryTake(out var more)) pending.Add(more);
+            TrimToBound(pending);
+            if (pending.Count > 0 && TryWrite(pending))
+            {
+                if (_outage) Log.Info($"[Analytics] database writable again; wrote {pending.Count} waiting records");
+                _outage = false;
+                int n = pending.Count;
+                pending.Clear();
+                _pending = 0;
+                MarkDone(n, dropped: false);
+            }
+            else _pending = pending.Count;
+            if (_queue.IsCompleted && pending.Count > 0 && !got)
+            {
+                // closing while the file still refuses writes
+                Log.Warning($"[Analytics] closing with {pending.Count} unwritten records; they are dropped");
+                MarkDone(pending.Count, dropped: true);
+                pending.Clear();
+                break;
+            }
+        }
+        _conn?.Dispose();
+        _conn = null;
+    }
+
+    private void TrimToBound(List<StoreRecord> pending)
+    {
+        int over = pending.Count - Math.Max(1, MaxInMemory);
+        if (over <= 0) return;
+        pending.RemoveRange(0, over);
+        Log.Warning($"[Analytics] {over} oldest records dropped: more than {MaxInMemory} waiting for the database");
+        MarkDone(over, dropped: true);
+    }
+
+    private bool TryWrite(List<StoreRecord> batch)
+    {
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            try
+            {
+                var conn = _conn ??= OpenConnection();
+                WriteBatch(conn, batch);
+                return true;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase && FilePath != null)
+            {
+                ResetConnection();
+                MoveAside(e.Message);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+            {
+                ResetConnection();
+                if (!_outage) Log.Warning($"[Analytics] database {FilePath} is busy or locked; {batch.Count} records kept in memory until it frees");
+                _outage = true;
+                return false;
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                ResetConnection();
+                if (!_outage) Log.Warning($"[Analytics] database {FilePath} cannot be written ({e.Message}); {batch.Count} records kept in memory");
+                _outage = true;
+                return false;
+            }
+        }
+        return false;
+    }
+
+    private SqliteConnection OpenConnection()
+    {
+        if (FilePath != null) Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var conn = new SqliteConnection(ConnectionString);
+        try
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = FilePath != null ? "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;" + Schema : Schema;
+            cmd.ExecuteNonQuery();
+            return conn;
+        }
+        catch
+        {
+            conn.Dispose();
+            throw;
+        }
+    }
+
+    private void ResetConnection()
+    {
+        try { _conn?.Dispose(); }
+        catch (SqliteException) { /* closing a broken connection */ }
+        _conn = null;
+    }
+
+    private void MoveAside(string reason)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{FilePath}.damaged-{stamp}";
+        try
+        {
+            SqliteConnection.ClearAllPools();
+            File.Move(FilePath!, aside, overwrite: true);
+            foreach (var suffix in new[] { "-wal", "-shm" })
+                if (File.Exists(FilePath + suffix)) File.Move(FilePath + suffix, aside + suffix, overwrite: true);
+            Log.Error($"[Analytics] database {FilePath} is damaged ({reason}); moved aside to {aside} and started a new one");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Analytics] database {FilePath} is damaged ({reason}) and cannot be moved aside: {e.Message}");
+        }
+    }
+
+    private static void WriteBatch(SqliteConnection conn, List<StoreRecord> batch)
+    {
+        using var tx = conn.BeginTransaction();
+        using var ev = Command(conn, tx, "INSERT INTO events(time, name) VALUES($t, $n); SELECT last_insert_rowid();", "$t", "$n");
+        using var evp = Command(conn, tx, "INSERT INTO event_params(event_id, name, type, value) VALUES($e, $n, $k, $v)", "$e", "$n", "$k", "$v");
+        using var at = Command(conn, tx, "INSERT INTO attribution_events(time, name) VALUES($t, $n); SELECT last_insert_rowid();", "$t", "$n");
+        using var atp = Command(conn, tx, "INSERT INTO attribution_params(event_id, name, value) VALUES($e, $n, $v)", "$e", "$n", "$v");
+        using var rev = Command(conn, tx, "INSERT INTO ad_revenue(time, platform, currency, revenue, network) VALUES($t, $p, $c, $r, $n)", "$t", "$p", "$c", "$r", "$n");
+        foreach (var r in batch)
+        {
+            switch (r)
+            {
+                case EventRecord e:
+                {
+                    ev.Parameters[0].Value = Stamp(e.Time);
+                    ev.Parameters[1].Value = e.Name;
+                    long id = (long)ev.ExecuteScalar()!;
+                    foreach (var p in e.Parameters)
+                    {
+                        evp.Parameters[0].Value = id;
+                        evp.Parameters[1].Value = p.Name;
+                        evp.Parameters[2].Value = p.Kind switch { ParameterKind.Text => "text", ParameterKind.Double => "double", _ => "int" };
+                        evp.Parameters[3].Value = p.Value;
+                        evp.ExecuteNonQuery();
+                    }
+                    break;
+                }
+                case AttributionRecord a:
+                {
+                    at.Parameters[0].Value = Stamp(a.Time);
+                    at.Parameters[1].Value = a.Name;
+                    long id = (long)at.ExecuteScalar()!;
+                    foreach (var kv in a.Args)
+                    {
+                        atp.Parameters[0].Value = id;
+                        atp.Parameters[1].Value = kv.Key;
+                        atp.Parameters[2].Value = StorableValue(kv.Value);
+                        atp.ExecuteNonQuery();
+                    }
+                    break;
+                }
+                case AdRevenueRecord ad:
+                    rev.Parameters[0].Value = Stamp(ad.Time);
+                    rev.Parameters[1].Value = ad.Platform;
+                    rev.Parameters[2].Value = ad.Currency;
+                    rev.Parameters[3].Value = ad.Revenue;
+                    rev.Parameters[4].Value = ad.Network;
+                    rev.ExecuteNonQuery();
+                    break;
+                case KeyValueRecord kv:
+                {
+                    // table names come from the enum, never from outside input
+                    string table = kv.Table switch
+                    {
+                        KeyValueTable.Consents => "consents(type, status, time)",
+                        KeyValueTable.GlobalProperties => "global_properties(key, value, time)",
+                        _ => "attribution_state(key, value, time)",
+                    };
+                    using var c = Command(conn, tx, $"INSERT OR REPLACE INTO {table} VALUES($k, $v, $t)", "$k", "$v", "$t");
+                    c.Parameters[0].Value = kv.Key;
+                    c.Parameters[1].Value = kv.Value;
+                    c.Parameters[2].Value = Stamp(kv.Time);
+                    c.ExecuteNonQuery();
+                    break;
+                }
+            }
+        }
+        tx.Commit();
+    }
+
+    private static object StorableValue(object? v) => v switch
+    {
+        null => DBNull.Value,
+        string or long or double => v,
+        int i => (long)i,
+        float f => (double)f,
+        bool b => b ? 1L : 0L,
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => v.ToString() ?? "",
+    };
+
+    private static SqliteCommand Command(SqliteConnection conn, SqliteTransaction tx, string sql, params string[] names)
+    {
+        var c = conn.CreateCommand();
+        c.Transaction = tx;
+        c.CommandText = sql;
+        foreach (var n in names) c.Parameters.Add(new SqliteParameter { ParameterName = n });
+        return c;
+    }
+}

@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Bublo.Platform.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Bublo.Platform.Sdk.Analytics;
+
+/// <summary>
+/// The stand-ins' SQLite database (analytics events, consents, attribution). Callers only queue records;
+/// one writer thread drains the queue in batched transactions, so logging never waits on the disk. A locked
+/// database keeps records in memory (bounded) until it can be written again; a damaged file is moved aside
+/// and a fresh one made.
+/// </summary>
+public sealed partial class EventStore : IDisposable
+{
+    public const string FileName = "analytics.db";
+    private const int BatchMax = 256;
+
+    private readonly BlockingCollection<StoreRecord> _queue = new();
+    private readonly Thread _writer;
+    private readonly object _progress = new();
+    private readonly SqliteConnection? _memoryKeeper;
+    private long _submitted, _done, _dropped, _written;
+    private volatile int _pending;
+    private bool _disposed;
+
+    /// <summary>The database file, or null for a store that lives in memory only (tests, no data folder).</summary>
+    public string? FilePath { get; }
+    public string ConnectionString { get; }
+
+    /// <summary>Most records held in memory while the file cannot be written; older ones are dropped first.</summary>
+    public int MaxInMemory { get; set; } = 10_000;
+    /// <summary>How long one write waits on a busy file before it gives up for this round.</summary>
+    public int BusyTimeoutSeconds { get; }
+    public TimeSpan RetryInterval { get; set; } = TimeSpan.FromMilliseconds(500);
+
+    public long WrittenCount => Interlocked.Read(ref _written);
+    public long DroppedCount => Interlocked.Read(ref _dropped);
+    /// <summary>Records the writer holds because the last write failed.</summary>
+    public int PendingInMemory => _pending;
+
+    public EventStore(string? filePath, int busyTimeoutSeconds = 1)
+    {
+        FilePath = string.IsNullOrWhiteSpace(filePath) ? null : Path.GetFullPath(filePath);
+        BusyTimeoutSeconds = Math.Max(1, busyTimeoutSeconds);
+        if (FilePath == null)
+        {
+            ConnectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = "bublo-events-" + Guid.NewGuid().ToString("N"),
+                Mode = SqliteOpenMode.Memory,
+                Cache = SqliteCacheMode.Shared,
+            }.ToString();
+            // a shared in-memory database lives as long as one connection to it is open
+            _memoryKeeper = new SqliteConnection(ConnectionString);
+            _memoryKeeper.Open();
+        }
+        else
+        {
+            ConnectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = FilePath,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                DefaultTimeout = BusyTimeoutSeconds,
+            }.ToString();
+        }
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "EventStore writer" };
+        _writer.Start();
+    }
+
+    /// <summary>A store in <paramref name="dataDirectory"/>, or in memory when none is given.</summary>
+    public static EventStore ForDataDirectory(string? dataDirectory) =>
+        new(string.IsNullOrWhiteSpace(dataDirectory) ? null : Path.Combine(dataDirectory, FileName));
+
+    public void AddEvent(string name, AnalyticsParameter[] parameters) => Submit(new EventRecord(DateTime.UtcNow, name, parameters));
+    public void AddAttributionEvent(string name, KeyValuePair<string, object>[] args) => Submit(new AttributionRecord(DateTime.UtcNow, name, args));
+    public void AddAdRevenue(string platform, string currency, double revenue, string network) =>
+        Submit(new AdRevenueRecord(DateTime.UtcNow, platform, currency, revenue, network));
+    /// <summary>Replaces the value under <paramref name="key"/> in one of the key-value tables.</summary>
+    public void SetValue(KeyValueTable table, string key, string value) => Submit(new KeyValueRecord(DateTime.UtcNow, table, key, value));
+
+    private void Submit(StoreRecord r)
+    {
+        if (_disposed) { Log.Warning("[Analytics] store closed; record dropped"); return; }
+        Interlocked.Increment(ref _submitted);
+        try { _queue.Add(r); }
+        catch (InvalidOperationException) { MarkDone(1, dropped: true); }
+    }
+
+    /// <summary>Waits until everything queued so far is written (or dropped). False on time-out.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        long target = Interlocked.Read(ref _submitted);
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_progress)
+        {
+            while (_done < target)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_progress, left);
+            }
+        }
+        return true;
+    }
+
+    private void MarkDone(int n, bool dropped)
+    {
+        if (n <= 0) return;
+        if (dropped) Interlocked.Add(ref _dropped, n);
+        else Interlocked.Add(ref _written, n);
+        lock (_progress)
+        {
+            _done += n;
+            Monitor.PulseAll(_progress);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _queue.CompleteAdding();
+        if (!_writer.Join(TimeSpan.FromSeconds(3)))
+            Log.Warning("[Analytics] writer did not finish in time; unwritten records are lost");
+        _memoryKeeper?.Dispose();
+    }
+
+    private static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+}
+
+public enum KeyValueTable { Consents, GlobalProperties, AttributionState }
+
+internal abstract record StoreRecord(DateTime Time);
+internal sealed record EventRecord(DateTime Time, string Name, AnalyticsParameter[] Parameters) : StoreRecord(Time);
+internal sealed record AttributionRecord(DateTime Time, string Name, KeyValuePair<string, object>[] Args) : StoreRecord(Time);
+internal sealed record AdRevenueRecord(DateTime Time, string Platform, string Currency, double Revenue, string Network) : StoreRecord(Time);
+internal sealed record KeyValueRecord(DateTime Time, KeyValueTable Table, string Key, string Value) : StoreRecord(Time);

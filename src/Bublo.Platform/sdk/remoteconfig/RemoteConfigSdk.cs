@@ -1,0 +1,156 @@
+using System.Text.Json;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Platform.Sdk.RemoteConfig;
+
+public enum LastFetchStatus { Success, Failure, Pending }
+
+public enum FetchFailureReason { Invalid, Throttled, Error }
+
+public sealed class ConfigInfo
+{
+    public LastFetchStatus LastFetchStatus { get; internal set; } = LastFetchStatus.Pending;
+    public FetchFailureReason LastFetchFailureReason { get; internal set; } = FetchFailureReason.Invalid;
+    public DateTime FetchTime { get; internal set; }
+}
+
+/// <summary>
+/// Desktop remote configuration. Fetching reads the source on the thread pool; activating makes the
+/// fetched values the ones <see cref="GetValue"/> answers and keeps them in the data folder. When a fetch
+/// fails and nothing is active yet, the values kept from an earlier run are activated instead.
+/// </summary>
+public sealed class RemoteConfigSdk
+{
+    public const string CacheFileName = "remote_config_active.json";
+
+    private static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
+    private volatile IReadOnlyDictionary<string, string> _active = Empty;
+    private volatile Dictionary<string, string>? _fetched;
+    private readonly Dictionary<string, string>? _cached;
+    private readonly object _fetchGate = new();
+    private readonly Queue<DateTime> _recentFetches = new();
+    private int _failNext;
+    private int _fetchCount;
+
+    public RemoteConfigSdk(RemoteConfigSource source, string? cachePath, SdkLatency? latency = null)
+    {
+        Source = source;
+        CachePath = cachePath;
+        Latency = latency ?? new SdkLatency();
+        _cached = LoadCache();
+    }
+
+    public RemoteConfigSource Source { get; }
+    public string? CachePath { get; }
+    public SdkLatency Latency { get; }
+    public ConfigInfo Info { get; } = new();
+
+    /// <summary>More fetches than this within <see cref="ThrottleWindow"/> are refused as throttled.</summary>
+    public int ThrottleLimit { get; set; } = 30;
+    public TimeSpan ThrottleWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    public int FetchCount => Volatile.Read(ref _fetchCount);
+    public bool HasActiveValues => _active.Count > 0;
+    public IEnumerable<string> Keys => _active.Keys;
+
+    /// <summary>Makes the next <paramref name="count"/> fetches fail with <paramref name="reason"/>.</summary>
+    public void FailNextFetches(int count, FetchFailureReason reason = FetchFailureReason.Error)
+    {
+        lock (_fetchGate) { _failNext = count; FailReason = reason; }
+    }
+
+    private FetchFailureReason FailReason { get; set; } = FetchFailureReason.Error;
+
+    /// <summary>The active value under <paramref name="key"/>; a missing key reads as the empty text.</summary>
+    public ConfigValue GetValue(string key) => new(key != null && _active.TryGetValue(key, out var v) ? v : "");
+
+    public Task<bool> FetchAndActivateAsync() => Task.Run(async () => await FetchCore().ConfigureAwait(false) && Activate());
+
+    public Task FetchAsync() => Task.Run(async () => { await FetchCore().ConfigureAwait(false); });
+
+    public Task<bool> ActivateAsync() => Task.Run(Activate);
+
+    private async Task<bool> FetchCore()
+    {
+        Interlocked.Increment(ref _fetchCount);
+        await Latency.Wait().ConfigureAwait(false);
+        FetchFailureReason? forced = null;
+        lock (_fetchGate)
+        {
+            var now = DateTime.UtcNow;
+            while (_recentFetches.Count > 0 && now - _recentFetches.Peek() > ThrottleWindow) _recentFetches.Dequeue();
+            _recentFetches.Enqueue(now);
+            if (_failNext > 0) { _failNext--; forced = FailReason; }
+            else if (_recentFetches.Count > ThrottleLimit) forced = FetchFailureReason.Throttled;
+        }
+        if (forced is FetchFailureReason reason) return Fail(reason, "simulated");
+
+        string text;
+        try { text = await Source.ReadAsync().ConfigureAwait(false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or TimeoutException or NotSupportedException)
+        {
+            return Fail(FetchFailureReason.Error, $"{Source}: {e.Message}");
+        }
+        var values = RemoteConfigSource.Parse(text, Source.ToString());
+        if (values == null) return Fail(FetchFailureReason.Error, "unreadable document");
+        _fetched = values;
+        Info.LastFetchFailureReason = FetchFailureReason.Invalid;
+        Info.FetchTime = DateTime.UtcNow;
+        Info.LastFetchStatus = LastFetchStatus.Success;
+        return true;
+    }
+
+    private bool Fail(FetchFailureReason reason, string why)
+    {
+        Log.Warning($"[RemoteConfig] fetch failed ({reason}): {why}");
+        Info.LastFetchFailureReason = reason;
+        Info.LastFetchStatus = LastFetchStatus.Failure;
+        if (_active.Count == 0 && _cached is { Count: > 0 })
+        {
+            _active = _cached;
+            Log.Info($"[RemoteConfig] using the configuration activated in an earlier run ({_cached.Count} keys)");
+        }
+        return false;
+    }
+
+    private bool Activate()
+    {
+        var fetched = Interlocked.Exchange(ref _fetched, null);
+        if (fetched == null) return false;
+        _active = fetched;
+        SaveCache(fetched);
+        return true;
+    }
+
+    private Dictionary<string, string>? LoadCache()
+    {
+        if (CachePath == null || !File.Exists(CachePath)) return null;
+        try
+        {
+            return RemoteConfigSource.Parse(File.ReadAllText(CachePath), CachePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[RemoteConfig] cannot read the kept configuration {CachePath}: {e.Message}");
+            return null;
+        }
+    }
+
+    private void SaveCache(Dictionary<string, string> values)
+    {
+        if (CachePath == null) return;
+        try { AtomicFile.WriteAllText(CachePath, JsonSerializer.Serialize(values)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[RemoteConfig] cannot keep the activated configuration in {CachePath}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>A remote value; read it as text.</summary>
+public readonly struct ConfigValue
+{
+    public ConfigValue(string value) => StringValue = value;
+    public string StringValue { get; }
+    public override string ToString() => StringValue;
+}

@@ -1,0 +1,87 @@
+using Bublo.Platform.Engine;
+using Bublo.Platform.Sdk;
+using Bublo.Platform.Sdk.Analytics;
+using Bublo.Platform.Sdk.Attribution;
+using Bublo.Platform.Sdk.RemoteConfig;
+using Bublo.Tests.Services;
+using Norvik;
+
+namespace Bublo.Tests.Analytics;
+
+/// <summary>A headless world with the analytics stand-ins in a temporary data folder and the service objects on demand.</summary>
+internal sealed class AnalyticsWorld : IDisposable
+{
+    public TestWorld World { get; } = new();
+    public ScriptedReachability Net { get; }
+    public string DataDir { get; }
+    public FirebaseSdk Sdk { get; }
+    public AttributionSdk Attribution { get; }
+    public List<string> Sent { get; } = new();
+    public List<string> Attributed { get; } = new();
+    public Engine Engine => World.Engine;
+
+    public AnalyticsWorld(string? config = "{\"AdSettings\":\"{}\",\"Greeting\":\"hola\"}", NetworkReachability start = NetworkReachability.ReachableViaLocalAreaNetwork)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "bublo-analytics-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        var configPath = Path.Combine(DataDir, "config.json");
+        if (config != null) File.WriteAllText(configPath, config);
+        Net = new ScriptedReachability(start);
+        Engine.SetService<IReachabilitySource>(Net);
+        Engine.SetService(new Preferences(null));
+        var store = EventStore.ForDataDirectory(DataDir);
+        Sdk = new FirebaseSdk(store, RemoteConfigSource.FromFile(configPath), DataDir, Engine.Dispatcher, SdkLatency.None);
+        Attribution = new AttributionSdk(store);
+        Engine.SetService(Sdk);
+        Engine.SetService(Attribution);
+        Sdk.Analytics.EventLogged += (n, p) => Sent.Add(p.Length == 0 ? n : n + "(" + string.Join(",", p) + ")");
+        Attribution.EventSent += (n, a) => Attributed.Add(a == null ? n : n + "(" + string.Join(",", a.Select(kv => kv.Key + "=" + kv.Value)) + ")");
+    }
+
+    public NetworkManager Poller()
+    {
+        var nm = World.Create("NetworkManager").AddComponent<NetworkManager>();
+        nm.checkSecondsFrequency = 1f;
+        return nm;
+    }
+
+    /// <summary>Creates the service on an inactive object so its settings apply before it wakes.</summary>
+    public T Service<T>(Action<T>? configure = null) where T : Component, new()
+    {
+        var go = World.Create(typeof(T).Name);
+        go.SetActive(false);
+        var s = go.AddComponent<T>();
+        configure?.Invoke(s);
+        go.SetActive(true);
+        return s;
+    }
+
+    /// <summary>Steps frames (giving the thread pool a moment each) until the condition holds.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            Thread.Sleep(1);
+            World.Step();
+        }
+        Assert.True(condition(), "condition not met in time");
+    }
+
+    /// <summary>Steps a while, for things that must not happen.</summary>
+    public void StepFor(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Thread.Sleep(1);
+            World.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Sdk.Dispose();
+        try { Directory.Delete(DataDir, true); }
+        catch (IOException) { /* a file still open on a slow machine */ }
+    }
+}

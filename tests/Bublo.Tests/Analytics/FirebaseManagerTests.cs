@@ -1,0 +1,158 @@
+using Bublo.Platform.Sdk.Analytics;
+using Bublo.Platform.Sdk.RemoteConfig;
+using Norvik;
+
+namespace Bublo.Tests.Analytics;
+
+public class FirebaseManagerTests
+{
+    [Fact]
+    public void QueuedEventsGoOutInOrderBeforeOtherPassListeners()
+    {
+        using var w = new AnalyticsWorld(start: Norvik.NetworkReachability.NotReachable);
+        w.Poller();
+        var fm = w.Service<FirebaseManager>();
+        w.World.Step();
+        fm.LogEvent("first");
+        fm.LogEvent("second", "k", "v");
+        fm.LogEvent("third", new[] { new AnalyticsParameter("n", 3L), new AnalyticsParameter("d", 0.5) });
+        Assert.Equal(3, fm.eventList.Count);
+        Assert.Empty(w.Sent);
+
+        int seenAtListener = -1, afterInner = -1;
+        fm.OnInitializationPass += () =>
+        {
+            seenAtListener = w.Sent.Count;
+            fm.LogEvent("from_listener");
+            afterInner = w.Sent.Count;
+        };
+        w.Net.Value = Norvik.NetworkReachability.ReachableViaLocalAreaNetwork;
+        w.StepUntil(fm.IsInitialized, 200);
+
+        Assert.Equal(new[] { "first", "second(k=v)", "third(n=3,d=0.5)", "from_listener" }, w.Sent);
+        Assert.Equal(3, seenAtListener);
+        Assert.Equal(4, afterInner);
+        Assert.Empty(fm.eventList);
+        fm.LogEvent("later");
+        Assert.Equal("later", w.Sent[^1]);
+    }
+}
+
+public class FirebaseManagerPathsTests
+{
+    [Fact]
+    public void SendFirebaseOffReachesOnlyAttributionAndQueuesNothing()
+    {
+        using var w = new AnalyticsWorld(start: Norvik.NetworkReachability.NotReachable);
+        w.Poller();
+        var fm = w.Service<FirebaseManager>();
+        var em = w.Service<EventManager>(e => e.sendFirebase = false);
+        w.World.Step();
+        em.Send("solo", new[] { new EventManager.Parameter("level", 2L), new EventManager.Parameter("who", "kid") });
+        Assert.Empty(fm.eventList);
+        Assert.Empty(w.Sent);
+        Assert.Equal(new[] { "solo(level=2,who=kid)" }, w.Attributed);
+    }
+
+    [Fact]
+    public void DefaultTapEventSendsTwoEmptyTextParameters()
+    {
+        using var w = new AnalyticsWorld();
+        w.Poller();
+        var fm = w.Service<FirebaseManager>();
+        w.Service<EventManager>();
+        var go = w.World.Create("PlayButton");
+        var button = go.AddComponent<Bublo.Platform.Ui.Button>();
+        go.AddComponent<ButtonTapEvent>();
+        w.StepUntil(fm.IsInitialized);
+        button.OnClick.Invoke();
+        Assert.Equal("button_tap(button_name=,button_screen_name=)", w.Sent[^1]);
+        Assert.Equal("button_tap(button_name=,button_screen_name=)", w.Attributed[^1]);
+        Assert.True(w.Sdk.Store.Flush(TimeSpan.FromSeconds(5)));
+        var rows = EventReader.ReadLast(w.Sdk.Store.ConnectionString, 1);
+        Assert.All(rows[0].Parameters, p => Assert.Equal(("text", ""), (p.Type, p.ValueText)));
+    }
+
+    [Fact]
+    public async Task TokenBeforeAnySubscriberIsKeptAndLoggedShortened()
+    {
+        using var w = new AnalyticsWorld();
+        w.Poller();
+        var fm = w.Service<FirebaseManager>();
+        w.StepUntil(() => fm.deviceToken.Length > 0);
+        Assert.True(fm.deviceToken.Length >= 32);
+        Assert.DoesNotContain(w.World.Log.Messages, m => m.Contains(fm.deviceToken));
+        Assert.Contains($"[FirebaseManager.OnTokenReceived]: {fm.deviceToken[..6]}… ({fm.deviceToken.Length} chars)", w.World.Log.Messages);
+        // the same token comes back in a later run
+        var again = new Bublo.Platform.Sdk.Messaging.MessagingSdk(w.Sdk.Messaging.TokenPath, w.Engine.Dispatcher, Bublo.Platform.Sdk.SdkLatency.None);
+        Assert.Equal(fm.deviceToken, await again.GetTokenAsync());
+    }
+
+    [Fact]
+    public void MissingKeyReadsEmptyBeforeAndAfterActivation()
+    {
+        using var w = new AnalyticsWorld();
+        w.Poller();
+        var fm = w.Service<FirebaseManager>();
+        Assert.Equal("", fm.GetValue("Greeting"));
+        w.StepUntil(fm.IsInitialized);
+        Assert.Equal("hola", fm.GetValue("Greeting"));
+        Assert.Equal("", fm.GetValue("NoSuchKey"));
+        Assert.Equal(4, w.Sdk.Analytics.Consents.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FailedFetchRetriesAtOnceOnlyWithTheRetryFlag(bool retry)
+    {
+        using var w = new AnalyticsWorld();
+        w.Sdk.RemoteConfig.FailNextFetches(2);
+        w.Poller();
+        var fm = w.Service<FirebaseManager>(f => f._retryInitializationOnFail = retry);
+        if (retry)
+        {
+            w.StepUntil(fm.IsInitialized);
+            Assert.Equal(3, w.Sdk.RemoteConfig.FetchCount);
+            Assert.Equal(2, w.World.Log.Count("RemoteConfig status: Failure\nFailure Reason:Error"));
+        }
+        else
+        {
+            w.StepFor(60);
+            Assert.Equal(InitializationStatus.PENDING, fm.initializationStatus);
+            Assert.Equal(1, w.Sdk.RemoteConfig.FetchCount);
+            Assert.Equal(1, w.World.Log.Count("RemoteConfig status: Failure\nFailure Reason:Error"));
+        }
+        Assert.Equal(0, w.World.Log.Count("[FirebaseManager.Initialize]: FAIL"));
+    }
+
+    [Fact]
+    public void DependencyFailureLogsFailsAndRetriesThroughTheLifecycle()
+    {
+        using var w = new AnalyticsWorld();
+        w.Sdk.Analytics.DependencyResult = DependencyStatus.UnavailableMissing;
+        w.Poller();
+        var fm = w.Service<FirebaseManager>(f => { f._retryInitializationOnFail = true; f._initializationRetryDelay = 0.5f; });
+        w.StepUntil(() => w.World.Log.Count("[FirebaseManager.Initialize]: FAIL") >= 2);
+        Assert.Contains("Could not resolve all Firebase dependencies: UnavailableMissing", w.World.Log.Messages);
+        Assert.Equal(0, w.Sdk.RemoteConfig.FetchCount);
+        w.Sdk.Analytics.DependencyResult = DependencyStatus.Available;
+        w.StepUntil(fm.IsInitialized);
+        Assert.True(w.World.Log.Count("[FirebaseManager.Initialize]: RETRY") >= 2);
+    }
+
+    [Fact]
+    public void DisconnectionEventGoesToAnalyticsOnly()
+    {
+        using var w = new AnalyticsWorld();
+        Bublo.Game.GameBootstrap.InstallServices(w.Engine, new Bublo.Game.LaunchOptions());
+        var nm = w.Poller();
+        nm.GameObject.AddComponent<NetworkDisconnectionEventSender>();
+        var fm = w.Service<FirebaseManager>();
+        w.StepUntil(fm.IsInitialized);
+        w.Net.Value = Norvik.NetworkReachability.NotReachable;
+        w.World.StepSeconds(1.5);
+        Assert.Equal("no_internet_connection", w.Sent[^1]);
+        Assert.DoesNotContain("no_internet_connection", w.Attributed);
+    }
+}

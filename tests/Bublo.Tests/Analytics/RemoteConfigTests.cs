@@ -1,0 +1,85 @@
+using System.Net;
+using Bublo.Platform.Engine;
+using Bublo.Platform.Sdk;
+using Bublo.Platform.Sdk.RemoteConfig;
+
+namespace Bublo.Tests.Analytics;
+
+public class RemoteConfigTests
+{
+    [Theory]
+    [InlineData("not json at all", false, "")]
+    [InlineData("[1, 2, 3]", false, "")]
+    [InlineData("{\"A\": \"x\", \"B\": 3, \"C\": {\"n\": 1}}", true, "x")]
+    public async Task GarbageDocumentsNeverCrash(string document, bool success, string valueOfA)
+    {
+        using var dir = new TempDir();
+        using var log = Log.Capture();
+        System.IO.File.WriteAllText(dir.File("c.json"), document);
+        var rc = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("c.json")), null, SdkLatency.None);
+        Assert.Equal(success, await rc.FetchAndActivateAsync());
+        Assert.Equal(success ? LastFetchStatus.Success : LastFetchStatus.Failure, rc.Info.LastFetchStatus);
+        Assert.Equal(valueOfA, rc.GetValue("A").StringValue);
+        Assert.Equal("", rc.GetValue("B").StringValue);
+        if (success) Assert.Equal(2, log.Messages.Count(m => m.Contains("not a text; skipped")));
+    }
+
+    [Fact]
+    public async Task FailedFetchActivatesWhatAnEarlierRunActivated()
+    {
+        using var dir = new TempDir();
+        System.IO.File.WriteAllText(dir.File("good.json"), "{\"AdSettings\": \"{}\"}");
+        var cache = dir.File(RemoteConfigSdk.CacheFileName);
+        var first = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("good.json")), cache, SdkLatency.None);
+        Assert.True(await first.FetchAndActivateAsync());
+
+        var second = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("missing.json")), cache, SdkLatency.None);
+        Assert.Equal("", second.GetValue("AdSettings").StringValue);
+        Assert.False(await second.FetchAndActivateAsync());
+        Assert.Equal(FetchFailureReason.Error, second.Info.LastFetchFailureReason);
+        Assert.Equal("{}", second.GetValue("AdSettings").StringValue);
+    }
+
+    [Fact]
+    public async Task FetchesOverHttpAndRefusesOtherSchemes()
+    {
+        int port = FreePort();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            while (listener.IsListening)
+            {
+                HttpListenerContext ctx;
+                try { ctx = await listener.GetContextAsync(); } catch (Exception) { return; }
+                bool ok = ctx.Request.Url!.AbsolutePath == "/config";
+                ctx.Response.StatusCode = ok ? 200 : 500;
+                var body = System.Text.Encoding.UTF8.GetBytes(ok ? "{\"Greeting\": \"hi\"}" : "oops");
+                await ctx.Response.OutputStream.WriteAsync(body);
+                ctx.Response.Close();
+            }
+        });
+        var rc = new RemoteConfigSdk(RemoteConfigSource.FromOption($"http://127.0.0.1:{port}/config", "/nowhere"), null, SdkLatency.None);
+        Assert.True(await rc.FetchAndActivateAsync());
+        Assert.Equal("hi", rc.GetValue("Greeting").StringValue);
+
+        var broken = new RemoteConfigSdk(RemoteConfigSource.FromOption($"http://127.0.0.1:{port}/broken", "/nowhere"), null, SdkLatency.None);
+        Assert.False(await broken.FetchAndActivateAsync());
+        Assert.Equal(FetchFailureReason.Error, broken.Info.LastFetchFailureReason);
+
+        using var log = Log.Capture();
+        var ftp = RemoteConfigSource.FromOption("ftp://example.org/c.json", "/assets");
+        Assert.Equal(Path.GetFullPath("/assets/config/remote_config.json"), ftp.FilePath);
+        Assert.Contains(log.Messages, m => m.Contains("refusing the address scheme \"ftp\""));
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}

@@ -1,0 +1,42 @@
+using Norvik;
+
+namespace Bublo.Tests.Analytics;
+
+public class SingularManagerTests
+{
+    [Fact]
+    public void KnownTokenInitializesInTheSameFrameAndChecksFiveRealSecondsLater()
+    {
+        using var w = new AnalyticsWorld();
+        var fm = w.Service<FirebaseManager>();
+        fm.StartInitialization();
+        w.StepUntil(() => fm.deviceToken.Length > 0);
+        var sm = w.Service<SingularManager>();
+        sm.StartInitialization();
+        Assert.Equal(1, w.Attribution.InitializeCalls);
+        Assert.Equal(fm.deviceToken, w.Attribution.UninstallToken);
+        Assert.Equal(SingularManager.AppVersion, w.Attribution.GlobalProperties["version"]);
+
+        w.Engine.Time.TimeScale = 0f; // game time stopped: the check runs on real time
+        w.World.StepSeconds(4.9);
+        Assert.Equal(InitializationStatus.PENDING, sm.initializationStatus);
+        w.World.StepSeconds(0.2);
+        Assert.Equal(InitializationStatus.PASS, sm.initializationStatus);
+    }
+
+    [Fact]
+    public void WaitsForTheTokenAndFailsWhenTheSdkNeverRuns()
+    {
+        using var w = new AnalyticsWorld();
+        w.Attribution.FailInitialization = true;
+        var fm = w.Service<FirebaseManager>();
+        var sm = w.Service<SingularManager>();
+        sm.StartInitialization();
+        Assert.Equal(0, w.Attribution.InitializeCalls);
+        fm.StartInitialization();
+        w.StepUntil(() => w.Attribution.InitializeCalls == 1);
+        w.World.StepSeconds(5.1);
+        Assert.Equal(InitializationStatus.FAIL, sm.initializationStatus);
+        Assert.Contains("[SingularManager.Initialize]: FAIL", w.World.Log.Messages);
+    }
+}

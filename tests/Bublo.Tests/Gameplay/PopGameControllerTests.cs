@@ -1,0 +1,148 @@
+using System.Numerics;
+using Bublo.Game.Gameplay;
+using Bublo.Platform.Audio;
+using Bublo.Tests.App;
+using static Bublo.Tests.Gameplay.GameplayWorld;
+
+namespace Bublo.Tests.Gameplay;
+
+public sealed class PopGameControllerTests
+{
+    /// <summary>Plays the current picture to its last pop; returns the game seconds until the next picture slides in.</summary>
+    private static double PlayPicture(GameplayWorld w)
+    {
+        int before = w.Controller.current_puzzle;
+        w.Assemble();
+        w.PopAll();
+        Assert.Equal(w.Controller.neededPops_, w.Controller.poppedPops_);
+        double last = w.Engine.Time.TimeAsDouble;
+        w.World.StepUntil(() => w.Controller.current_puzzle != before, maxFrames: 1200);
+        double took = w.Engine.Time.TimeAsDouble - last;
+        w.World.StepSeconds(0.8);
+        Assert.True(w.Controller.canUseNextPuzzleButton);
+        return took;
+    }
+
+    [Fact]
+    public void Every_third_picture_celebrates_and_requests_the_only_interstitial()
+    {
+        var cheer = Clips.Of("cheer", 60);
+        using var w = new GameplayWorld(pictures: 2);
+        // a theme without voice lines: naming stays silent, the cheer still plays
+        w.Mascot._voiceClips = new List<AudioClip>();
+        w.Mascot._celebrationVoiceClips = new List<AudioClip> { cheer };
+        int requests = 0;
+        PopGameController.InterstitialRequested += () => requests++;
+
+        var took = new List<double>();
+        var requestsAfter = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            took.Add(PlayPicture(w));
+            requestsAfter.Add(requests);
+        }
+
+        Assert.Equal(new[] { 0, 0, 1, 1 }, requestsAfter);
+        Assert.InRange(took[0], 2.6 - 0.02, 2.6 + 0.07);
+        Assert.InRange(took[1], 2.6 - 0.02, 2.6 + 0.07);
+        Assert.InRange(took[2], 9.35 - 0.02, 9.35 + 0.12);
+        Assert.InRange(took[3], 2.6 - 0.02, 2.6 + 0.07);
+        Assert.Equal(1, w.CelebrationsMade);
+        Assert.Equal(1, w.Plays(cheer));
+        Assert.Equal(4, w.App.Game.totalCompletedPuzzles);
+        Assert.Equal(0, w.Controller.current_puzzle);
+    }
+
+    [Fact]
+    public void The_mascot_names_the_picture_just_completed()
+    {
+        var voices = new List<AudioClip> { Clips.Of("v0", 60), Clips.Of("v1", 60), Clips.Of("v2", 60) };
+        using var w = new GameplayWorld(configure: c => c.randomizePuzzles = true);
+        w.Mascot._voiceClips = voices;
+        var first = w.Current;
+        PlayPicture(w);
+        Assert.Equal(first.audio_voice_index, w.Mascot.currentVoiceIndex);
+        Assert.Equal(w.Pictures.IndexOf(first.GameObject), first.audio_voice_index);
+        Assert.Equal(1, w.Plays(voices[first.audio_voice_index]));
+        Assert.Equal(1, voices.Sum(w.Plays));
+    }
+
+    [Fact]
+    public void Next_while_a_piece_is_held_only_clicks_and_skipping_does_not_complete()
+    {
+        using var w = new GameplayWorld();
+        var piece = w.PiecesOf(0)[0];
+        w.Carry(piece, XY(piece.Transform.Position) + new Vector2(0.5f, 0.5f), release: false);
+        w.Controller.NextLetter_UI();
+        w.Controller.PreviousLetter_UI();
+        w.World.StepSeconds(1);
+        Assert.Equal(2, w.Plays(w.Click));
+        Assert.Equal(0, w.Controller.current_puzzle);
+        Assert.True(piece._draging);
+        w.Lift();
+
+        w.World.StepSeconds(0.5);
+        w.Controller.NextLetter_UI();
+        w.World.StepSeconds(1);
+        Assert.Equal(1, w.Controller.current_puzzle);
+        Assert.Equal(0, w.Controller.puzzlesCompletados);
+        Assert.Equal(0, w.App.Game.totalCompletedPuzzles);
+        Assert.False(w.Pictures[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void Previous_from_the_first_picture_goes_to_the_last()
+    {
+        using var w = new GameplayWorld();
+        w.Controller.PreviousLetter_UI();
+        w.World.StepSeconds(1);
+        Assert.Equal(2, w.Controller.current_puzzle);
+        Assert.Equal(0, w.Controller.last_puzzle_cache);
+        Assert.Equal(-2 * Spacing, w.Controller.puzzle_parent!.LocalPosition.X, 3);
+        Assert.True(w.Pictures[2].ActiveSelf);
+        Assert.False(w.Pictures[0].ActiveSelf);
+        Assert.Equal(2 * Spacing, w.Pictures[2].Transform.LocalPosition.X, 3);
+        // the slide lands the picture where the first one was
+        Assert.Equal(0, w.Pictures[2].Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void A_picture_shown_again_after_a_full_cycle_is_reset()
+    {
+        using var w = new GameplayWorld();
+        var init = w.Current;
+        var restY = init.Transform.LocalPosition.Y;
+        w.Assemble();
+        w.BubblesOf(0)[0].PresionarPompa();
+        w.World.StepSeconds(0.5);
+        var lastGrabbed = w.Controller.pieceList_[0];
+        for (int i = 0; i < 3; i++)
+        {
+            w.Controller.NextLetter_UI();
+            w.World.StepSeconds(0.8);
+        }
+        Assert.Equal(0, w.Controller.current_puzzle);
+        w.World.StepSeconds(1);
+
+        Assert.Equal(restY, init.Transform.LocalPosition.Y, 4);
+        Assert.Equal((0, 0), (w.Controller.placedPieces_, w.Controller.poppedPops_));
+        var pieces = w.PiecesOf(0);
+        Assert.Same(lastGrabbed, pieces[0]);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            Assert.False(pieces[i]._placed);
+            Assert.Equal(StartSpots[i], XY(pieces[i].Transform.Position));
+            Assert.Equal(pieces[i]._originalScale, pieces[i].Transform.LocalScale);
+        }
+        foreach (var b in w.BubblesOf(0))
+        {
+            Assert.False(b.popped || b.canPop);
+            Assert.Equal(Vector3.Zero, b.Transform.LocalScale);
+            Assert.True(b.pop_on!.ActiveSelf);
+        }
+
+        // and it plays through again
+        w.Assemble();
+        Assert.All(w.BubblesOf(0), b => Assert.True(b.canPop));
+    }
+}
