@@ -32,6 +32,7 @@ public static class GameBootstrap
         if (engine.GetService<IReachabilitySource>() == null)
             engine.SetService<IReachabilitySource>(new SwitchableReachability(new SystemReachability(), options.Offline));
         AnalyticsBridge.Install(engine, options);
+        AdsSetup.Install(engine, options);
         if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
     }
 

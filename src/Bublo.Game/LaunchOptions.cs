@@ -32,4 +32,6 @@ public sealed class LaunchOptions
     public string? RemoteConfig { get; set; }
     /// <summary>Print this many of the last stored analytics events and exit.</summary>
     public int? Events { get; set; }
+    /// <summary>Consent region for testing: "eea" or "not-eea"; null reads the device's country.</summary>
+    public string? ConsentRegion { get; set; }
 }

@@ -21,6 +21,7 @@ public static class RunWideObjects
         NetworkManagerTemplate(),
         AnalyticsBridge.FirebaseManagerTemplate(),
         AnalyticsBridge.SingularManagerTemplate(),
+        AdsSetup.AdsManagerTemplate(),
         GameManagerTemplate(),
         AnalyticsBridge.EventManagerTemplate(),
     };

@@ -64,7 +64,8 @@ public sealed class BallonScript : Component
     public static void BuildAnimator(Animator anim, BallonScript b)
     {
         var idle = new AnimationClipDef("Idle", 2f, loop: true)
-            .LocalRotation(KeyEase.InOutSine, (0f, -4f), (1f, 4f), (2f, -4f));
+            .LocalRotation(KeyEase.InOutSine, (0f, -4f), (1f, 4f), (2f, -4f))
+            .Float(v => SetAlpha(b.explosion, v), KeyEase.Step, (0f, 0f));
         var burst = new AnimationClipDef("Burst", 0.35f)
             .Float(v => SetAlpha(b.globo, v), KeyEase.Linear, (0f, 1f), (0.05f, 0f))
             .Float(v => SetAlpha(b.explosion, v), KeyEase.Linear, (0f, 1f), (0.25f, 1f), (0.35f, 0f))
@@ -77,6 +78,7 @@ public sealed class BallonScript : Component
         anim.AddState(idle).AddState(burst).AddState(fade);
         anim.AddTrigger(TriggerAccion, burst.Name).AddTrigger(TriggerFade, fade.Name);
         anim.DefaultState = idle.Name;
+        anim.Play(idle.Name);
     }
 
     private static void SetAlpha(Graphic? g, float a)

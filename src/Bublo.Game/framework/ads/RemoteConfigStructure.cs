@@ -1,0 +1,40 @@
+namespace Norvik;
+
+/// <summary>The remote ad settings ("AdSettings"); field names are the document's keys, missing keys keep these defaults.</summary>
+public sealed class RemoteConfigStructure
+{
+    public int TimeNoAds { get; set; } = 100;
+    public int TimeHighCPM { get; set; } = 100;
+    public int TimeMediumCPM { get; set; } = 100;
+    public int RAM_Limit_GB { get; set; } = 2;
+    public int LowEndTimeNoAds { get; set; } = 200;
+    public int LowEndTimeHighCPM { get; set; } = 200;
+    public int LowEndTimeMediumCPM { get; set; } = 200;
+    public float TimeBetweenFullScreenAds { get; set; } = 30f;
+    public int ActionWithANR { get; set; }
+    public int NativeAdOrder { get; set; } = -1;
+
+    public int GetTimeNoAds(bool isLowMemoryDevice) => isLowMemoryDevice ? LowEndTimeNoAds : TimeNoAds;
+    public int GetTimeHighCPM(bool isLowMemoryDevice) => isLowMemoryDevice ? LowEndTimeHighCPM : TimeHighCPM;
+    public int GetTimeMediumCPM(bool isLowMemoryDevice) => isLowMemoryDevice ? LowEndTimeMediumCPM : TimeMediumCPM;
+
+    /// <summary>The accumulated played time at which <paramref name="phase"/> ends; 0 for the last phase.</summary>
+    public int GetPhaseTime(AdPhase phase, bool isLowMemoryDevice) => phase switch
+    {
+        AdPhase.NO_ADS => GetTimeNoAds(isLowMemoryDevice),
+        AdPhase.HIGH_CPM => GetTimeNoAds(isLowMemoryDevice) + GetTimeHighCPM(isLowMemoryDevice),
+        AdPhase.MEDIUM_CPM => GetTimeNoAds(isLowMemoryDevice) + GetTimeHighCPM(isLowMemoryDevice) + GetTimeMediumCPM(isLowMemoryDevice),
+        _ => 0,
+    };
+
+    public void RemoveNegatives()
+    {
+        TimeNoAds = Math.Max(0, TimeNoAds);
+        TimeHighCPM = Math.Max(0, TimeHighCPM);
+        TimeMediumCPM = Math.Max(0, TimeMediumCPM);
+        RAM_Limit_GB = Math.Max(0, RAM_Limit_GB);
+        LowEndTimeNoAds = Math.Max(0, LowEndTimeNoAds);
+        LowEndTimeHighCPM = Math.Max(0, LowEndTimeHighCPM);
+        LowEndTimeMediumCPM = Math.Max(0, LowEndTimeMediumCPM);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Platform.Sdk.Anr;
+
+using Engine = Bublo.Platform.Engine.Engine;
+
+/// <summary>
+/// Desktop stand-in of the ANR plugin "SystemControlNVK": a watchdog thread watches the main thread's frame
+/// heartbeat and reports a stall longer than <see cref="StallSeconds"/> to its receiver, by method name,
+/// through the main-thread dispatcher, so the report runs when the frame loop resumes.
+/// </summary>
+public sealed class AnrWatchdogPlugin : IDisposable
+{
+    public const string ClassName = "SystemControlNVK";
+    public const string DetectedMethod = "ANRDetected";
+    public const string DebugMethod = "DebugFromJava";
+
+    private readonly MainThreadDispatcher _dispatcher;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private Action<string, string>? _receiver;
+    private Thread? _thread;
+    private volatile bool _stop;
+    private volatile int _beat;
+    private int _seenBeat = -1;
+    private double _seenAt;
+    private bool _stallReported;
+
+    public AnrWatchdogPlugin(MainThreadDispatcher dispatcher) => _dispatcher = dispatcher;
+
+    public double StallSeconds { get; set; } = 5.0;
+    /// <summary>How long "forceANR" blocks the calling (main) thread.</summary>
+    public TimeSpan ForcedStall { get; set; } = TimeSpan.FromSeconds(6);
+    /// <summary>Whether "start" runs the watchdog thread; tests drive <see cref="Check"/> by hand instead.</summary>
+    public bool UseThread { get; set; } = true;
+    public bool IsRunning => _thread != null;
+
+    /// <summary>The plugin of the engine, made on first use.</summary>
+    public static AnrWatchdogPlugin For(Engine engine)
+    {
+        var p = engine.GetService<AnrWatchdogPlugin>();
+        if (p != null) return p;
+        p = new AnrWatchdogPlugin(engine.Dispatcher);
+        engine.SetService(p);
+        return p;
+    }
+
+    /// <summary>Where reports go: a method name ("ANRDetected", "DebugFromJava") and its text.</summary>
+    public void SetReceiver(Action<string, string>? receiver) => _receiver = receiver;
+
+    /// <summary>The plugin's static entry points: "create", "start", "forceANR".</summary>
+    public void CallStatic(string method)
+    {
+        switch (method)
+        {
+            case "create":
+                _seenBeat = -1;
+                _stallReported = false;
+                break;
+            case "start":
+                Start();
+                break;
+            case "forceANR":
+                Thread.Sleep(ForcedStall);
+                break;
+            default:
+                Log.Warning($"[{ClassName}] no static method '{method}'");
+                break;
+        }
+    }
+
+    /// <summary>Called by the main thread once a frame.</summary>
+    public void Beat(int frame) => _beat = frame;
+
+    /// <summary>One watchdog look at the heartbeat at <paramref name="nowSeconds"/>; true when it reported a stall.</summary>
+    public bool Check(double nowSeconds)
+    {
+        int beat = _beat;
+        if (beat != _seenBeat)
+        {
+            _seenBeat = beat;
+            _seenAt = nowSeconds;
+            _stallReported = false;
+            return false;
+        }
+        if (_stallReported || nowSeconds - _seenAt <= StallSeconds) return false;
+        _stallReported = true;
+        var info = $"main thread blocked for {nowSeconds - _seenAt:0.0} s at frame {beat}";
+        Send(DetectedMethod, info);
+        return true;
+    }
+
+    private void Start()
+    {
+        if (!UseThread || _thread != null) return;
+        _stop = false;
+        _thread = new Thread(Watch) { IsBackground = true, Name = "ANR watchdog" };
+        _thread.Start();
+        Send(DebugMethod, "watchdog started");
+    }
+
+    private void Watch()
+    {
+        while (!_stop)
+        {
+            Check(_clock.Elapsed.TotalSeconds);
+            Thread.Sleep(250);
+        }
+    }
+
+    private void Send(string method, string text)
+    {
+        var receiver = _receiver;
+        if (receiver == null) return;
+        _dispatcher.Post(() => receiver(method, text));
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread = null;
+    }
+}

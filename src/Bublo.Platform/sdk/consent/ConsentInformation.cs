@@ -1,0 +1,223 @@
+using System.Text.Json;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Platform.Sdk.Consent;
+
+using Engine = Bublo.Platform.Engine.Engine;
+
+/// <summary>The player's consent state. Named values: the numbers differ between phone platforms.</summary>
+public enum ConsentStatus { Unknown, NotRequired, Required, Obtained }
+
+public enum PrivacyOptionsRequirementStatus { Unknown, NotRequired, Required }
+
+/// <summary>Where the platform believes the device is, for testing; Disabled reads the device's country.</summary>
+public enum DebugGeography { Disabled, EEA, NotEEA }
+
+public sealed class FormError
+{
+    public FormError(int errorCode, string message)
+    {
+        ErrorCode = errorCode;
+        Message = message;
+    }
+
+    public int ErrorCode { get; }
+    public string Message { get; }
+}
+
+public sealed class ConsentRequestParameters
+{
+    public bool TagForUnderAgeOfConsent { get; init; }
+}
+
+/// <summary>Failure and latency switches of the stand-in, so every path of the caller can be reached.</summary>
+public sealed class ConsentSdkOptions
+{
+    /// <summary>Delay of every asynchronous answer, in the engine's real time; zero answers in the next frame.</summary>
+    public TimeSpan Latency { get; set; } = TimeSpan.FromMilliseconds(80);
+    /// <summary>When set, every consent update fails with this code (2 network error, 3 publisher misconfiguration).</summary>
+    public int? UpdateErrorCode { get; set; }
+    public int? LoadFormErrorCode { get; set; }
+    public int? ShowFormErrorCode { get; set; }
+    public DebugGeography Geography { get; set; } = DebugGeography.Disabled;
+    /// <summary>The device's country (two letters), null when unreadable.</summary>
+    public Func<string?> Country { get; set; } = static () => Device.DeviceLocale.Country();
+    /// <summary>File the player's decision is kept in; null keeps it in memory for the run.</summary>
+    public string? DecisionFile { get; set; }
+}
+
+/// <summary>
+/// Desktop stand-in of the consent platform: consent information update, privacy-options requirement,
+/// consent status, whether ads may be requested, and a form drawn over the game. Every callback runs on the
+/// main thread, in a later frame.
+/// </summary>
+public sealed class ConsentInformation
+{
+    public const string DecisionFileName = "consent.json";
+
+    /// <summary>The EEA, plus the United Kingdom and Switzerland, which the same consent rules cover.</summary>
+    private static readonly HashSet<string> ConsentCountries = new(StringComparer.Ordinal)
+    {
+        "AT", "BE", "BG", "HR", "CY", "CZ", "DK", "EE", "FI", "FR", "DE", "GR", "HU", "IE", "IT", "LV", "LT",
+        "LU", "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE", "IS", "LI", "NO", "GB", "CH",
+    };
+
+    private readonly Engine _engine;
+    private bool _updated;
+    private bool _inConsentRegion;
+    private StoredDecision? _decision;
+    private bool _decisionRead;
+
+    public ConsentInformation(Engine engine, ConsentSdkOptions? options = null)
+    {
+        _engine = engine;
+        Options = options ?? new ConsentSdkOptions();
+    }
+
+    public ConsentSdkOptions Options { get; }
+
+    /// <summary>The stand-in of the engine, created on first use with the decision kept in the data folder.</summary>
+    public static ConsentInformation For(Engine engine)
+    {
+        var existing = engine.GetService<ConsentInformation>();
+        if (existing != null) return existing;
+        var dir = engine.Options.DataDirectory;
+        var created = new ConsentInformation(engine, new ConsentSdkOptions
+        {
+            DecisionFile = string.IsNullOrWhiteSpace(dir) ? null : Path.Combine(dir, DecisionFileName),
+        });
+        engine.SetService(created);
+        return created;
+    }
+
+    public static bool IsConsentCountry(string? country) => country != null && ConsentCountries.Contains(country.ToUpperInvariant());
+
+    public ConsentStatus ConsentStatus =>
+        !_updated ? ConsentStatus.Unknown
+        : !_inConsentRegion ? ConsentStatus.NotRequired
+        : Decision != null ? ConsentStatus.Obtained
+        : ConsentStatus.Required;
+
+    public PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus =>
+        !_updated ? PrivacyOptionsRequirementStatus.Unknown
+        : _inConsentRegion ? PrivacyOptionsRequirementStatus.Required
+        : PrivacyOptionsRequirementStatus.NotRequired;
+
+    /// <summary>False until an update has run; then true when consent is not needed or the player decided.</summary>
+    public bool CanRequestAds() => ConsentStatus is ConsentStatus.NotRequired or ConsentStatus.Obtained;
+
+    /// <summary>Whether the player agreed to personalised ads; false when they declined or never decided.</summary>
+    public bool PersonalizedAdsAllowed => Decision?.personalized == true;
+
+    public bool TagForUnderAgeOfConsent { get; private set; }
+
+    public void Update(ConsentRequestParameters parameters, Action<FormError?> onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        TagForUnderAgeOfConsent = parameters.TagForUnderAgeOfConsent;
+        Answer(() =>
+        {
+            if (Options.UpdateErrorCode is int code)
+            {
+                onComplete(new FormError(code, code == 3 ? "Publisher misconfiguration" : "Consent information could not be updated"));
+                return;
+            }
+            _inConsentRegion = Options.Geography switch
+            {
+                DebugGeography.EEA => true,
+                DebugGeography.NotEEA => false,
+                _ => IsConsentCountry(SafeCountry()),
+            };
+            _updated = true;
+            onComplete(null);
+        });
+    }
+
+    public void LoadForm(Action<ConsentForm?, FormError?> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        Answer(() =>
+        {
+            if (Options.LoadFormErrorCode is int code) onLoaded(null, new FormError(code, "No consent form available"));
+            else onLoaded(new ConsentForm(this), null);
+        });
+    }
+
+    /// <summary>Forgets the stored decision (testing and the privacy-options flow).</summary>
+    public void ResetDecision()
+    {
+        _decision = null;
+        _decisionRead = true;
+        if (Options.DecisionFile is string f && File.Exists(f))
+        {
+            try { File.Delete(f); }
+            catch (IOException e) { Log.Warning($"[ConsentPlatform] could not forget the decision: {e.Message}"); }
+        }
+    }
+
+    internal Engine Engine => _engine;
+
+    internal void Decide(bool personalized)
+    {
+        _decision = new StoredDecision { personalized = personalized, decidedUtc = DateTime.UtcNow.ToString("o") };
+        _decisionRead = true;
+        if (Options.DecisionFile is not string path) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(_decision));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[ConsentPlatform] could not keep the decision: {e.Message}; it holds for this run only");
+        }
+    }
+
+    private StoredDecision? Decision
+    {
+        get
+        {
+            if (_decisionRead) return _decision;
+            _decisionRead = true;
+            if (Options.DecisionFile is not string path || !File.Exists(path)) return null;
+            try
+            {
+                _decision = JsonSerializer.Deserialize<StoredDecision>(File.ReadAllText(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                Log.Warning($"[ConsentPlatform] the stored decision is unreadable ({e.Message}); asking again");
+                _decision = null;
+            }
+            return _decision;
+        }
+    }
+
+    private string? SafeCountry()
+    {
+        try { return Options.Country(); }
+        catch (Exception e)
+        {
+            Log.Warning($"[ConsentPlatform] country unreadable: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Runs <paramref name="answer"/> on the main thread in a later frame, after the latency in the engine's real time.</summary>
+    internal void Answer(Action answer) => _engine.Routines.StartUnowned(Delayed((float)Options.Latency.TotalSeconds, answer));
+
+    private static System.Collections.IEnumerator Delayed(float seconds, Action answer)
+    {
+        yield return new WaitForSecondsRealtime(Math.Max(0f, seconds));
+        answer();
+    }
+
+    private sealed class StoredDecision
+    {
+        public bool personalized { get; set; }
+        public string decidedUtc { get; set; } = "";
+    }
+}

@@ -1,0 +1,125 @@
+using Bublo.Platform.Engine;
+using Bublo.Platform.Sdk.Consent;
+using Norvik;
+
+namespace Bublo.Tests.Ads;
+
+public class AdsManagerTests
+{
+    [Fact]
+    public void ChecksFiringInOneFrameSendOneLoadAndQueueTheOther()
+    {
+        using var w = new AdsWorld();
+        var (ads, adapter) = w.Manager(a =>
+        {
+            a.m_adsToUse = new[] { false, true, true, false, false, false };
+            a.m_avoidNoAdsPhaseForTest = true;
+        });
+        w.RunStartup(ads);
+        w.World.Step();
+        Assert.Equal(new[] { "SetIds", "InitializeSDK", "CreateInterstitial" }, adapter!.Calls);
+        Assert.Equal(1, ads.PendingRequestCount);
+
+        ads.InterstitialOnLoadedEvent();
+        Assert.Equal("CreateRewarded", adapter.Calls[^1]);
+        Assert.Equal(0, ads.PendingRequestCount);
+    }
+
+    [Fact]
+    public void OneAdapterReadyPassesAndStartsTheFormatChecksInTheSameCall()
+    {
+        using var w = new AdsWorld();
+        var (ads, adapter) = w.Manager(a => a.m_avoidNoAdsPhaseForTest = true);
+        bool bannerAskedAtPass = false;
+        ads.OnInitializationPass += () => bannerAskedAtPass = adapter!.Calls.Contains("CreateBanner");
+        ads.ShowBanner(false);   // wanted before the SDK is ready
+        w.RunStartup(ads);
+        Assert.True(ads.IsInitialized());
+        Assert.Single(w.Lines("[AdsManager.Initialize]: PASS"));
+        Assert.False(bannerAskedAtPass);                       // the readiness count runs first...
+        Assert.Contains("CreateBanner", adapter!.Calls);       // ...then, in the same call, the banner show check
+    }
+
+    [Fact]
+    public void AlreadyRequestedFormatLogsUnderItsContextAndSendsNothing()
+    {
+        using var w = new AdsWorld();
+        var (ads, adapter) = w.Manager(a => { a.m_adsToUse = new[] { true, false, false, false, false, false }; a.m_avoidNoAdsPhaseForTest = true; });
+        w.RunStartup(ads);
+        var logged = new List<(string, AdFormat)>();
+        ads.OnLogSent += (l, c) => logged.Add((l, c));
+        ads.ShowBanner(false);
+        ads.ShowBanner(false);
+        Assert.Single(adapter!.Calls, "CreateBanner");
+        Assert.Contains(("BANNER ad already requested and waiting for response", AdFormat.BANNER), logged);
+    }
+
+    [Theory]
+    [InlineData(true, "SetTestIds", "SetIds")]
+    [InlineData(false, "SetIds", "SetTestIds")]
+    public void TestIdsOnlyWithTestAds(bool testAds, string called, string notCalled)
+    {
+        using var w = new AdsWorld();
+        var (ads, adapter) = w.Manager(a => a.m_testAds = testAds);
+        w.RunStartup(ads);
+        Assert.Contains(called, adapter!.Calls);
+        Assert.DoesNotContain(notCalled, adapter.Calls);
+    }
+
+    [Fact]
+    public void FormatsOffOrUnsupportedAreNotInUseAndAMissingAdapterLeavesTheManagerPending()
+    {
+        using var w = new AdsWorld();
+        var (ads, _) = w.Manager(a => a.m_adsToUse = new[] { true, false, true, true, true, true });
+        w.RunStartup(ads);
+        Assert.False(ads.IsUsingAdFormat(AdFormat.INTERSTITIAL));
+        Assert.True(ads.IsUsingAdFormat(AdFormat.BANNER));
+
+        using var w2 = new AdsWorld();
+        var (bare, _) = w2.Manager(adapter: false);
+        w2.RunStartup(bare);
+        for (int i = 0; i < (int)AdFormat.Count; i++) Assert.False(bare.IsUsingAdFormat((AdFormat)i));
+        Assert.Equal(InitializationStatus.PENDING, bare.initializationStatus);
+        bare.ShowInterstitialAd();   // callable, shows nothing
+        bare.DestroyBanner();
+    }
+
+    [Theory]
+    [InlineData(1080, 2400, 420, false)]
+    [InlineData(1600, 2560, 240, true)]
+    [InlineData(1440, 3200, 200, false)]   // big but too long
+    public void TabletTest(int width, int height, int dpi, bool tablet) =>
+        Assert.Equal(tablet, AdsManager.IsTablet(width, height, dpi));
+
+    [Fact]
+    public void AdapterDefaultsLogTheirNetworkAndBannerHeightFollowsTheScreen()
+    {
+        using var w = new AdsWorld();
+        var go = w.World.Create("x");
+        var lp = go.AddComponent<LevelPlayAdsNetwork>();
+        lp.SystemShowBanner();
+        Assert.Contains(w.World.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "LEVELPLAY does not implement ShowBanner");
+        Assert.Null(lp.RetrieveNativeAdResources());
+        int fired = 0;
+        lp.OnSDKInitialized += () => fired++;
+        lp.ShutDown();   // not ready: keeps its subscribers
+        lp.OnSDKInitializedEvent();
+        lp.OnSDKInitializedEvent();
+        lp.OnSDKInitialized += () => fired++;   // too late
+        Assert.Equal(1, fired);
+        Assert.True(lp.IsSDKInitialized());
+    }
+
+    [Fact]
+    public void RunningRequestChecksAllocateNothingPerFrame()
+    {
+        using var w = new AdsWorld();
+        var (ads, _) = w.Manager();   // a new player: NO_ADS, the interstitial and native checks stay subscribed
+        w.RunStartup(ads);
+        w.World.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.World.Step(300);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        Assert.True(perFrame == 0, $"{perFrame} bytes per frame");
+    }
+}
