@@ -8,6 +8,7 @@ public static class Program
         usage: dotnet run -c Release --project bench/Bublo.Bench -- engine [FRAMES]
                dotnet run -c Release --project bench/Bublo.Bench -- startup [SCENE] [RUNS]
                dotnet run -c Release --project bench/Bublo.Bench -- events [FRAMES]
+               dotnet run -c Release --project bench/Bublo.Bench -- draw window|headless [FRAMES]
                dotnet run -c Release --project bench/Bublo.Bench -- bdn [BenchmarkDotNet arguments]
         """;
 
@@ -25,6 +26,9 @@ public static class Program
                 return StartupRun.Run(scene, runs);
             case "events":
                 return EventsBench.Run(args.Length > 1 && int.TryParse(args[1], out var ef) && ef > 0 ? ef : 2000);
+            case "draw":
+                return DrawBench.Run(args.Length > 1 && args[1] == "window",
+                    args.Length > 2 && int.TryParse(args[2], out var df) && df > 0 ? df : 3000);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
