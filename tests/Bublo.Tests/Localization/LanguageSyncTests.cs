@@ -57,3 +57,34 @@ public class LanguageSyncTests
         }
     }
 }
+
+public class LocalizedConsentFormTests
+{
+    [Fact]
+    public void The_consent_form_speaks_the_framework_language_and_still_reports_the_choice()
+    {
+        using var w = new TestWorld();
+        w.Engine.SetService(new Preferences(null));
+        w.Engine.SetService(new Resources(w.Engine, Resources.FindAssetsRoot()));
+        w.Engine.Instantiate(LocalizationSetup.Template());
+        Norvik.Localization.Instance!.SetLanguage(SystemLanguage.French);
+        bool? choice = null;
+        new LocalizedConsentFormPresenter(new Bublo.Platform.Sdk.Consent.ConsentFormOverlay()).Present(w.Engine, c => choice = c);
+        w.Step();
+        var panel = w.Engine.Find("ConsentForm")!.Transform.Find("Panel")!;
+        string Label(params string[] path)
+        {
+            var t = panel;
+            foreach (var p in path) t = t.Find(p)!;
+            return t.GameObject.GetComponent<Bublo.Platform.Ui.Text>()!.Value;
+        }
+        Assert.Equal("Votre vie privée", Label("Title"));
+        Assert.Equal("J'accepte", Label("ConsentButton", "Text"));
+        Assert.Equal("Je refuse", Label("DoNotConsentButton", "Text"));
+        Assert.Contains('\n', Label("Body"));
+        Norvik.Localization.Instance.SetLanguage(SystemLanguage.Russian);
+        Assert.Equal("Ваша конфиденциальность", Label("Title"));
+        panel.Find("DoNotConsentButton")!.GameObject.GetComponent<Bublo.Platform.Ui.Button>()!.OnClick.Invoke();
+        Assert.False(choice);
+    }
+}
