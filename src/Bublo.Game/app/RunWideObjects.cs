@@ -24,6 +24,8 @@ public static class RunWideObjects
         AdsSetup.AdsManagerTemplate(),
         GameManagerTemplate(),
         AnalyticsBridge.EventManagerTemplate(),
+        PopupTemplates.PopupManagerTemplate(),
+        PopupTemplates.SchedulerTemplate(),
     };
 
     public static Template NetworkManagerTemplate() => new(NetworkManagerName, parent =>
