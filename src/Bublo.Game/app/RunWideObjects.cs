@@ -26,6 +26,8 @@ public static class RunWideObjects
         Bublo.Game.Menu.FrameworkLanguageSync.LocalizationTemplate(),
         GameManagerTemplate(),
         AnalyticsBridge.EventManagerTemplate(),
+        PopupTemplates.PopupManagerTemplate(),
+        PopupTemplates.SchedulerTemplate(),
     };
 
     public static Template NetworkManagerTemplate() => new(NetworkManagerName, parent =>
