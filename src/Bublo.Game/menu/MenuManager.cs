@@ -76,6 +76,8 @@ public sealed class MenuManager : Component
 
     public void PressBackButton()
     {
+        // a framework popup on screen takes the key
+        if (Norvik.PopupManager.BackKeyTakenByPopups()) return;
         bool rateOpen = RateFunctions_Popup != null && RateFunctions_Popup.IsOpen;
         bool parentsOpen = Parental_Popup != null && Parental_Popup.GameObject.ActiveSelf;
         bool settingsOpen = Settings_Popup != null && Settings_Popup.GameObject.ActiveSelf;
