@@ -107,6 +107,17 @@ public sealed class PopGameControllerTests
     }
 
     [Fact]
+    public void Two_presses_of_next_in_one_frame_slide_once()
+    {
+        using var w = new GameplayWorld();
+        w.Controller.NextLetter_UI();
+        w.Controller.NextLetter_UI();
+        w.World.StepSeconds(1);
+        Assert.Equal(1, w.Controller.current_puzzle);
+        Assert.True(w.Controller.canUseNextPuzzleButton);
+    }
+
+    [Fact]
     public void A_picture_shown_again_after_a_full_cycle_is_reset()
     {
         using var w = new GameplayWorld();
