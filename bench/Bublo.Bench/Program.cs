@@ -8,6 +8,7 @@ public static class Program
         usage: dotnet run -c Release --project bench/Bublo.Bench -- engine [FRAMES]
                dotnet run -c Release --project bench/Bublo.Bench -- startup [SCENE] [RUNS]
                dotnet run -c Release --project bench/Bublo.Bench -- events [FRAMES]
+               dotnet run -c Release --project bench/Bublo.Bench -- draw window|headless [FRAMES]
                dotnet run -c Release --project bench/Bublo.Bench -- bdn [BenchmarkDotNet arguments]
                dotnet run -c Release --project bench/Bublo.Bench -- soak [PICTURES] [PER_VISIT]
                dotnet run -c Release --project bench/Bublo.Bench -- memory [MINUTES] [SAMPLE_SECONDS]
@@ -42,6 +43,9 @@ public static class Program
             case "startup-process":
                 int spRuns = args.Length > 2 && int.TryParse(args[2], out var spr) && spr > 0 ? spr : 6;
                 return StartupProcessRun.Run(args.Length > 1 && args[1] == "window", spRuns, args.Length > 3 ? args[3] : "MainMenu");
+            case "draw":
+                return DrawBench.Run(args.Length > 1 && args[1] == "window",
+                    args.Length > 2 && int.TryParse(args[2], out var df) && df > 0 ? df : 3000);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;

@@ -21,7 +21,9 @@ public sealed class RaylibWindowBackend : IBackend
         width = width > 0 ? width : 1280;
         height = height > 0 ? height : 720;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // multisampling is cheap on a GPU and costly on a software renderer; BUBLO_MSAA=0 turns it off
+        bool msaa = Environment.GetEnvironmentVariable("BUBLO_MSAA") != "0";
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
