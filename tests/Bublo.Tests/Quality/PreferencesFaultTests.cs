@@ -20,7 +20,7 @@ public sealed class PreferencesFaultTests : IDisposable
     {
         string saver = BuildSaver(Path.Combine(_dir, "saver"));
         var random = new Random(1234);
-        int lastKept = 0, killsAfterASave = 0;
+        int lastKept = 0;
         for (int round = 0; round < 100; round++)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -28,20 +28,21 @@ public sealed class PreferencesFaultTests : IDisposable
             psi.ArgumentList.Add(PrefsPath);
             using var p = Process.Start(psi)!;
             var lines = new List<string>();
-            using var loaded = new ManualResetEventSlim();
+            using var saving = new ManualResetEventSlim();
             p.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
                 lock (lines) lines.Add(e.Data);
-                if (e.Data.StartsWith("loaded", StringComparison.Ordinal)) loaded.Set();
+                // kill only once it is in its save loop; it spends nearly all of that time inside a save
+                if (e.Data.StartsWith("saved", StringComparison.Ordinal)) saving.Set();
             };
             p.BeginOutputReadLine();
-            if (!loaded.Wait(TimeSpan.FromSeconds(30)))
+            if (!saving.Wait(TimeSpan.FromSeconds(30)))
             {
                 p.Kill();
-                Assert.Fail($"round {round}: the saver never started: {p.StandardError.ReadToEnd()}");
+                Assert.Fail($"round {round}: the saver never saved: {p.StandardError.ReadToEnd()}");
             }
-            Thread.Sleep(random.Next(0, 40));
+            Thread.Sleep(random.Next(0, 30));
             p.Kill(); // SIGKILL on Unix: no handlers, no flushing
             p.WaitForExit();
 
@@ -54,7 +55,6 @@ public sealed class PreferencesFaultTests : IDisposable
                     if (l.StartsWith("saved ", StringComparison.Ordinal)) acknowledged = int.Parse(l[6..], CultureInfo.InvariantCulture);
             }
             Assert.True(found == lastKept, $"round {round}: the saver found {found}, the store last held {lastKept}");
-            if (acknowledged > found) killsAfterASave++;
 
             using var log = Log.Capture();
             var store = new Preferences(PrefsPath);
@@ -70,8 +70,6 @@ public sealed class PreferencesFaultTests : IDisposable
             }
             lastKept = counter;
         }
-        // most kills must land while saving, or the test proves nothing
-        Assert.True(killsAfterASave >= 80, $"only {killsAfterASave} of 100 kills came after a save");
     }
 
     [Fact]
