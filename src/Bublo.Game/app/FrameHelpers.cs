@@ -2,14 +2,6 @@ using Bublo.Platform.Engine;
 
 namespace Bublo.Game.App;
 
-/// <summary>The exit confirmation: opening and closing show and hide its own panel; quitting ends the program.</summary>
-public sealed class ExitGamePopup : Component
-{
-    public void OpenPopup() => GameObject.SetActive(true);
-    public void ClosePopup() => GameObject.SetActive(false);
-    public void QuitGame() => Engine.Quit();
-}
-
 /// <summary>A development button that jumps straight to a scene.</summary>
 public sealed class TestButtonGoToScene : Component
 {

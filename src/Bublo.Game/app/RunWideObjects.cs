@@ -22,8 +22,12 @@ public static class RunWideObjects
         AnalyticsBridge.FirebaseManagerTemplate(),
         AnalyticsBridge.SingularManagerTemplate(),
         AdsSetup.AdsManagerTemplate(),
+        // before the game's language manager, which tells it the language when it wakes
+        Bublo.Game.Menu.FrameworkLanguageSync.LocalizationTemplate(),
         GameManagerTemplate(),
         AnalyticsBridge.EventManagerTemplate(),
+        PopupTemplates.PopupManagerTemplate(),
+        PopupTemplates.SchedulerTemplate(),
     };
 
     public static Template NetworkManagerTemplate() => new(NetworkManagerName, parent =>

@@ -56,8 +56,11 @@ public static class GameSceneBuilder
         stripRoot.Transform.LocalScale = new Vector3(StripScale, StripScale, 1);
         var strip = new GameObject(engine, "PuzzleStrip", stripRoot.Transform);
         float halfWidthStrip = cam.HalfWidth / StripScale;
+        float halfHeightStrip = cam.OrthographicSize / StripScale;
+        float stickerWidth = StickerWidthInCanvasUnits(engine, cam);
         if (themeDef != null)
-            foreach (var pic in themeDef.Pictures) BuildPicture(engine, art, pic, strip.Transform, halfWidthStrip);
+            foreach (var pic in themeDef.Pictures)
+                BuildPicture(engine, art, pic, strip.Transform, halfWidthStrip, halfHeightStrip, stickerWidth);
 
         var controllerGo = new GameObject(engine, "PopGameController");
         var c = controllerGo.AddComponent<PopGameController>();
@@ -104,8 +107,20 @@ public static class GameSceneBuilder
 
     private static Vector3 DesignToPicture(float x, float y) => new((x - 500f) * K, (500f - y) * K, 0);
 
+    /// <summary>
+    /// The toy's width on screen in the main canvas's units: the sticker-area check compares it with the canvas
+    /// width, so a narrow (portrait) window shrinks the picture to fit.
+    /// </summary>
+    public static float StickerWidthInCanvasUnits(Engine engine, Camera cam)
+    {
+        float pxPerWorld = engine.Screen.Height / (2f * cam.OrthographicSize);
+        float scale = new Bublo.Platform.Ui.CanvasScaler().ComputeScale(engine.Screen.Width, engine.Screen.Height);
+        return PictureWorldSize * pxPerWorld / Math.Max(0.0001f, scale);
+    }
+
     /// <summary>One picture: its outlines, its three pieces with their start spots, its bubbles.</summary>
-    public static GameObject BuildPicture(Engine engine, ArtLibrary art, PictureDef pic, Transform strip, float halfWidthStrip)
+    public static GameObject BuildPicture(Engine engine, ArtLibrary art, PictureDef pic, Transform strip, float halfWidthStrip,
+        float halfHeightStrip = 250f, float stickerWidth = 0f)
     {
         var root = new GameObject(engine, "Picture_" + pic.Id, strip);
         var local = new Vector3(0, PictureCentreY / StripScale, 0);
@@ -116,18 +131,30 @@ public static class GameSceneBuilder
 
         var safe = new GameObject(engine, "StickerArea", root.Transform, rectTransform: true);
         safe.AddComponent<PopSafeArea>();
-        safe.RectTransform!.SizeDelta = new Vector2(1000f * K, 1000f * K);
+        float sticker = stickerWidth > 0 ? stickerWidth : 1000f * K;
+        safe.RectTransform!.SizeDelta = new Vector2(sticker, sticker);
 
-        // start spots beside the toy, inside the visible width
+        // start spots beside the toy in a wide window, above and below it in a narrow one
         float pictureHalf = 500f * K;
-        float sx = pictureHalf + (Math.Max(halfWidthStrip, pictureHalf + 120f) - pictureHalf) / 2f;
-        var starts = new[] { new Vector3(-sx, 95, 0), new Vector3(sx, 95, 0), new Vector3(-sx, -135, 0), new Vector3(sx, -135, 0) };
+        Vector3[] starts;
+        if (halfWidthStrip >= pictureHalf + 150f)
+        {
+            float sx = pictureHalf + (halfWidthStrip - pictureHalf) / 2f;
+            starts = new[] { new Vector3(-sx, 95, 0), new Vector3(sx, 95, 0), new Vector3(-sx, -135, 0), new Vector3(sx, -135, 0) };
+        }
+        else
+        {
+            float centre = PictureCentreY / StripScale;
+            float up = (halfHeightStrip - centre + pictureHalf) / 2f + 10f;
+            float down = -(halfHeightStrip + centre + pictureHalf) / 2f;
+            float sx = halfWidthStrip * 0.5f;
+            starts = new[] { new Vector3(-sx, up, 0), new Vector3(sx, up, 0), new Vector3(0, down, 0), new Vector3(sx, down, 0) };
+        }
         var startTransforms = new List<Transform>();
         for (int i = 0; i < pic.Pieces.Count; i++)
         {
             var s = new GameObject(engine, "Start" + i, root.Transform);
-            // a start spot is the piece centre: keep the centre low enough that a tall piece stays on screen
-            s.Transform.LocalPosition = starts[i % starts.Length] - new Vector3(0, root.Transform.LocalPosition.Y * 0, 0);
+            s.Transform.LocalPosition = starts[i % starts.Length];
             startTransforms.Add(s.Transform);
         }
         init.posiciones_puzzle_pieces = startTransforms.ToArray();

@@ -259,6 +259,8 @@ public sealed class PopGameController : Component
         puzzle_list[current_puzzle].SetActive(true);
         puzzle_list[current_puzzle].GetComponent<PopInitializer>()?.InitializePuzzle();
         int leaving = last_puzzle_cache;
+        // locked at once too: the tween only starts next frame, and a second press in this frame would slide twice
+        canUseNextPuzzleButton = false;
         puzzle_parent.DOLocalMoveX(-(space_between_puzzles * current_puzzle), 0.7f)
             .SetEase(Ease.InOutExpo)
             .OnStart(() => canUseNextPuzzleButton = false)

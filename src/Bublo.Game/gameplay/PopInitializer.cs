@@ -72,5 +72,10 @@ public sealed class PopInitializer : Component
     }
 
     /// <summary>Width of the main canvas in its own units (the screen divided by the canvas scale).</summary>
-    public static Func<RectTransform, float> CanvasWidth = static rt => rt.Rect.Width;
+    public static Func<RectTransform, float> CanvasWidth = static rt =>
+    {
+        // the canvas may not have been laid out yet in the scene's first frame
+        Bublo.Platform.Ui.UiSystem.EnsureLayout(rt.Engine);
+        return rt.Rect.Width;
+    };
 }

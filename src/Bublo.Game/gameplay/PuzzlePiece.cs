@@ -62,6 +62,8 @@ public sealed class PuzzlePiece : Component, IPointerDownHandler, IPointerUpHand
     public void OnPointerDown(PointerEventData e)
     {
         if (_placed) return;
+        // the cooldown is shorter than the longest return flight: the finger's grip wins over it
+        Tweens.Kill(Transform);
         var controller = PopGameController.Instance;
         _draging = true;
         if (controller != null) controller.isDragging_ = true;

@@ -22,23 +22,32 @@ public sealed class LanguageManager : Component
 
     public const int LanguageCount = 8;
 
+    /// <summary>Tells the cross-promotion catalogue the language's code; set by it when it exists.</summary>
+    public static Action<string>? CrossPromoSetLanguage { get; set; }
+
     public LanguageCodeParental Language => _language;
     public string languageCodeString => _language.ToString();
 
     protected override void Awake()
     {
         Instance = this;
+        // the parents' texts must exist before the language is decided
+        var container = GameTextsContainerParental.Ensure(Engine);
         var prefs = Engine.GetService<Preferences>();
         if (ForcedLanguage is LanguageCodeParental forced)
         {
             _language = forced;
+            container.SetLanguage(forced);
             Load();
             return;
         }
         if (prefs != null && prefs.HasKey(PP_language))
         {
             int stored = prefs.GetInt(PP_language);
+            if (stored is < 0 or >= LanguageCount)
+                Log.Warning($"[LanguageManager] stored language {stored} is unknown; using EN");
             _language = stored is >= 0 and < LanguageCount ? (LanguageCodeParental)stored : LanguageCodeParental.EN;
+            container.SetLanguage(_language);
             Load();
         }
         else
@@ -48,6 +57,16 @@ public sealed class LanguageManager : Component
             prefs?.SetInt(PP_language, (int)_language);
         }
         prefs?.Save();
+    }
+
+    protected override void Start() => TellCrossPromo();
+
+    private void TellCrossPromo()
+    {
+        var hook = CrossPromoSetLanguage;
+        if (hook == null) return;
+        try { hook(languageCodeString); }
+        catch (Exception e) { Log.Error($"[LanguageManager] cross-promotion language call failed: {e.Message}"); }
     }
 
     protected override void OnDestroy()
@@ -80,11 +99,13 @@ public sealed class LanguageManager : Component
     private void Change(LanguageCodeParental language)
     {
         _language = language;
+        GameTextsContainerParental.Instance?.SetLanguage(language);
         Load();
         var prefs = Engine.GetService<Preferences>();
         prefs?.SetInt(PP_language, (int)_language);
         prefs?.Save();
         OnLanguageChange?.Invoke();
+        TellCrossPromo();
     }
 
     internal static void ResetStatics()
@@ -93,5 +114,6 @@ public sealed class LanguageManager : Component
         OnLanguageChange = null;
         LanguageApplied = null;
         ForcedLanguage = null;
+        CrossPromoSetLanguage = null;
     }
 }

@@ -1,16 +1,26 @@
-using System.Numerics;
 using Bublo.Platform.Engine;
+using Bublo.Platform.Ui;
 
 namespace Bublo.Game.scenes;
 
-/// <summary>The menu scene; its real content is built by the menu's own builder.</summary>
+/// <summary>The menu scene "MainMenu".</summary>
 public static class MainMenuScene
 {
+    /// <summary>Additions to the menu's canvas (the studio's games bar, "More Games"), called when it is built.</summary>
+    public static readonly List<Action<Engine, Canvas>> Extras = new();
+
     public static void Build(Scene scene)
     {
-        SceneParts.MainCamera(new Color(0.53f, 0.81f, 0.98f));
-        var title = new GameObject("Title");
-        title.Transform.LocalPosition = new Vector3(0, 2.5f, 0);
-        title.AddComponent<ShapeBadge>().Bubbles = 7;
+        var engine = Engine.Current!;
+        Menu.MenuBuilder.Build(engine, RunExtras);
+    }
+
+    private static void RunExtras(Engine engine, Canvas canvas)
+    {
+        foreach (var extra in Extras)
+        {
+            try { extra(engine, canvas); }
+            catch (Exception e) { Log.Error($"[MainMenuScene] a menu addition failed: {e.Message}"); }
+        }
     }
 }

@@ -22,6 +22,7 @@ public static class SceneCatalog
             var c = category;
             engine.Scenes.Register(GameScene(c), scene => Content.GameSceneBuilder.Build(scene, c));
         }
+        CrossPromoStoreScene.Register(engine);
         dev.DevScenes.Register(engine);
     }
 }

@@ -57,6 +57,23 @@ public static class SplashScene
             badge.BubbleColor = new Color(0.98f, 0.55f, 0.25f);
         }
         logo.AddComponent<SplashLogoAnimation>().splash = controller;
+        StudioName(engine);
+    }
+
+    /// <summary>The studio's name under its emblem, fading in once the emblem has popped up.</summary>
+    private static void StudioName(Engine engine)
+    {
+        var canvas = Bublo.Platform.Ui.UiFactory.CreateCanvas(engine, "SplashCanvas", 1);
+        var group = canvas.GameObject.AddComponent<Bublo.Platform.Ui.CanvasGroup>();
+        group.Alpha = 0f;
+        var name = Bublo.Platform.Ui.UiFactory.CreateText(canvas.Transform, "StudioName", "Kivoro", 150, new Vector2(900, 190));
+        name.Bold = true;
+        name.Color = new Color(0.55f, 0.22f, 0.05f);
+        var rt = name.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.075f);
+        Bublo.Platform.Tweening.Tweener.To(group, static o => ((Bublo.Platform.Ui.CanvasGroup)o).Alpha,
+                static (o, v) => ((Bublo.Platform.Ui.CanvasGroup)o).Alpha = v, 1f, 0.6f)
+            .SetDelay(0.7f).SetLink(group);
     }
 
     private static bool HasArt(ArtLibrary art, string relative) => File.Exists(Path.Combine(art.AssetsRoot, relative));

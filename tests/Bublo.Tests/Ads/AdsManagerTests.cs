@@ -109,4 +109,17 @@ public class AdsManagerTests
         Assert.Equal(1, fired);
         Assert.True(lp.IsSDKInitialized());
     }
+
+    [Fact]
+    public void RunningRequestChecksAllocateNothingPerFrame()
+    {
+        using var w = new AdsWorld();
+        var (ads, _) = w.Manager();   // a new player: NO_ADS, the interstitial and native checks stay subscribed
+        w.RunStartup(ads);
+        w.World.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.World.Step(300);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        Assert.True(perFrame == 0, $"{perFrame} bytes per frame");
+    }
 }

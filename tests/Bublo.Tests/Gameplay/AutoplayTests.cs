@@ -46,8 +46,8 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(9, report.pictures_completed);
         Assert.Equal(3, report.celebrations);
         Assert.Equal(3, report.interstitial_requests);
-        // the first request of a run never reaches the ads
-        Assert.Equal(2, report.interstitials_to_ads);
+        // the first request of a run is the menu's at app open; every celebration's reaches the ads
+        Assert.Equal(3, report.interstitials_to_ads);
         Assert.Equal("Numeros", report.theme);
         Assert.True(host.FramesRun < 20000);
     }

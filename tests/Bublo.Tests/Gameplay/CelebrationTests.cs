@@ -181,7 +181,13 @@ public sealed class CelebrationTests
         w.StepSeconds(1);
         Assert.InRange(b.GameObject.RectTransform.AnchoredPosition.Y - start.Y, 290f, 410f);
 
-        b.Click();
+        // a tap on the balloon presses its button
+        var r = b.globo.RectTransform.GetScreenRect();
+        w.Backend.InputDevice.MoveTo(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        w.Backend.InputDevice.Press();
+        w.Step();
+        w.Backend.InputDevice.Release();
+        w.Step();
         Assert.True(b.stop);
         Assert.False(b.globo.RaycastTarget || b.explosion.RaycastTarget);
         Assert.True(b.audioSource!.IsPlaying);
@@ -194,9 +200,10 @@ public sealed class CelebrationTests
         w.StepSeconds(3.8);
         int rising = rect.ChildCount;
         Assert.InRange(rising, 10, 16);
+        // spawning is over; a second later every balloon fades and goes
+        w.StepSeconds(0.4);
+        Assert.Equal(rising, rect.ChildCount);
         w.StepSeconds(1.2);
-        Assert.True(rect.ChildCount >= rising - 1);
-        w.StepSeconds(1.0);
         Assert.Equal(0, rect.ChildCount);
     }
 

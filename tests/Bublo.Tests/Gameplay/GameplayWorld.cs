@@ -27,6 +27,7 @@ internal sealed class GameplayWorld : IDisposable
     public Engine Engine => App.Engine;
     public PopGameController Controller { get; }
     public PiboBehaviourBubloGameplay Mascot { get; }
+    public ObjectPooler Pooler { get; }
     public List<GameObject> Pictures { get; } = new();
     public int CelebrationsMade;
 
@@ -47,6 +48,10 @@ internal sealed class GameplayWorld : IDisposable
         var strip = new GameObject(Engine, "Strip");
         strip.SetActive(false); // the controller activates it, after the pictures are built and configured
         for (int i = 0; i < pictures; i++) Pictures.Add(BuildPicture(strip.Transform, i, bubbles));
+
+        var pooler = new GameObject(Engine, "ObjectPooler").AddComponent<ObjectPooler>();
+        pooler.pools.Add(new ObjectPooler.Pool { tag = Pompa.PopVfxTag, size = 4, template = new Template("vfx", p => new GameObject("vfx", p)) });
+        Pooler = pooler;
 
         var mascotGo = new GameObject(Engine, "Bublo");
         Mascot = mascotGo.AddComponent<PiboBehaviourBubloGameplay>();

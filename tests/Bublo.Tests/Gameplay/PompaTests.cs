@@ -29,6 +29,8 @@ public sealed class PompaTests
         Assert.True(b.pop_off!.ActiveSelf);
         Assert.Equal(1, w.Controller.poppedPops_);
         Assert.Equal(1, w.Plays(w.PopSound));
+        var vfx = Assert.Single(Enumerable.Range(0, w.Pooler.Transform.ChildCount).Select(w.Pooler.Transform.GetChild), t => t.GameObject.ActiveSelf);
+        Assert.Equal(b.Transform.Position, vfx.Position);
 
         // sliding on to the next bubble and back still counts each bubble once
         w.MoveFinger(XY(bubbles[1].Transform.Position), 5);

@@ -107,6 +107,17 @@ public sealed class PopGameControllerTests
     }
 
     [Fact]
+    public void Two_presses_of_next_in_one_frame_slide_once()
+    {
+        using var w = new GameplayWorld();
+        w.Controller.NextLetter_UI();
+        w.Controller.NextLetter_UI();
+        w.World.StepSeconds(1);
+        Assert.Equal(1, w.Controller.current_puzzle);
+        Assert.True(w.Controller.canUseNextPuzzleButton);
+    }
+
+    [Fact]
     public void A_picture_shown_again_after_a_full_cycle_is_reset()
     {
         using var w = new GameplayWorld();
@@ -144,5 +155,25 @@ public sealed class PopGameControllerTests
         // and it plays through again
         w.Assemble();
         Assert.All(w.BubblesOf(0), b => Assert.True(b.canPop));
+    }
+
+    [Fact]
+    public void A_pop_while_the_picture_moves_down_does_not_wobble_it_but_later_pops_do()
+    {
+        using var w = new GameplayWorld();
+        var holder = w.Current.Transform;
+        var pieces = w.Controller.pieceList_.ToArray();
+        foreach (var p in pieces) { w.Carry(p, XY(p._slot!.Transform.Position)); w.World.StepSeconds(0.35); }
+        w.World.StepUntil(() => w.Controller.inDownTransition, maxFrames: 60);
+        var rest = w.Controller.default_puzzle_size;
+        w.BubblesOf(0)[0].PresionarPompa();
+        for (int i = 0; i < 10; i++) { w.World.Step(); Assert.Equal(rest, holder.LocalScale); }
+
+        w.World.StepUntil(() => !w.Controller.inDownTransition, maxFrames: 60);
+        w.BubblesOf(0)[1].PresionarPompa();
+        w.World.Step(3);
+        Assert.NotEqual(rest, holder.LocalScale);
+        w.World.StepSeconds(0.4);
+        Assert.Equal(rest, holder.LocalScale);
     }
 }

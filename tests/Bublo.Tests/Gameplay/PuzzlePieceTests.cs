@@ -106,6 +106,28 @@ public sealed class PuzzlePieceTests
     }
 
     [Fact]
+    public void A_piece_grabbed_again_while_it_flies_back_follows_the_finger()
+    {
+        using var w = new GameplayWorld();
+        var piece = w.PiecesOf(0)[1];
+        var start = XY(piece.Transform.Position);
+        // the flight back lasts 0.2 to 0.5 s, the cooldown 0.3 s: several tries catch a piece in flight
+        for (int k = 0; k < 6; k++)
+        {
+            w.Carry(piece, start + new Vector2(2.4f, 0.5f));
+            w.World.StepSeconds(0.32);
+            var at = XY(piece.Transform.Position);
+            w.Press(at);
+            w.MoveFinger(at + new Vector2(1, 0), 3);
+            Assert.True(piece._draging);
+            Assert.True(Vector2.Distance(at + new Vector2(1, 0), XY(piece.Transform.Position)) < 1e-3, $"try {k}: the piece slipped from the finger");
+            w.Lift();
+            w.World.StepSeconds(1);
+            Assert.Equal(start, XY(piece.Transform.Position));
+        }
+    }
+
+    [Fact]
     public void A_letter_fragment_snaps_within_the_offset_and_counts_as_a_placed_piece()
     {
         using var w = new GameplayWorld();
@@ -140,5 +162,33 @@ public sealed class PuzzlePieceTests
         Assert.True(far.Transform.GetChild(0).GameObject.ActiveSelf);
         Assert.Equal(1, w.Controller.placedPieces_);
         Assert.False(w.Controller.isDragging_);
+    }
+
+    [Theory]
+    [InlineData(2f, true)]
+    [InlineData(0.5f, false)]
+    public void A_sticker_area_wider_than_the_canvas_shrinks_the_picture_once(float areaPerCanvas, bool shrinks)
+    {
+        using var w = new GameplayWorld(pictures: 1);
+        var canvas = Bublo.Platform.Ui.UiFactory.CreateCanvas(w.Engine, "MainCanvas");
+        canvas.GameObject.Tag = "MainCanvas";
+        w.World.Step();
+        float a = canvas.RectTransform.Rect.Width - 30f;
+        var init = w.Current;
+        init.Transform.LocalScale = new Vector3(0.5f, 0.8f, 0.7f);
+        var area = new GameObject(w.Engine, "Sticker", init.Transform, rectTransform: true);
+        area.AddComponent<PopSafeArea>();
+        area.RectTransform!.SizeDelta = new Vector2(areaPerCanvas * a / 0.5f, 100);
+
+        init.InitializePuzzle();
+        var once = init.Transform.LocalScale;
+        var expected = shrinks ? new Vector3(0.5f / areaPerCanvas, 0.8f / areaPerCanvas, 1f) : new Vector3(0.5f, 0.8f, 0.7f);
+        Assert.Equal(expected.X, once.X, 4);
+        Assert.Equal(expected.Y, once.Y, 4);
+        Assert.Equal(expected.Z, once.Z, 4);
+        Assert.Equal(once, w.Controller.default_puzzle_size);
+
+        init.InitializePuzzle();
+        Assert.Equal(once, init.Transform.LocalScale);
     }
 }

@@ -28,7 +28,8 @@ public static class AnalyticsBridge
                 : engine.GetService<Resources>()?.AssetsRoot ?? Resources.FindAssetsRoot();
             var source = RemoteConfigSource.FromOption(options.RemoteConfig, assets);
             var store = EventStore.ForDataDirectory(dataDir);
-            var sdk = new FirebaseSdk(store, source, dataDir, engine.Dispatcher);
+            // headless frames run far faster than the wall clock: a wall-clock delay there would look like minutes
+            var sdk = new FirebaseSdk(store, source, dataDir, engine.Dispatcher, engine.Backend.IsHeadless ? SdkLatency.None : null);
             engine.SetService(sdk);
             engine.SetService(new AttributionSdk(store));
             engine.ApplicationQuitting += () =>

@@ -1,0 +1,46 @@
+using Bublo.Platform.Engine;
+
+namespace Norvik.CrossPromo;
+
+/// <summary>
+/// The outside calls of the cross-promotion: remote configuration, analytics, opening links and the ads
+/// manager's pause flag. Each is a replaceable delegate so the run-wide services plug in at start-up and tests
+/// can watch them.
+/// </summary>
+public static class CrossPromoServices
+{
+    /// <summary>The analytics and remote-configuration service whose PASS the loader and the buttons wait for.</summary>
+    public static Func<NetworkSystem?> RemoteConfigService { get; set; } = DefaultService;
+
+    /// <summary>A remote value as text; empty when missing.</summary>
+    public static Func<string, string> GetRemoteValue { get; set; } = DefaultValue;
+
+    /// <summary>Analytics event with one text parameter.</summary>
+    public static Action<string, string, string> SendEvent { get; set; } = DefaultSend;
+
+    /// <summary>Opens a link in the browser or store.</summary>
+    public static Action<string> OpenUrl { get; set; } = url => Log.Info("[CrossPromo] open URL " + url);
+
+    /// <summary>Tells the ads manager to skip the next app-open ad.</summary>
+    public static Action SetAppPausedInternally { get; set; } = () => { };
+
+    private static NetworkSystem? DefaultService() => FirebaseManager.Instance;
+
+    private static string DefaultValue(string key) => FirebaseManager.Instance?.GetValue(key) ?? "";
+
+    private static void DefaultSend(string name, string param, string value)
+    {
+        var events = EventManager.Instance;
+        if (events != null) events.Send(name, param, value);
+        else Log.Info($"[CrossPromo] event {name} {param}={value} (no event sender)");
+    }
+
+    public static void Reset()
+    {
+        RemoteConfigService = DefaultService;
+        GetRemoteValue = DefaultValue;
+        SendEvent = DefaultSend;
+        OpenUrl = url => Log.Info("[CrossPromo] open URL " + url);
+        SetAppPausedInternally = () => { };
+    }
+}

@@ -1,0 +1,158 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Bublo.Platform.Engine;
+using Bublo.Platform.ImageCache;
+using Bublo.Platform.Ui;
+using Norvik.CrossPromo;
+
+namespace Norvik;
+
+/// <summary>
+/// A picture button advertising one remotely chosen offer. It starts with its built-in picture and link and
+/// switches to the offer's link only once the offer's picture is in place.
+/// </summary>
+public abstract class CrossPromotionButton : Component
+{
+    public Button? button;
+    public Image? image;
+    public Sprite? default_sprite;
+    public string default_android_link = "";
+    public string default_ios_link = "";
+    public string link = "";
+    public Sprite? downloadedTexture;
+
+    private NetworkSystem? _service;
+    private Action? _init;
+
+    public string default_link => default_android_link;
+
+    public abstract bool GetRemoteConfigInfo(out string link, out string img_url);
+
+    protected override void Start()
+    {
+        if (image != null) image.Sprite = default_sprite;
+        link = default_link;
+        button?.OnClick.AddListener(OpenLink);
+        _service = CrossPromoServices.RemoteConfigService();
+        if (_service != null && _service.initializationStatus == InitializationStatus.PASS) Init();
+        else if (_service != null)
+        {
+            _init = Init;
+            _service.OnInitializationPass += _init;
+        }
+    }
+
+    public void Init()
+    {
+        if (!Alive(this)) return;
+        if (GetRemoteConfigInfo(out var l, out var img)) DownloadImageCached(l, img);
+    }
+
+    public void DownloadImageCached(string link, string img_url)
+    {
+        var trimmedLink = (link ?? "").Trim();
+        var trimmedImage = (img_url ?? "").Trim();
+        if (image == null) return;
+        ImageLoader.Of(Engine).Load(trimmedImage).Into(image)
+            .WithLoadedAction(_ => { if (Alive(this)) this.link = trimmedLink; })
+            .WithErrorAction(_ => { if (Alive(this) && image != null) image.Sprite = default_sprite; })
+            .Start();
+    }
+
+    public void OpenLink()
+    {
+        CrossPromoServices.SetAppPausedInternally();
+        if (!string.IsNullOrEmpty(link)) CrossPromoServices.OpenUrl(link);
+    }
+
+    protected override void OnDestroy()
+    {
+        button?.OnClick.RemoveListener(OpenLink);
+        if (_service != null && _init != null) _service.OnInitializationPass -= _init;
+        if (downloadedTexture != null && image != null && ReferenceEquals(image.Sprite, downloadedTexture))
+        {
+            Engine.Backend.Graphics.DestroyTexture(downloadedTexture.Texture);
+            image.Sprite = default_sprite;
+        }
+        downloadedTexture = null;
+    }
+}
+
+/// <summary>One offer of a weighted list.</summary>
+public sealed class CrossPromotionJson
+{
+    [JsonPropertyName("link")] public string link { get; set; } = "";
+    [JsonPropertyName("img")] public string img { get; set; } = "";
+    [JsonPropertyName("prob")] public int prob { get; set; }
+    [JsonPropertyName("nombre")] public string nombre { get; set; } = "";
+}
+
+/// <summary>Draws one offer from a weighted list in one remote document.</summary>
+public sealed class MultipleCrossPromotionButton : CrossPromotionButton
+{
+    public string remoteConfig_key_android = "";
+    public string remoteConfig_key_ios = "";
+    public List<CrossPromotionJson>? crossPromotions;
+
+    /// <summary>The source of u in [0, 1); a new default generator each draw unless a test sets one.</summary>
+    public Func<double> Uniform = () => new Random().NextDouble();
+
+    public string remoteConfig_key => remoteConfig_key_android;
+
+    public override bool GetRemoteConfigInfo(out string link, out string img_url)
+    {
+        link = ""; img_url = "";
+        try
+        {
+            var text = CrossPromoServices.GetRemoteValue(remoteConfig_key);
+            crossPromotions = string.IsNullOrWhiteSpace(text) ? null : JsonSerializer.Deserialize<List<CrossPromotionJson>>(text);
+            var pick = Draw(crossPromotions, Uniform());
+            if (pick == null) throw new InvalidDataException("no offer");
+            link = pick.link ?? ""; img_url = pick.img ?? "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException)
+        {
+            Log.Error("RemoteConfig key '" + remoteConfig_key + "' does not exist");
+            return false;
+        }
+    }
+
+    /// <summary>The offer drawn for u in [0, 1): each with probability weight / total; the first when the total is 0.</summary>
+    public static CrossPromotionJson? Draw(List<CrossPromotionJson>? offers, double u)
+    {
+        if (offers == null || offers.Count == 0) return null;
+        offers.Sort(static (a, b) => a.prob.CompareTo(b.prob));
+        float total = 0;
+        foreach (var o in offers) total += o.prob;
+        float r = total * (float)u;
+        foreach (var o in offers)
+        {
+            r -= o.prob;
+            if (!(r > 0)) return o;
+        }
+        return null;
+    }
+}
+
+/// <summary>A link and a picture address from two remote keys.</summary>
+public sealed class SingleCrossPromotionButton : CrossPromotionButton
+{
+    public sealed class CrossPromoData
+    {
+        public string m_link = "";
+        public string m_image = "";
+    }
+
+    public CrossPromoData m_crossPromo_Android = new();
+    public CrossPromoData m_crossPromo_iOS = new();
+    public CrossPromoData m_crossPromo => m_crossPromo_Android;
+
+    public override bool GetRemoteConfigInfo(out string link, out string img_url)
+    {
+        // a key the configuration lacks reads as empty: the picture then cannot load and the built-in state stays
+        link = CrossPromoServices.GetRemoteValue(m_crossPromo.m_link) ?? "";
+        img_url = CrossPromoServices.GetRemoteValue(m_crossPromo.m_image) ?? "";
+        return true;
+    }
+}

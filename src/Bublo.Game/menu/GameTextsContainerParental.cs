@@ -1,0 +1,48 @@
+using Bublo.Game.App;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Game.Menu;
+
+/// <summary>The parents' text table and the language its labels show; the first one registered serves.</summary>
+public sealed class GameTextsContainerParental : Component
+{
+    public static string PP_language = "idioma";
+
+    private static GameTextsContainerParental? _instance;
+    public static GameTextsContainerParental? Instance =>
+        _instance != null && Alive(_instance) && ReferenceEquals(_instance.Engine, Engine.Current) ? _instance : null;
+
+    public TextsParental texts_ = new(null);
+    public LanguageCodeParental language_;
+
+    protected override void Awake() => Register();
+
+    internal void Register()
+    {
+        if (Instance != null) return;
+        _instance = this;
+        texts_ = TextsParental.Load(Engine);
+        language_ = TextsParental.GetSystemLanguage();
+    }
+
+    public void SetLanguage(LanguageCodeParental language) => language_ = language;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>The registered container, made on a run-wide object of its own when there is none yet.</summary>
+    public static GameTextsContainerParental Ensure(Engine engine)
+    {
+        if (Instance is GameTextsContainerParental c) return c;
+        var go = new GameObject(engine, "GameTextsContainerParental");
+        engine.DontDestroyOnLoad(go);
+        var created = go.AddComponent<GameTextsContainerParental>();
+        // inside a template build the wake comes later; the language manager needs it now
+        created.Register();
+        return created;
+    }
+
+    internal static void ResetStatics() => _instance = null;
+}

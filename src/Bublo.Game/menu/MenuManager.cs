@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Bublo.Game.App;
+using Bublo.Platform.Animation;
+using Bublo.Platform.Audio;
+using Bublo.Platform.Engine;
+using Bublo.Platform.Particles;
+using Bublo.Platform.Tweening;
+using Bublo.Platform.Ui;
+
+namespace Bublo.Game.Menu;
+
+/// <summary>The menu's ads hooks, filled in by the ads manager when it exists.</summary>
+public static class MenuAds
+{
+    /// <summary>Removes the game scene's banner.</summary>
+    public static Action? DestroyBanner;
+}
+
+/// <summary>Runs the menu scene: music, the logo, the theme buttons, the popups and the back key.</summary>
+public sealed class MenuManager : Component
+{
+    public const string ThemeLoadTrace = "AudioClip lenght: ";
+
+    private static MenuManager? _instance;
+    public static MenuManager? Instance => _instance != null && Alive(_instance) ? _instance : null;
+
+    // lives as long as the process: the prompt is offered at the first menu of a run only
+    private static bool _popupShownThisRun;
+
+    public RectTransform? BubloLogo;
+    public MenuScrollButton[] ScrollButtons = Array.Empty<MenuScrollButton>();
+    public GameObject? settingsPanel;
+    public MenuButton[] menuButtons = Array.Empty<MenuButton>();
+    public AudioClip? _mainMenuMusic;
+    public AudioClip? _appearScrollButtonSound;
+    public RateController? Rate_Popup;
+    public RateFunctions? RateFunctions_Popup;
+    public ParentalController? Parental_Popup;
+    public SettingsController? Settings_Popup;
+    public ExitGamePopup? ExitGame_Popup;
+    public string sceneToLoad = "";
+    public float audioClipLenght;
+
+    /// <summary>Place of the logo once it has dropped in.</summary>
+    public Vector2 logoPlace;
+
+    protected override void Awake() => _instance = this;
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    protected override void OnEnable() => AndroidNativeReturnController.OnGoBack += PressBackButton;
+    protected override void OnDisable() => AndroidNativeReturnController.OnGoBack -= PressBackButton;
+
+    protected override void Start()
+    {
+        AudioManager.Instance?.PlayMusic(_mainMenuMusic, 0.15f);
+        if (BubloLogo != null)
+        {
+            BubloLogo.AnchoredPosition = logoPlace with { Y = 1300 };
+            BubloLogo.DOAnchorPosY(logoPlace.Y, 1f).SetEase(Ease.OutBounce);
+        }
+        ShowPopup();
+        MenuAds.DestroyBanner?.Invoke();
+        GameManager.Instance?.ShowInterstitial();
+        // the buttons fly in every time the menu appears
+        StartCoroutine(AnimateScrollButtons());
+    }
+
+    public void ShowPopup()
+    {
+        if (_popupShownThisRun) return;
+        _popupShownThisRun = true;
+        Rate_Popup?.ShowRate();
+    }
+
+    public void PressBackButton()
+    {
+        // a framework popup on screen takes the key
+        if (Norvik.PopupManager.BackKeyTakenByPopups()) return;
+        bool rateOpen = RateFunctions_Popup != null && RateFunctions_Popup.IsOpen;
+        bool parentsOpen = Parental_Popup != null && Parental_Popup.GameObject.ActiveSelf;
+        bool settingsOpen = Settings_Popup != null && Settings_Popup.GameObject.ActiveSelf;
+        if (rateOpen || parentsOpen || settingsOpen)
+        {
+            RateFunctions_Popup?.CloseRate();
+            if (parentsOpen) Parental_Popup!.CloseFromBackground();
+            Settings_Popup?.CloseSettings();
+            return;
+        }
+        if (ExitGame_Popup != null && ExitGame_Popup.IsOpen) ExitGame_Popup.ClosePopup();
+        else ExitGame_Popup?.OpenPopup();
+    }
+
+    public void UI_Click_Sound()
+    {
+        var am = AudioManager.Instance;
+        am?.PlaySound(am._uiClickSound, 1f, 1f, 1f, true);
+    }
+
+    public void OpenSettings()
+    {
+        UI_Click_Sound();
+        settingsPanel?.SetActive(true);
+    }
+
+    public void OpenParents()
+    {
+        UI_Click_Sound();
+        Parental_Popup?.Open();
+    }
+
+    public void Load_Level(GAME_Category category) => StartCoroutine(LoadTheme(category));
+
+    internal IEnumerator LoadTheme(GAME_Category category)
+    {
+        foreach (var b in menuButtons) b.canClick = false;
+        var gm = GameManager.Instance;
+        if (gm != null) gm.current_puzzle_type = category;
+        var clip = LanguageManager.Instance?.languageContent.ThemeName(category);
+        AudioManager.Instance?.PlaySound(clip, 1f, 1f, 1f, true);
+        audioClipLenght = clip?.Length ?? 0f;
+        sceneToLoad = "GAME " + category;
+        gm?.DebugLog(ThemeLoadTrace + audioClipLenght.ToString(CultureInfo.InvariantCulture));
+        yield return new WaitForSeconds(audioClipLenght);
+        Engine.Scenes.LoadScene(sceneToLoad);
+    }
+
+    public IEnumerator AnimateScrollButtons()
+    {
+        foreach (var b in ScrollButtons) b.GameObject.SetActive(false);
+        var am = AudioManager.Instance;
+        for (int i = 0; i < ScrollButtons.Length; i++)
+        {
+            var b = ScrollButtons[i];
+            if (b.hiddenByLanguage) continue;
+            b.GameObject.SetActive(true);
+            b.PlayInitialAnimation(i);
+            am?.PlaySound(_appearScrollButtonSound, 0.3f, 1f, 1.1f, true);
+            yield return new WaitForSeconds(0.2f);
+        }
+        yield return new WaitForSeconds(0.25f);
+        foreach (var b in ScrollButtons)
+        {
+            if (!b.GameObject.ActiveSelf) continue;
+            b.PlaySizeAnimation();
+            yield return new WaitForSeconds(0.075f);
+        }
+    }
+
+    /// <summary>Places the visible theme buttons in rows of at most four, centred.</summary>
+    public void LayoutScrollButtons()
+    {
+        int visible = 0;
+        foreach (var b in ScrollButtons) if (!b.hiddenByLanguage) visible++;
+        int perRow = visible <= 6 ? 3 : 4;
+        int rows = (visible + perRow - 1) / Math.Max(1, perRow);
+        int index = 0;
+        foreach (var b in ScrollButtons)
+        {
+            if (b.hiddenByLanguage) continue;
+            int row = index / perRow, col = index % perRow;
+            int inRow = Math.Min(perRow, visible - row * perRow);
+            float x = MenuLayout.TilesCentre.X + (col - (inRow - 1) / 2f) * MenuLayout.TileStep;
+            float y = MenuLayout.TilesCentre.Y + ((rows - 1) / 2f - row) * MenuLayout.TileStep;
+            b.SetPlace(new Vector2(x, y));
+            index++;
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        _popupShownThisRun = false;
+    }
+}
+
+/// <summary>Where the menu's pieces sit on the 1920×1080 canvas.</summary>
+public static class MenuLayout
+{
+    public static readonly Vector2 TilesCentre = new(190, -150);
+    public const float TileSize = 300f;
+    public const float TileStep = 335f;
+}
+
+/// <summary>One theme button.</summary>
+public sealed class MenuButton : Component
+{
+    public const string PressedTrigger = "Pressed";
+
+    public GAME_Category game;
+    public Animator? btn_animator;
+    public ParticleSystem? btn_particles;
+    public bool canClick = true;
+
+    public void Start_Level()
+    {
+        if (!canClick) return;
+        btn_animator?.SetTrigger(PressedTrigger);
+        if (btn_particles != null)
+        {
+            var cam = Engine.MainCamera;
+            var rt = GameObject.RectTransform;
+            if (cam != null && rt != null)
+            {
+                var p = cam.ScreenToWorldPoint(rt.GetScreenRect().Center);
+                btn_particles.Transform.Position = new Vector3(p.X, p.Y, -1);
+            }
+            btn_particles.Play();
+        }
+        var menu = MenuManager.Instance;
+        menu?.UI_Click_Sound();
+        menu?.Load_Level(game);
+    }
+
+    public void DisableButton()
+    {
+        canClick = false;
+        var b = GetComponent<Button>();
+        if (b != null) b.Interactable = false;
+    }
+}
+
+/// <summary>Flies a list button in from the side and gives it a little bump.</summary>
+public sealed class MenuScrollButton : Component
+{
+    public RectTransform? _rect;
+    public Vector2 place;
+    /// <summary>Kept out of the list by the current language (the letters in Russian).</summary>
+    public bool hiddenByLanguage;
+
+    protected override void Awake() => _rect ??= GameObject.RectTransform;
+
+    public void SetPlace(Vector2 p)
+    {
+        place = p;
+        _rect ??= GameObject.RectTransform;
+        if (_rect == null) return;
+        _rect.DOKill();
+        _rect.AnchoredPosition = p;
+    }
+
+    public void PlayInitialAnimation(int buttonIndex)
+    {
+        _rect ??= GameObject.RectTransform;
+        if (_rect == null) return;
+        _rect.DOKill(complete: false);
+        _rect.LocalScale = Vector3.One;
+        _rect.AnchoredPosition = place with { X = place.X + (buttonIndex % 2 == 0 ? 1500f : -1500f) };
+        _rect.DOAnchorPosX(place.X, 0.75f).SetEase(Ease.OutElastic);
+    }
+
+    public void PlaySizeAnimation()
+    {
+        _rect ??= GameObject.RectTransform;
+        _rect?.DOPunchScale(new Vector3(0.05f, 0.05f, 0.05f), 0.2f, 0, 0f);
+    }
+}

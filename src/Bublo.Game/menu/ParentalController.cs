@@ -1,0 +1,129 @@
+using System.Collections;
+using Bublo.Platform.Animation;
+using Bublo.Platform.Device;
+using Bublo.Platform.Engine;
+using Bublo.Platform.Ui;
+
+namespace Bublo.Game.Menu;
+
+/// <summary>The parents' area: a year-of-birth keypad in front of the links to the store, the studio and its pages.</summary>
+public sealed class ParentalController : Component
+{
+    public const string CloseTrigger = "CloseTrigger";
+
+    /// <summary>Extra entries for the info panel (a promotion button...), called with its button column when the menu is built.</summary>
+    public static readonly List<Action<Engine, RectTransform>> Extras = new();
+
+    public Text? solution;
+    public Animator? _animNumeros;
+    public Animator? _animInfo;
+    public bool isAdult;
+    public GameObject? numeros;
+    public GameObject? info;
+    public VerticalLayoutGroup? hlg;
+    public int minAdultAge = ParentalSettings.Current.MinAdultAge;
+    public int maxAdultAge = ParentalSettings.Current.MaxAdultAge;
+
+    /// <summary>The calendar the age is measured with.</summary>
+    public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+
+    private static ParentalSettings S => ParentalSettings.Current;
+
+    protected override void Start()
+    {
+        if (hlg != null) hlg.GameObject.RectTransform!.AnchoredPosition = System.Numerics.Vector2.Zero;
+    }
+
+    /// <summary>Opens the area; each opening asks for the year again unless it was passed during this one.</summary>
+    public void Open()
+    {
+        GameObject.SetActive(true);
+        OnOpened();
+    }
+
+    private void OnOpened()
+    {
+        if (solution != null) solution.Value = "";
+        if (hlg != null) hlg.GameObject.RectTransform!.AnchoredPosition = System.Numerics.Vector2.Zero;
+        numeros?.SetActive(!isAdult);
+        info?.SetActive(isAdult);
+        _animNumeros?.Play("Open");
+        StartCoroutine(RefreshLayout());
+    }
+
+    protected override void OnDisable() => isAdult = false;
+
+    public void PutChar(int i)
+    {
+        if (i is < 0 or > 9 || solution == null) return;
+        if (solution.Value.Length >= 4) return;
+        solution.Value += (char)('0' + i);
+        CheckSolution();
+    }
+
+    public void ClearSolution()
+    {
+        if (solution != null) solution.Value = "";
+    }
+
+    public void CheckSolution()
+    {
+        if (solution == null) return;
+        var s = solution.Value.Replace(" ", "");
+        if (s.Contains('_') || s.Length == 0) return;
+        if (!int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int y)) return;
+        int age = Now().Year - y;
+        if (age >= minAdultAge && age <= maxAdultAge)
+        {
+            isAdult = true;
+            _animNumeros?.SetTrigger(CloseTrigger);
+            numeros?.SetActive(false);
+            info?.SetActive(true);
+            _animInfo?.Play("Open");
+            StartCoroutine(RefreshLayout());
+        }
+        else if (s.Length >= 4) CloseNumeros();
+    }
+
+    public void CloseNumeros()
+    {
+        _animNumeros?.SetTrigger(CloseTrigger);
+        Invoke(Disable, 0.2f);
+    }
+
+    public void CloseInfo()
+    {
+        _animInfo?.SetTrigger(CloseTrigger);
+        Invoke(Disable, 0.2f);
+    }
+
+    public void Disable() => GameObject.SetActive(false);
+
+    public void CloseFromBackground()
+    {
+        if (info != null && info.ActiveSelf) CloseInfo();
+        else CloseNumeros();
+    }
+
+    private IEnumerator RefreshLayout()
+    {
+        if (hlg == null) yield break;
+        yield return WaitForEndOfFrame.Instance;
+        if (hlg == null) yield break;
+        hlg.Enabled = false;
+        yield return WaitForEndOfFrame.Instance;
+        if (hlg == null) yield break;
+        hlg.Enabled = true;
+    }
+
+    private void Open(string url) => OpenUrl.Open(Engine, url);
+
+    public void RateApp() => Open(S.RateAppUrl);
+    public void MoreGames() => Open(S.URL_MORE_Android);
+    public void OpenTwitter() => Open(S.URL_TWITTER);
+    public void OpenInstagram() => Open(S.URL_INSTAGRAM);
+    public void OpenFacebook() => Open(S.URL_FACEBOOK);
+    public void OpenTiktok() => Open(S.URL_TIKTOK);
+    public void OpenKivoro() => Open(S.URL_KIVORO);
+    public void OpenPrivacy() => Open(S.PrivacyUrl);
+}

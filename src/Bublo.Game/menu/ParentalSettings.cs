@@ -1,0 +1,28 @@
+namespace Bublo.Game.Menu;
+
+/// <summary>The studio's accounts and links, the app's store identifier and the gate's age range.</summary>
+public sealed class ParentalSettings
+{
+    /// <summary>The settings in use; tests and tools may replace them.</summary>
+    public static ParentalSettings Current { get; set; } = new();
+
+    public string AppId { get; set; } = "com.kivoro.bublopop";
+    public string URL_MORE_Android { get; set; } = "market://search?q=pub:Kivoro";
+    public string URL_TWITTER { get; set; } = "https://x.com/kivorogames";
+    public string URL_FACEBOOK { get; set; } = "https://www.facebook.com/kivorogames";
+    public string URL_INSTAGRAM { get; set; } = "https://www.instagram.com/kivorogames";
+    public string URL_TIKTOK { get; set; } = "https://www.tiktok.com/@kivorogames";
+    public string URL_KIVORO { get; set; } = "https://www.kivoro.com/";
+    public string iOSID { get; set; } = "0000000000";
+    public string URL_MORE_IOS { get; set; } = "https://apps.apple.com/developer/kivoro/id0000000000";
+
+    /// <summary>Web page of an app in the store; the app's identifier is appended.</summary>
+    public string androidRateUrl { get; set; } = "https://play.google.com/store/apps/details?id=";
+
+    /// <summary>Youngest and oldest accepted age at the parents' gate, both included.</summary>
+    public int MinAdultAge { get; set; } = 18;
+    public int MaxAdultAge { get; set; } = 99;
+
+    public string PrivacyUrl => URL_KIVORO.TrimEnd('/') + "/privacy_policy.html";
+    public string RateAppUrl => "market://details?id=" + AppId;
+}

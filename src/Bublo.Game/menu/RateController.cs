@@ -1,0 +1,144 @@
+using System.Collections;
+using Bublo.Platform.Device;
+using Bublo.Platform.Engine;
+using Bublo.Platform.Sdk.Review;
+
+namespace Bublo.Game.Menu;
+
+public static class GlobalConstants
+{
+    public const string PP_NoShow = "PP_NoShow";
+}
+
+/// <summary>Decides whether the rate prompt may show; it never does once the parent has rated or declined for good.</summary>
+public sealed class RateController : Component
+{
+    private static RateController? _instance;
+    public static RateController? Instance => _instance != null && Alive(_instance) ? _instance : null;
+
+    public GameObject? RatePanel;
+
+    protected override void Awake() => _instance = this;
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    public void ShowRate()
+    {
+        if (Engine.GetService<Preferences>()?.GetInt(GlobalConstants.PP_NoShow, 0) is 0 or null) RatePanel?.SetActive(true);
+    }
+
+    public void DoNotShow()
+    {
+        var prefs = Engine.GetService<Preferences>();
+        prefs?.SetInt(GlobalConstants.PP_NoShow, 1);
+        prefs?.Save();
+    }
+}
+
+/// <summary>The rate prompt's buttons.</summary>
+public sealed class RateFunctions : Component
+{
+    public GameObject? panel;
+
+    private GameObject Panel => panel ?? GameObject;
+
+    public void OpenRate()
+    {
+        RateNativo.Instance?.Rate();
+        RateController.Instance?.DoNotShow();
+        Panel.SetActive(false);
+    }
+
+    public void CloseRate() => Panel.SetActive(false);
+
+    public void DontShowAgainRate()
+    {
+        RateController.Instance?.DoNotShow();
+        Panel.SetActive(false);
+    }
+
+    public bool IsOpen => Panel.ActiveSelf;
+}
+
+/// <summary>Runs the store's in-app review; when no sheet took the focus, the app's store page opens instead.</summary>
+public sealed class RateNativo : Component
+{
+    private static RateNativo? _instance;
+    public static RateNativo? Instance => _instance != null && Alive(_instance) && ReferenceEquals(_instance.Engine, Engine.Current) ? _instance : null;
+
+    public ReviewManager? _reviewManager;
+    public string androidRateUrl = ParentalSettings.Current.androidRateUrl;
+    public bool abrirUrl;
+
+    /// <summary>How many times the fallback page was handed to the platform.</summary>
+    public int FallbackOpened { get; private set; }
+
+    protected override void Start()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Destroy(this);
+            return;
+        }
+        _instance = this;
+        _reviewManager = Engine.GetService<ReviewManager>() ?? new ReviewManager(Engine);
+    }
+
+    protected override void OnEnable() => Engine.ApplicationFocus += OnFocus;
+    protected override void OnDisable() => Engine.ApplicationFocus -= OnFocus;
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    private void OnFocus(bool focused)
+    {
+        if (!focused) abrirUrl = false;
+    }
+
+    public void Rate() => StartCoroutine(RequestReview());
+
+    private IEnumerator RequestReview()
+    {
+        abrirUrl = true;
+        var manager = _reviewManager ??= Engine.GetService<ReviewManager>() ?? new ReviewManager(Engine);
+        var request = manager.RequestReviewFlow();
+        yield return request.Wait();
+        if (request.Error != ReviewErrorCode.NoError)
+        {
+            Log.Info($"[RateNativo] review request failed ({request.Error}); opening the store page");
+            OpenFallback();
+            yield break;
+        }
+        var info = request.GetResult();
+        yield return null;
+        var launch = manager.LaunchReviewFlow(info);
+        launch.Completed += static _ => { };
+        yield return launch.Wait();
+        if (launch.Error != ReviewErrorCode.NoError)
+        {
+            Log.Info($"[RateNativo] review launch failed ({launch.Error}); opening the store page");
+            OpenFallback();
+            yield break;
+        }
+        yield return new WaitForSeconds(0.25f);
+        if (abrirUrl) OpenFallback();
+    }
+
+    private void OpenFallback()
+    {
+        var t = androidRateUrl + ParentalSettings.Current.AppId;
+        if (string.IsNullOrEmpty(t)) return;
+        FallbackOpened++;
+        OpenUrl.Open(Engine, t);
+    }
+
+    /// <summary>The registered instance, made on a run-wide object when there is none, so a request outlives the menu.</summary>
+    public static RateNativo Ensure(Engine engine)
+    {
+        if (Instance is RateNativo r) return r;
+        var go = new GameObject(engine, "RateNativo");
+        engine.DontDestroyOnLoad(go);
+        var created = go.AddComponent<RateNativo>();
+        _instance = created;
+        return created;
+    }
+
+    internal static void ResetStatics() => _instance = null;
+}

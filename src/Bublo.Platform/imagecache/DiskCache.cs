@@ -1,0 +1,102 @@
+using System.Security.Cryptography;
+using System.Text;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Platform.ImageCache;
+
+/// <summary>
+/// Downloaded image bytes on disk, one file per address. File names are the SHA-256 of the address, so no part
+/// of an address ever reaches a path. The folder is kept under a byte bound by removing the least recently used.
+/// Thread-safe.
+/// </summary>
+public sealed class DiskCache
+{
+    private const string Extension = ".img";
+    private readonly object _lock = new();
+
+    public DiskCache(string directory, long maxBytes)
+    {
+        Directory = directory;
+        MaxBytes = maxBytes;
+    }
+
+    public string Directory { get; }
+    public long MaxBytes { get; }
+
+    public static string KeyOf(string address)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(address));
+        return Convert.ToHexStringLower(hash);
+    }
+
+    public string PathOf(string address) => Path.Combine(Directory, KeyOf(address) + Extension);
+
+    public byte[]? TryRead(string address)
+    {
+        var path = PathOf(address);
+        lock (_lock)
+        {
+            try
+            {
+                if (!File.Exists(path)) return null;
+                var bytes = File.ReadAllBytes(path);
+                File.SetLastWriteTimeUtc(path, DateTime.UtcNow);   // recently used
+                return bytes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[ImageCache] cached file unreadable, fetching again ({e.Message})");
+                return null;
+            }
+        }
+    }
+
+    /// <summary>Stores bytes that decoded as an image; a file bigger than the whole bound is not kept.</summary>
+    public void Write(string address, byte[] bytes)
+    {
+        if (bytes.Length > MaxBytes) return;
+        var path = PathOf(address);
+        lock (_lock)
+        {
+            try
+            {
+                System.IO.Directory.CreateDirectory(Directory);
+                var tmp = path + ".tmp";
+                File.WriteAllBytes(tmp, bytes);
+                File.Move(tmp, path, overwrite: true);
+                Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[ImageCache] could not write the disk cache: {e.Message}");
+            }
+        }
+    }
+
+    public long TotalBytes()
+    {
+        lock (_lock)
+        {
+            if (!System.IO.Directory.Exists(Directory)) return 0;
+            long sum = 0;
+            foreach (var f in new DirectoryInfo(Directory).EnumerateFiles("*" + Extension)) sum += f.Length;
+            return sum;
+        }
+    }
+
+    private void Trim()
+    {
+        var files = new DirectoryInfo(Directory).GetFiles("*" + Extension);
+        long total = 0;
+        foreach (var f in files) total += f.Length;
+        if (total <= MaxBytes) return;
+        Array.Sort(files, static (a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
+        foreach (var f in files)
+        {
+            if (total <= MaxBytes) break;
+            long length = f.Length;   // read first: a deleted FileInfo no longer knows its length
+            try { f.Delete(); total -= length; }
+            catch (IOException) { }
+        }
+    }
+}

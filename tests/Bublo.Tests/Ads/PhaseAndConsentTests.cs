@@ -1,0 +1,246 @@
+using Bublo.Platform.Sdk.Consent;
+using Norvik;
+
+namespace Bublo.Tests.Ads;
+
+public class AdPhaseTests
+{
+    [Theory]
+    [InlineData(4096, 100, 200, 300)]
+    [InlineData(1536, 200, 400, 600)]   // 1.5 GB under the 2 GB limit
+    public void PhasesAdvanceWithPlayedTime(int memoryMB, int high, int medium, int normal)
+    {
+        using var w = new AdsWorld(memoryMB: memoryMB);
+        var (ads, _) = w.Manager();
+        w.RunStartup(ads);
+        Assert.Equal(AdPhase.NO_ADS, ads.CurrentAdPhase);
+        var changes = new List<(AdPhase, int)>();
+        ads.OnAdPhaseChanged += p => changes.Add((p, ads.PlayedSeconds));
+        w.World.StepSeconds(normal + 15, 0.5);
+        Assert.Equal(new[] { (AdPhase.HIGH_CPM, high), (AdPhase.MEDIUM_CPM, medium), (AdPhase.NORMAL_CPM, normal) }, changes);
+        Assert.Single(w.Lines("HIGH_CPM phase started"));
+        Assert.False(ads.IsPhaseTimerRunning);
+        Assert.Equal(normal, w.Prefs.GetInt(AdsManager.PLAYED_TIME_PPKEY));
+    }
+
+    [Theory]
+    [InlineData(250, AdPhase.MEDIUM_CPM, true)]
+    [InlineData(300, AdPhase.NORMAL_CPM, false)]
+    [InlineData(5000, AdPhase.NORMAL_CPM, false)]
+    public void StoredTimePicksTheStartPhaseWithoutALog(int stored, AdPhase phase, bool timer)
+    {
+        using var w = new AdsWorld();
+        w.Prefs.SetInt(AdsManager.PLAYED_TIME_PPKEY, stored);
+        var (ads, _) = w.Manager();
+        w.RunStartup(ads);
+        Assert.Equal(phase, ads.CurrentAdPhase);
+        Assert.Equal(timer, ads.IsPhaseTimerRunning);
+        Assert.Empty(w.Lines("phase started"));
+        if (!timer) return;
+        w.World.StepSeconds(55, 0.5);
+        Assert.Single(w.Lines("NORMAL_CPM phase started"));
+        Assert.Equal(300, ads.PlayedSeconds);
+    }
+
+    [Fact]
+    public void AvoidNoAdsPhaseStartsInNormalWithAOneSecondInterval()
+    {
+        using var w = new AdsWorld(memoryMB: 1024);
+        var (ads, _) = w.Manager(a => a.m_avoidNoAdsPhaseForTest = true);
+        w.RunStartup(ads);
+        Assert.Equal(AdPhase.NORMAL_CPM, ads.CurrentAdPhase);
+        Assert.Equal(1f, ads.TimeBetweenFullScreenAdShow);
+        Assert.Contains("Low-end device (Limit: 2GB)", w.World.Log.Messages);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("not json", false)]
+    [InlineData("[1,2]", false)]
+    [InlineData("{\"TimeNoAds\": -5, \"TimeBetweenFullScreenAds\": -2, \"ActionWithANR\": 1}", true)]
+    public void SettingsFallBackOnGarbageAndLoseNegatives(string document, bool success)
+    {
+        using var w = new AdsWorld();
+        w.Services.AdSettings = document;
+        var (ads, _) = w.Manager();
+        w.RunStartup(ads);
+        Assert.Single(w.Lines(success ? "[AdsManager.GetAdsInfoFromRemoteConfig] SUCCESS" : "ERROR retrieving json from RemoteConfig with key 'AdSettings'"));
+        if (!success) { Assert.Equal(100, ads.AdsInfo.TimeNoAds); return; }
+        Assert.Equal(0, ads.AdsInfo.TimeNoAds);
+        Assert.Equal(-2f, ads.AdsInfo.TimeBetweenFullScreenAds);
+        Assert.Equal(100, ads.AdsInfo.TimeHighCPM);   // a missing key keeps its default
+    }
+
+    [Theory]
+    [InlineData(2560, "2")]
+    [InlineData(3584, "4")]
+    public void LowMemoryEventOncePerRunWithMemoryRoundedToEven(int memoryMB, string reported)
+    {
+        using var w = new AdsWorld(memoryMB: memoryMB);
+        var (ads, _) = w.Manager(start: false);
+        w.Engine.RaiseLowMemory();
+        ads.ForceLowMemoryEvent();
+        var e = Assert.Single(w.Services.Sent);
+        Assert.Equal("low_memory", e.Name);
+        Assert.Equal(new[] { ("memory", reported), ("model", "Test Phone"), ("action", "none") }, e.Params);
+    }
+}
+
+public class ConsentAndNetworkTests
+{
+    [Fact]
+    public void ConsentNotRequiredLoadsButDoesNotShowTheForm()
+    {
+        using var w = new AdsWorld(DebugGeography.NotEEA);
+        var (ads, _) = w.Manager();
+        w.RunStartup(ads);
+        var lines = w.World.Log.Messages;
+        int i = lines.ToList().IndexOf("Consent info updated");
+        Assert.True(i >= 0);
+        Assert.Equal("PrivacyOptionsRequirementStatus: NotRequired", lines[i + 1]);
+        Assert.Contains("Can request Ads", lines);
+        Assert.Equal(0, w.Form.Shown);
+        Assert.False(ads.IsUserUnderGDPR);
+        Assert.True(ads.IsConsentProcessCompleted);
+    }
+
+    [Fact]
+    public void ConsentRegionRaisesModificationBeforeTheFormAndStartsAfterIt()
+    {
+        using var w = new AdsWorld(DebugGeography.EEA);
+        var (ads, _) = w.Manager();
+        int shownAtModification = -1;
+        ads.OnConsentFormModificationEnabled += () => shownAtModification = w.Form.Shown;
+        w.RunStartup(ads);
+        Assert.Equal(0, shownAtModification);
+        Assert.Equal(1, w.Form.Shown);
+        Assert.True(ads.IsUserUnderGDPR && ads.IsConsentFormModificationEnabled());
+        Assert.Equal(ConsentStatus.Obtained, w.Consent.ConsentStatus);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ManualReleaseShowsTheFormBeforeOrAfterItArrives(bool releaseFirst)
+    {
+        using var w = new AdsWorld(DebugGeography.EEA);
+        var (ads, _) = w.Manager(a => a.m_manualConsentShow = true);
+        if (releaseFirst) ads.ShowConsentFormToInitialize();
+        w.World.Step(10);
+        Assert.Equal(releaseFirst ? 1 : 0, w.Form.Shown);
+        if (!releaseFirst) ads.ShowConsentFormToInitialize();
+        w.RunStartup(ads);
+        Assert.Equal(1, w.Form.Shown);
+    }
+
+    [Theory]
+    [InlineData(3, "Error 3: Publishers misconfig. Initialize Ad System", true)]
+    [InlineData(2, "Error 2: Unkown", false)]
+    public void UpdateErrorThreeStartsAdsAndOthersFail(int code, string line, bool starts)
+    {
+        using var w = new AdsWorld(DebugGeography.EEA);
+        w.Consent.Options.UpdateErrorCode = code;
+        var (ads, _) = w.Manager();
+        w.World.Step(30);
+        Assert.Contains(line, w.World.Log.Messages);
+        Assert.Equal(0, w.Form.Shown);
+        Assert.Equal(starts, ads.IsAdSystemRunning);
+        Assert.Equal(starts ? InitializationStatus.PASS : InitializationStatus.FAIL, ads.initializationStatus);
+    }
+
+    [Fact]
+    public void RetriedStartRunsTheStartupOnce()
+    {
+        using var w = new AdsWorld();
+        w.Consent.Options.UpdateErrorCode = 2;
+        var (ads, _) = w.Manager();
+        w.World.Step(5);
+        w.Consent.Options.UpdateErrorCode = null;
+        ads.StartInitialization();
+        w.RunStartup(ads);
+        ads.StartInitialization();
+        w.World.Step(5);
+        Assert.Single(w.Lines("Retrieving AdsInfo"));
+    }
+
+    [Theory]
+    [InlineData("RU", Region.NONE, AdsNetworkType.LEVELPLAY)]
+    [InlineData("RU", Region.NON_RUSSIA, AdsNetworkType.ADMOB)]
+    [InlineData(null, Region.NONE, AdsNetworkType.ADMOB)]
+    public void RegionMovesFormatsToLevelPlayUnlessForced(string? country, Region forced, AdsNetworkType expected)
+    {
+        using var w = new AdsWorld(country: country);
+        var (ads, _) = w.Manager(a => { a.m_debugRegion = forced; a.m_adsToUse = new[] { true, true, false, false, true, false }; });
+        var types = new List<AdsNetworkType>();
+        // the network table as the region check left it (the placeholder then withdraws every LEVELPLAY format)
+        ads.OnLogSent += (l, _) => { if (l.StartsWith("Country: ")) types.Add(ads.m_networkTypes[0]); };
+        w.RunStartup(ads);
+        Assert.Contains($"Country: {country ?? "UNKNOWN"}, Region: {(forced == Region.NONE ? (country == "RU" ? "RUSSIA" : "NON_RUSSIA") : forced.ToString())}", w.World.Log.Messages);
+        if (forced != Region.NONE) Assert.Single(w.Lines($"FORCED REGION: {forced}"));
+        Assert.Equal(expected == AdsNetworkType.ADMOB, ads.IsUsingAdFormat(AdFormat.BANNER));
+        Assert.Equal(expected == AdsNetworkType.LEVELPLAY ? InitializationStatus.PENDING : InitializationStatus.PASS, ads.initializationStatus);
+        Assert.False(ads.IsUsingAdFormat(AdFormat.REWARDED));
+    }
+
+    [Theory]
+    [InlineData(0, "User experienced ANRs before, but Ads will continue normally", true, true)]
+    [InlineData(1, "User experienced ANRs before, Ads will be served by LevelPlay", false, false)]
+    [InlineData(2, "User experienced ANRs before, Ads will be disabled", false, false)]
+    public void AnrHistoryDecidesTheNetworks(int action, string line, bool regionChecked, bool adsOn)
+    {
+        using var w = new AdsWorld();
+        w.Prefs.SetInt(SystemControlNVK.PP_ANR_AMOUNT, 1);
+        w.Services.AdSettings = $"{{\"ActionWithANR\": {action}}}";
+        var (ads, _) = w.Manager();
+        w.RunStartup(ads);
+        Assert.Single(w.Lines(line));
+        Assert.Equal(regionChecked, w.Lines("Country: ").Count > 0);
+        Assert.Equal(adsOn, ads.IsUsingAdFormat(AdFormat.INTERSTITIAL));
+    }
+
+    [Fact]
+    public void X3mCombinationKeepsTheLaterFormatsOnAdmob()
+    {
+        using var w = new AdsWorld();
+        var (ads, _) = w.Manager(start: false);
+        ads.SetAdNetworks(AdNetworksChoosen.ADMOB_X3M);
+        Assert.Equal(new[] { AdsNetworkType.X3M, AdsNetworkType.X3M, AdsNetworkType.X3M, AdsNetworkType.ADMOB, AdsNetworkType.ADMOB, AdsNetworkType.ADMOB }, ads.m_networkTypes);
+    }
+
+    [Fact]
+    public void DecisionIsKeptInTheDataFolderAndAGarbageFileAsksAgain()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bublo-consent-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, ConsentInformation.DecisionFileName);
+        try
+        {
+            using (var w = new AdsWorld(DebugGeography.EEA))
+            {
+                var c = new ConsentInformation(w.Engine, new ConsentSdkOptions { Latency = TimeSpan.Zero, Geography = DebugGeography.EEA, DecisionFile = file });
+                Assert.False(c.CanRequestAds());   // nothing updated yet
+                c.Update(new ConsentRequestParameters(), _ => { });
+                w.World.Step(2);
+                Assert.Equal(ConsentStatus.Required, c.ConsentStatus);
+                c.LoadForm((f, _) => f!.Show(_ => { }));
+                w.World.Step(4);
+                Assert.True(File.Exists(file));
+
+                var again = new ConsentInformation(w.Engine, new ConsentSdkOptions { Latency = TimeSpan.Zero, Geography = DebugGeography.EEA, DecisionFile = file });
+                again.Update(new ConsentRequestParameters(), _ => { });
+                w.World.Step(2);
+                Assert.Equal(ConsentStatus.Obtained, again.ConsentStatus);
+
+                File.WriteAllText(file, "{broken");
+                var third = new ConsentInformation(w.Engine, new ConsentSdkOptions { Latency = TimeSpan.Zero, Geography = DebugGeography.EEA, DecisionFile = file });
+                third.Update(new ConsentRequestParameters(), _ => { });
+                w.World.Step(2);
+                Assert.Equal(ConsentStatus.Required, third.ConsentStatus);
+                Assert.NotEmpty(w.Lines("[ConsentPlatform] the stored decision is unreadable"));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}

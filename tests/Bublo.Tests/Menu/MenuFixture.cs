@@ -1,0 +1,86 @@
+using Bublo.Game.App;
+using Bublo.Game.Menu;
+using Bublo.Platform.Audio;
+using Bublo.Platform.Device;
+using Bublo.Platform.Engine;
+using Bublo.Platform.Sdk.Review;
+using Bublo.Tests.App;
+
+namespace Bublo.Tests.Menu;
+
+/// <summary>A headless run with the game-wide objects and the real menu scene.</summary>
+internal sealed class MenuWorld : IDisposable
+{
+    public AppWorld App { get; }
+    public List<string> Opened { get; } = new();
+    public int BannersRemoved;
+
+    public MenuWorld(Preferences? prefs = null, string language = "English", string? country = "US")
+    {
+        ResetStatics();
+        DeviceLocale.LanguageName = () => language;
+        DeviceLocale.Country = () => country;
+        App = new AppWorld(prefs);
+        var root = Resources.FindAssetsRoot();
+        Engine.SetService(new Resources(Engine, root));
+        AudioLibrary.Install(Engine, root);
+        OpenUrl.Handled += Opened.Add;
+        MenuAds.DestroyBanner = () => BannersRemoved++;
+        Bublo.Game.scenes.SceneCatalog.RegisterAll(Engine);
+    }
+
+    public static void ResetStatics()
+    {
+        LanguageManager.ResetStatics();
+        GameTextsContainerParental.ResetStatics();
+        MenuManager.ResetStatics();
+        RateNativo.ResetStatics();
+        OpenUrl.ResetForTests();
+        MenuAds.DestroyBanner = null;
+        ParentalSettings.Current = new ParentalSettings();
+    }
+
+    public Engine Engine => App.Engine;
+    public TestWorld World => App.World;
+    public MenuManager Menu => MenuManager.Instance!;
+
+    public MenuWorld Boot()
+    {
+        App.Boot();
+        return this;
+    }
+
+    public MenuWorld LoadMenu()
+    {
+        Engine.Scenes.LoadScene("MainMenu");
+        World.Step(2);
+        return this;
+    }
+
+    /// <summary>Steps until the condition holds, giving worker threads real time to answer.</summary>
+    public void StepUntilAnswered(Func<bool> condition, int timeoutMs = 5000)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.ElapsedMilliseconds > timeoutMs) throw new Xunit.Sdk.XunitException("no answer in time");
+            Thread.Sleep(1);
+            World.Step();
+        }
+    }
+
+    public void PressBack()
+    {
+        World.Backend.InputDevice.SetKey(Key.Escape, true);
+        World.Step();
+        World.Backend.InputDevice.SetKey(Key.Escape, false);
+        World.Step();
+    }
+
+    public void Dispose()
+    {
+        App.Dispose();
+        DeviceLocale.Reset();
+        ResetStatics();
+    }
+}

@@ -1,0 +1,109 @@
+using Bublo.Game.Menu;
+using Bublo.Platform.Device;
+using Bublo.Platform.Engine;
+using Xunit;
+
+namespace Bublo.Tests.Menu;
+
+public class TextsAndLanguageTests
+{
+    [Fact]
+    public void Missing_and_empty_codes_have_their_fallbacks()
+    {
+        var t = new TextsParental("Code,EN,RU\nhello,Hi,Привет\nblank,,x\n");
+        Assert.Equal("Hi", t.GetText(LanguageCodeParental.EN, "hello"));
+        Assert.Equal("Привет", t.GetText(LanguageCodeParental.RU, "hello"));
+        Assert.Equal("nope Key Not Found", t.GetText(LanguageCodeParental.EN, "nope"));
+        Assert.Equal("hello Key Not Found", t.GetText(LanguageCodeParental.FR, "hello"));
+        Assert.Equal("NoTextFound", t.GetText(LanguageCodeParental.EN, "blank"));
+        Assert.Equal("a\r\nb", TextsParental.FormatText("a<br>b"));
+    }
+
+    [Fact]
+    public void Shipped_table_has_every_code_in_every_language_as_text()
+    {
+        var csv = File.ReadAllText(Path.Combine(Resources.FindAssetsRoot(), TextsParental.ResourcePath));
+        var table = new TextsParental(csv);
+        var codes = Bublo.Game.App.CSVReader.Read(csv).Select(r => (string)r["Code"]).ToList();
+        Assert.Equal(codes.Count, codes.Distinct().Count());
+        foreach (var lang in Enum.GetValues<LanguageCodeParental>())
+        {
+            Assert.True(table.texts_.ContainsKey(lang), lang.ToString());
+            foreach (var code in codes.Concat(new[] { "rumble_type_default", "rumble_type_haptic", "rumble_type_disabled" }))
+            {
+                var text = table.GetText(lang, code);
+                Assert.DoesNotContain("Key Not Found", text);
+                Assert.NotEqual("NoTextFound", text);
+                Assert.False(double.TryParse(text, out _), $"{lang}/{code} is a number");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("Spanish", "MX", LanguageCodeParental.ESL)]
+    [InlineData("Spanish", "ES", LanguageCodeParental.ES)]
+    [InlineData("Spanish", null, LanguageCodeParental.ES)]
+    [InlineData("Catalan", "ES", LanguageCodeParental.EN)]
+    [InlineData("Japanese", "JP", LanguageCodeParental.EN)]
+    [InlineData("Russian", "RU", LanguageCodeParental.RU)]
+    public void System_language_maps_by_name_and_country(string name, string? country, LanguageCodeParental expected)
+    {
+        DeviceLocale.LanguageName = () => name;
+        DeviceLocale.Country = () => country;
+        try { Assert.Equal(expected, TextsParental.GetSystemLanguage()); }
+        finally { DeviceLocale.Reset(); }
+    }
+
+    [Fact]
+    public void Failed_country_lookup_reads_as_spain()
+    {
+        DeviceLocale.Country = () => throw new InvalidOperationException("no locale");
+        try { Assert.Equal("ES", TextsParental.GetCountry()); }
+        finally { DeviceLocale.Reset(); }
+    }
+
+    [Theory]
+    [InlineData("MX", 2)]
+    [InlineData("ES", 1)]
+    public void First_start_on_spanish_stores_the_language(string country, int stored)
+    {
+        using var w = new MenuWorld(language: "Spanish", country: country).Boot();
+        Assert.Equal(stored, w.App.Prefs.GetInt("idioma", -1));
+        Assert.Equal((LanguageCodeParental)stored, GameTextsContainerParental.Instance!.language_);
+    }
+
+    [Fact]
+    public void Languages_wrap_both_ways_and_the_parents_texts_follow()
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt("idioma", 7);
+        using var w = new MenuWorld(prefs).Boot();
+        var lm = LanguageManager.Instance!;
+        var container = GameTextsContainerParental.Instance!;
+        Assert.Equal(LanguageCodeParental.RU, container.language_);
+        int changes = 0;
+        LanguageManager.OnLanguageChange += () => changes++;
+        lm.NextLanguage();
+        Assert.Equal(LanguageCodeParental.EN, lm.Language);
+        Assert.Equal(LanguageCodeParental.EN, container.language_);
+        lm.PreviousLanguage();
+        Assert.Equal(LanguageCodeParental.RU, lm.Language);
+        Assert.Equal(7, w.App.Prefs.GetInt("idioma"));
+        Assert.Equal(2, changes);
+    }
+
+    [Fact]
+    public void A_label_follows_the_language_within_a_frame()
+    {
+        using var w = new MenuWorld().Boot();
+        var go = w.World.Create("label");
+        go.AddComponent<Bublo.Platform.Ui.Text>();
+        var label = go.AddComponent<SetTextParental>();
+        label.textCode = "sound";
+        w.World.Step();
+        Assert.Equal("Sound", go.GetComponent<Bublo.Platform.Ui.Text>()!.Value);
+        LanguageManager.Instance!.SetLanguage(LanguageCodeParental.RU);
+        w.World.Step();
+        Assert.Equal("Звук", go.GetComponent<Bublo.Platform.Ui.Text>()!.Value);
+    }
+}
