@@ -31,7 +31,7 @@ public sealed class MobileAdsOptions
     public long MaxPaidMicros { get; set; } = 40_000;
     public string PaidCurrency { get; set; } = "USD";
     public string TestPageUrl { get; set; } = "https://developers.google.com/admob";
-    /// <summary>Hands a page to the system; null only logs it.</summary>
+    /// <summary>Hands a page to the system; null uses the device's "open URL".</summary>
     public Func<string, bool>? OpenUrl { get; set; }
     public int? Seed { get; set; }
 }
@@ -131,10 +131,8 @@ public sealed class MobileAdsSdk : IFrameSystem
         if (!_configuredBeforeStart)
             Log.Warning("[MobileAds] Started without a request configuration; child-directed tags are unset.");
         Interlocked.CompareExchange(ref _initializeState, 1, 0);
-        var delay = Options.InitializeLatency;
-        Task.Run(async () =>
+        AnswerLater(Options.InitializeLatency, () =>
         {
-            if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
             Volatile.Write(ref _initializeState, 2);
             onComplete(new InitializationStatus(Version));
         });
@@ -154,12 +152,21 @@ public sealed class MobileAdsSdk : IFrameSystem
             _requests.Add(record);
             delay = NextLatency();
         }
-        Task.Run(async () =>
+        AnswerLater(delay, () =>
         {
-            if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
             var error = Decide(adUnitId);
             answer(error, error == null ? NewResponse() : null);
         });
+    }
+
+    /// <summary>
+    /// Answers on a worker thread once <paramref name="delay"/> of the engine's real time has passed, so a
+    /// headless run, whose clock runs faster than the wall's, sees the same latency in frames.
+    /// </summary>
+    private void AnswerLater(TimeSpan delay, Action answer)
+    {
+        if (delay <= TimeSpan.Zero) RaiseOffThread(answer);
+        else After((float)delay.TotalSeconds, () => RaiseOffThread(answer));
     }
 
     private TimeSpan NextLatency()
@@ -198,7 +205,15 @@ public sealed class MobileAdsSdk : IFrameSystem
     internal static void RaiseOffThread(Action raise) => ThreadPool.QueueUserWorkItem(static a => a(), raise, preferLocal: false);
 
     /// <summary>Runs <paramref name="action"/> on the main thread after <paramref name="seconds"/> of real time.</summary>
-    internal void After(float seconds, Action action) => _timers.Add((_engine.Time.RealtimeSinceStartup + seconds, action));
+    internal void After(float seconds, Action action)
+    {
+        if (!_engine.Dispatcher.IsMainThread)
+        {
+            _engine.Dispatcher.Post(() => After(seconds, action));
+            return;
+        }
+        _timers.Add((_engine.Time.RealtimeSinceStartup + seconds, action));
+    }
 
     void IFrameSystem.Tick(Engine engine)
     {
@@ -223,9 +238,9 @@ public sealed class MobileAdsSdk : IFrameSystem
         string url = Options.TestPageUrl;
         bool scripted = _engine.InputInjector != null;
         bool opened = false;
-        if (!scripted && Options.OpenUrl != null)
+        if (!scripted)
         {
-            try { opened = Options.OpenUrl(url); }
+            try { opened = Options.OpenUrl?.Invoke(url) ?? Device.OpenUrl.Open(_engine, url) is Device.OpenUrlResult.Opened or Device.OpenUrlResult.Logged; }
             catch (Exception e) { Log.Warning("[MobileAds] Could not open the test page: " + e.Message); }
         }
         Log.Info(opened ? "[MobileAds] Opened the test page " + url : "[MobileAds] Test page (not opened here): " + url);
