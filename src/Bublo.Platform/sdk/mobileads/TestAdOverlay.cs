@@ -22,7 +22,8 @@ internal static class TestAdArt
         {
             var s = ArtLibrary.Of(engine).LoadSvg(path);
             if (border <= 0) return s;
-            float scale = s.TextureRect.Height / 256f;
+            // borders are given in the drawing's own units: 256 tall for the panel, 120 for the pill
+            float scale = s.TextureRect.Height / (path.Contains("pill") ? 120f : 256f);
             return new Sprite(s.Name, s.Texture, s.TextureRect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(border * scale) };
         }
         catch (Exception e)
@@ -128,7 +129,7 @@ public sealed class TestAdOverlay : Component
         var card = TestAdArt.Rounded(e, root, "Card", "art/ui/panel.svg", 64, new Vector2(1240, 760), new Color(1f, 0.98f, 0.94f));
         var ct = card.Transform;
 
-        var badge = TestAdArt.Rounded(e, ct, "TestAdBadge", "art/ui/button_pill.svg", 60, new Vector2(280, 92), TestAdArt.BadgeYellow);
+        var badge = TestAdArt.Rounded(e, ct, "TestAdBadge", "art/ui/button_pill.svg", 56, new Vector2(280, 92), TestAdArt.BadgeYellow);
         badge.RectTransform.AnchoredPosition = new Vector2(-430, 300);
         TestAdArt.Label(badge.Transform, "Label", MobileAdsSdk.TestAdLabel, 50, new Vector2(280, 92), TestAdArt.Ink, bold: true);
 
@@ -149,7 +150,7 @@ public sealed class TestAdOverlay : Component
 
         var learn = UiFactory.CreateButton(ct, "LearnMore", new Vector2(440, 124), TestAdArt.Green, "Learn more", 50);
         var learnImg = (Image)learn.TargetGraphic!;
-        learnImg.Sprite = TestAdArt.Load(e, "art/ui/button_pill.svg", 60);
+        learnImg.Sprite = TestAdArt.Load(e, "art/ui/button_pill.svg", 56);
         if (learnImg.Sprite != null) learnImg.Type = ImageType.Sliced;
         learnImg.RectTransform.AnchoredPosition = new Vector2(0, -270);
         var learnLabel = learn.GetComponentInChildren<Text>(includeInactive: true);

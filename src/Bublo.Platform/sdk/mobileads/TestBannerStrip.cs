@@ -65,7 +65,7 @@ public sealed class TestBannerStrip : Component
         button.OnClick.AddListener(() => _view?.Click());
         StripButton = button;
 
-        var badge = TestAdArt.Rounded(engine, _strip, "TestAdBadge", "art/ui/button_pill.svg", 60, Vector2.Zero, TestAdArt.BadgeYellow);
+        var badge = TestAdArt.Rounded(engine, _strip, "TestAdBadge", "art/ui/button_pill.svg", 56, Vector2.Zero, TestAdArt.BadgeYellow);
         badge.RaycastTarget = false;
         _badge = badge.RectTransform;
         _badgeText = TestAdArt.Label(_badge, "Label", MobileAdsSdk.TestAdLabel, 20, Vector2.Zero, TestAdArt.Ink, bold: true);
@@ -75,7 +75,7 @@ public sealed class TestBannerStrip : Component
         _message.ResizeTextForBestFit = true;
         _message.ResizeTextMinSize = 10;
 
-        var open = TestAdArt.Rounded(engine, _strip, "Open", "art/ui/button_pill.svg", 60, Vector2.Zero, TestAdArt.Green);
+        var open = TestAdArt.Rounded(engine, _strip, "Open", "art/ui/button_pill.svg", 56, Vector2.Zero, TestAdArt.Green);
         open.RaycastTarget = false;
         _open = open.RectTransform;
         _openText = TestAdArt.Label(_open, "Label", "Open", 20, Vector2.Zero, Color.White, bold: true);
