@@ -88,8 +88,23 @@ internal sealed class FormatsWorld : IDisposable
         Manager = ads;
         ads.OnLogSent += (l, c) => Logged.Add((l, c));
         Ads.RunStartup(ads);
-        World.StepUntil(() => ads.IsInitialized(), 600);
+        Until(() => ads.IsInitialized());
         return this;
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds. The test network answers through the thread pool, which runs
+    /// on the wall clock, so each frame also gives it a moment.
+    /// </summary>
+    public void Until(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            World.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "condition not met");
     }
 
     public bool Saw(string line) => Logged.Any(l => l.Line == line);

@@ -283,7 +283,12 @@ public sealed class AdmobAdsNetwork : AdsNetwork
         return false;
     }
 
-    public override void SystemCreateNativeAd() => Log.Error("[AdmobAdsSystem.SystemCreateNativeAd]" + NativeMissing);
+    public override void SystemCreateNativeAd()
+    {
+        Log.Error("[AdmobAdsSystem.SystemCreateNativeAd]" + NativeMissing);
+        // every load must end in a report, or the manager's request queue would wait behind it for the rest of the run
+        OnMain(() => Manager?.NativeAdOnFailedToLoadEvent("NVK_NATIVE_ADS not defined"));
+    }
 
     public override void SystemDestroyNativeAd()
     {
