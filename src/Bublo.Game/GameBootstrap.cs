@@ -33,6 +33,7 @@ public static class GameBootstrap
             engine.SetService<IReachabilitySource>(new SwitchableReachability(new SystemReachability(), options.Offline));
         AnalyticsBridge.Install(engine, options);
         AdsSetup.Install(engine, options);
+        LocalizedConsentFormPresenter.Install();
         if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
     }
 

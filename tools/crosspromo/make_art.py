@@ -243,13 +243,15 @@ def ui_parts():
     dots = ''.join(f'<circle cx="{60 + 40*math.cos(i*math.pi/4):.1f}" cy="{60 + 40*math.sin(i*math.pi/4):.1f}" r="{5 + i*1.2:.1f}" '
                    f'fill="{["#FF6B8B","#FFB703","#FFD23F","#5CC878","#4FC3F7","#6C63FF","#B388FF","#FF8FB8"][i]}"/>' for i in range(8))
     write(os.path.join(UI, 'spinner.svg'), svg(120, 120, dots))
-    clouds = ('<rect width="256" height="256" fill="#BDE8FF"/>'
+    clouds = ('<rect width="256" height="256" fill="#D6F1FF"/>'
               '<g fill="#FFFFFF" opacity="0.95">'
               '<ellipse cx="60" cy="70" rx="50" ry="24"/><ellipse cx="90" cy="56" rx="34" ry="26"/>'
               '<ellipse cx="190" cy="170" rx="54" ry="24"/><ellipse cx="170" cy="156" rx="30" ry="24"/>'
               '<ellipse cx="0" cy="200" rx="40" ry="18"/><ellipse cx="256" cy="200" rx="40" ry="18"/>'
               '<ellipse cx="128" cy="256" rx="36" ry="14"/><ellipse cx="128" cy="0" rx="36" ry="14"/></g>')
-    write(os.path.join(UI, 'clouds.svg'), svg(256, 256, clouds))
+    # three repeats per side drawn in: the drift wraps inside one tile, so a clamping device still shows a seamless sky
+    tiled = ''.join(f'<g transform="translate({x*256} {y*256})">{clouds}</g>' for x in range(3) for y in range(3))
+    write(os.path.join(UI, 'clouds.svg'), svg(768, 768, tiled))
     write(os.path.join(UI, 'gamepad.svg'), svg(250, 180, gamepad()))
     write(os.path.join(UI, 'header.svg'), svg(400, 200,
         '<defs>' + grad('h', '#FFFFFF', '#F1ECFF') + '</defs><rect x="0" y="-60" width="400" height="250" rx="60" fill="#D8CCFF"/>'
@@ -309,6 +311,12 @@ def main():
         with open(rc, encoding='utf-8') as f:
             cfg = json.load(f)
         cfg['CrossPromoOffer'] = json.dumps(doc, ensure_ascii=False, separators=(',', ':'))
+        offers = [
+            {'nombre': 'Dino Drums', 'link': 'https://play.google.com/store/apps/details?id=com.norvik.dinodrums', 'img': 'asset://crosspromo/dinodrums_featured.png', 'prob': 50},
+            {'nombre': 'Star Painter', 'link': 'https://play.google.com/store/apps/details?id=com.norvik.starpainter', 'img': 'asset://crosspromo/starpainter_featured.png', 'prob': 30},
+            {'nombre': 'Puddle Ducks', 'link': 'https://play.google.com/store/apps/details?id=com.norvik.puddleducks', 'img': 'asset://crosspromo/puddleducks_featured.png', 'prob': 20},
+        ]
+        cfg['CrossPromoButtonOffers'] = json.dumps(offers, ensure_ascii=False, separators=(',', ':'))
         write(rc, json.dumps(cfg, ensure_ascii=False, indent=2) + '\n')
     print(f'{len(games)} games written to {OUT}')
 

@@ -186,6 +186,11 @@ public static class GameSceneBuilder
             group.SortingLayer = SortingLayers.IndexOf("Default");
             var col = pieceGo.AddComponent<PolygonCollider2D>();
             col.Points = PolygonOf(def, centre);
+            var shadowGo = new GameObject(engine, "Shadow", pieceGo.Transform);
+            var shadowR = shadowGo.AddComponent<SpriteRenderer>();
+            shadowR.Sprite = silhouette;
+            shadowR.Color = new Color(0.15f, 0.1f, 0.3f, 0.22f);
+            shadowR.SortingOrder = -1;
             var spriteGo = new GameObject(engine, "Art", pieceGo.Transform);
             var sr = spriteGo.AddComponent<SpriteRenderer>();
             sr.Sprite = sprite;
@@ -193,6 +198,9 @@ public static class GameSceneBuilder
             piece._slot = slot;
             piece.polygon_collider_2D = col;
             piece.puzzlePieceCanvas = group;
+            var ps = pieceGo.AddComponent<PieceShadow>();
+            ps.piece = piece;
+            ps.shadow = shadowR;
         }
 
         var bubbleSprites = BubbleSprites(art);

@@ -11,7 +11,11 @@ public static class CrossPromoStoreScene
 {
     public const string Name = Utilities._DefaultCrossPromoStoreSceneName;
 
-    public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register(Name, Build);
+        CrossPromoMenu.Install();
+    }
 
     public static void Build(Scene scene)
     {

@@ -19,10 +19,14 @@ public static class CrossPromoServices
     public static Action<string, string, string> SendEvent { get; set; } = DefaultSend;
 
     /// <summary>Opens a link in the browser or store.</summary>
-    public static Action<string> OpenUrl { get; set; } = url => Log.Info("[CrossPromo] open URL " + url);
+    public static Action<string> OpenUrl { get; set; } = DefaultOpen;
 
     /// <summary>Tells the ads manager to skip the next app-open ad.</summary>
-    public static Action SetAppPausedInternally { get; set; } = () => { };
+    public static Action SetAppPausedInternally { get; set; } = DefaultPause;
+
+    private static void DefaultOpen(string url) => Bublo.Platform.Device.OpenUrl.Open(Engine.Current, url);
+
+    private static void DefaultPause() => AdsManager.Instance?.SetAppPausedInternally();
 
     private static NetworkSystem? DefaultService() => FirebaseManager.Instance;
 
@@ -40,7 +44,7 @@ public static class CrossPromoServices
         RemoteConfigService = DefaultService;
         GetRemoteValue = DefaultValue;
         SendEvent = DefaultSend;
-        OpenUrl = url => Log.Info("[CrossPromo] open URL " + url);
-        SetAppPausedInternally = () => { };
+        OpenUrl = DefaultOpen;
+        SetAppPausedInternally = DefaultPause;
     }
 }

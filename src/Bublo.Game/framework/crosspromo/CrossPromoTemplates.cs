@@ -151,12 +151,13 @@ public static class CrossPromoTemplates
         back.Type = ImageType.Sliced;
         Stretch(back.RectTransform, Vector2.Zero, Vector2.One);
         var clouds = UiFactory.CreateRect(rt, "Clouds", Vector2.Zero).GameObject.AddComponent<RawImage>();
-        Stretch(clouds.RectTransform, new Vector2(0.04f, 0.1f), new Vector2(0.96f, 0.9f));
+        Stretch(clouds.RectTransform, new Vector2(0.11f, 0.15f), new Vector2(0.89f, 0.85f));   // inside the rounded ends
         clouds.Texture = Art(engine, "crosspromo/ui/clouds.svg").Texture;
         clouds.RaycastTarget = false;
-        clouds.GameObject.AddComponent<ButtonCloudsEffect>();
+        var drift = clouds.GameObject.AddComponent<ButtonCloudsEffect>();
+        drift.m_textureTiles = 3;   // clouds.svg holds 3 × 3 repeats: textures are clamped on the window backend
         var logo = UiFactory.CreateImage(rt, "Logo", Vector2.Zero, Color.White, Art(engine, "crosspromo/ui/gamepad.svg"));
-        Stretch(logo.RectTransform, new Vector2(0.05f, 0.12f), new Vector2(0.3f, 0.88f));
+        Stretch(logo.RectTransform, new Vector2(0.05f, 0.16f), new Vector2(0.27f, 0.84f));
         logo.PreserveAspect = true;
         logo.RaycastTarget = false;
         logo.GameObject.AddComponent<LocalZoomEffectUI>().m_maxScaleVariation = 0.12f;
@@ -166,9 +167,10 @@ public static class CrossPromoTemplates
         loading.RaycastTarget = false;
         loading.GameObject.AddComponent<LocalRotateUI>();
         var text = UiFactory.CreateText(rt, "Caption", "More Games", 44, Vector2.Zero);
-        Stretch(text.RectTransform, new Vector2(0.3f, 0.1f), new Vector2(0.96f, 0.9f));
+        Stretch(text.RectTransform, new Vector2(0.28f, 0.1f), new Vector2(0.95f, 0.9f));
         text.Color = Ink;
         text.Bold = true;
+        text.WordWrap = false;
         text.ResizeTextForBestFit = true;
         text.ResizeTextMinSize = 16;
         text.ResizeTextMaxSize = 44;

@@ -10,13 +10,23 @@ public sealed class ButtonCloudsEffect : Component
     public float m_speed = 0.02f;
     public float m_size = 2f;
     public float m_UV;
+    /// <summary>Repeats drawn into the texture itself along each side, for devices that clamp instead of repeating; 1 when the device repeats.</summary>
+    public int m_textureTiles = 1;
     private RawImage? m_rawImage;
 
     protected override void FixedUpdate()
     {
         m_rawImage ??= GetComponent<RawImage>();
         m_UV += m_speed * Time.FixedDeltaTime;
-        if (m_rawImage != null) m_rawImage.UvRect = new Rect(m_UV, 0, m_size, m_size);
+        if (m_rawImage != null) m_rawImage.UvRect = TextureRect(m_UV, m_size, m_textureTiles);
+    }
+
+    /// <summary>The texture rectangle for an offset and repeat count; with pre-tiled art the offset wraps inside one tile.</summary>
+    public static Rect TextureRect(float uv, float size, int tiles)
+    {
+        if (tiles <= 1) return new Rect(uv, 0, size, size);
+        float x = uv - MathF.Floor(uv);
+        return new Rect(x / tiles, 0, size / tiles, size / tiles);
     }
 }
 

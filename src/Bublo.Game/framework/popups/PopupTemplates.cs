@@ -102,6 +102,7 @@ public static class PopupTemplates
         popup.notShowAgainButton = MenuBuilder.Pill(art, panel, "NeverButton", "rate_never", Grey, new Vector2(560, 100), new Vector2(0, -272), static () => { }, 38);
         var close = MenuBuilder.Round(engine, art, panel, "CloseButton", "art/ui/icon_close.svg", Red, new Vector2(470, 330), 120, static () => { });
         popup.closeButtons = new List<Button> { later, close };
+        FrameworkPopupTexts.RatePopup(panel);
         holder.SetActive(wasActive);
         return popup;
     }
@@ -120,6 +121,7 @@ public static class PopupTemplates
         var stay = MenuBuilder.Pill(art, panel, "StayButton", "exit_no", Green, new Vector2(390, 124), new Vector2(-205, -85), static () => { });
         popup.exitButton = MenuBuilder.Pill(art, panel, "QuitButton", "exit_yes", Red, new Vector2(390, 124), new Vector2(205, -85), static () => { });
         popup.closeButtons = new[] { stay };
+        FrameworkPopupTexts.ExitPopup(panel);
         holder.SetActive(wasActive);
         return popup;
     }
