@@ -77,7 +77,10 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
         m_baseWindowSize = (Engine.Screen.Width, Engine.Screen.Height);
         if (m_portraitRequested) { m_orientationChanged = true; SetPortrait(Engine); }
         SetLanguage(GetSystemLanguage());
+        // a loader made after the game's language was chosen must still speak it
+        if (LanguageManager.Instance is { } game) SetLanguage(game.languageCodeString);
         LanguageManager.LanguageApplied += OnGameLanguage;
+        LanguageManager.CrossPromoSetLanguage ??= static code => Instance?.SetLanguage(code);
         if (AutoFetch) StartCoroutine(GetDataAsync(DataSource.REMOTE_CONFIG, _RemoteConfigJson));
     }
 
