@@ -82,3 +82,24 @@ public class OtherNetworksAndNativeTests
         Assert.Equal(expectedIndex, entry.Transform.GetSiblingIndex());
     }
 }
+
+public class ModifyConsentButtonTests
+{
+    [Fact]
+    public void ButtonIsHiddenUntilConsentChangesAreAllowedThenShowsWithoutASceneChange()
+    {
+        using var w = new AdsWorld(Bublo.Platform.Sdk.Consent.DebugGeography.EEA, country: "DE");
+        var (ads, _) = w.Manager(start: false);
+        var holder = w.World.Create("Column");
+        var button = w.World.Create("Button", holder.Transform);
+        holder.SetActive(false);
+        holder.AddComponent<ModifyConsentButton>()._buttonObject = button;
+        holder.SetActive(true);
+        w.World.Step();
+        Assert.False(button.ActiveSelf);
+        ads.StartInitialization();
+        w.RunStartup(ads);
+        Assert.True(ads.IsConsentFormModificationEnabled());
+        Assert.True(button.ActiveSelf);
+    }
+}

@@ -59,6 +59,7 @@ public static class AdsSetup
             else Log.Info("[AdsManager] Banner requested; no ads manager in this run.");
         };
         LowMemoryWatcher.Install(engine, LowMemoryThresholdMB);
+        ModifyConsentButton.Install();
     }
 
     private sealed class InterstitialAdsBridge : IInterstitialAds

@@ -1,4 +1,8 @@
+using System.Numerics;
+using Bublo.Game.Menu;
+using Bublo.Platform.Art;
 using Bublo.Platform.Engine;
+using Bublo.Platform.Ui;
 
 namespace Norvik;
 
@@ -39,5 +43,22 @@ public sealed class ModifyConsentButton : Component
         var ads = AdsManager.Instance;
         if (ads != null) ads.ShowConsentForm();
         else Log.Info("[ModifyConsentButton] No ads manager in this run; nothing to change.");
+    }
+
+    public const string TextCode = "privacy_choices";
+
+    /// <summary>Adds the button to the parents' area once per process.</summary>
+    public static void Install()
+    {
+        if (!ParentalController.Extras.Contains(AddToParents)) ParentalController.Extras.Add(AddToParents);
+    }
+
+    public static void AddToParents(Engine engine, RectTransform column)
+    {
+        var size = new Vector2(560, 108);
+        // the component sits on the always-active column, so it can show the button when changes become allowed
+        var component = column.GameObject.AddComponent<ModifyConsentButton>();
+        var button = MenuBuilder.Pill(ArtLibrary.Of(engine), column, "ModifyConsentButton", TextCode, Palette.Orange, size, Vector2.Zero, component.ButtonClick);
+        component._buttonObject = button.GameObject;
     }
 }
