@@ -231,6 +231,7 @@ def ui(write, pieces):
                                            for x in (16, 54) for y in (16, 54)))
     icon(write, 'icon_backspace', '<path d="M36 24H84V76H36L12 50Z" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="6" stroke-linejoin="round"/>'
          '<path d="M48 38L70 62M70 38L48 62" fill="none" stroke="#9A9A9A" stroke-width="9" stroke-linecap="round"/>')
+    social_icons(write)
     # theme tiles
     emblems = {
         'Numeros': [('Numeros', 'one', 80, 160, 135), ('Numeros', 'two', 150, 145, 135), ('Numeros', 'three', 222, 160, 135)],
@@ -261,6 +262,23 @@ def ui(write, pieces):
     logo(write)
     studio_logo(write)
     flags(write)
+
+
+def social_icons(write):
+    """White line glyphs for the grown-ups' links; plain generic shapes, no brand marks."""
+    st = 'fill="none" stroke="#FFFFFF" stroke-linecap="round" stroke-linejoin="round"'
+    icon(write, 'icon_social_x', '<path d="M27 25L73 75M73 25L27 75" %s stroke-width="14"/>' % st)
+    icon(write, 'icon_social_facebook', '<rect x="14" y="14" width="72" height="72" rx="20" %s stroke-width="8"/>'
+         '<path d="M60 32H55Q46 32 46 42V78M36 52H60" %s stroke-width="10"/>' % (st, st))
+    icon(write, 'icon_social_instagram', '<rect x="14" y="14" width="72" height="72" rx="22" %s stroke-width="8"/>'
+         '<circle cx="50" cy="51" r="16" %s stroke-width="8"/><circle cx="70" cy="30" r="5.5" fill="#FFFFFF"/>' % (st, st))
+    icon(write, 'icon_social_tiktok', '<path d="M55 20V68" %s stroke-width="10"/>'
+         '<path d="M55 20Q58 36 78 38" %s stroke-width="10"/>'
+         '<ellipse cx="40" cy="70" rx="16" ry="13" transform="rotate(-20 40 70)" fill="#FFFFFF"/>' % (st, st))
+    icon(write, 'icon_web', '<circle cx="50" cy="50" r="34" %s stroke-width="8"/>'
+         '<path d="M50 16Q30 50 50 84M50 16Q70 50 50 84M18 38H82M18 62H82" %s stroke-width="6"/>' % (st, st))
+    icon(write, 'icon_privacy', '<path d="M50 12L82 24V48Q82 74 50 88Q18 74 18 48V24Z" %s stroke-width="8"/>'
+         '<path d="M35 50L46 61L66 39" %s stroke-width="9"/>' % (st, st))
 
 
 def beach_ball(cx, cy, r, tilt):
