@@ -86,6 +86,7 @@ public class CorruptFileTests
 
     [Theory]
     [MemberData(nameof(Damage))]
+    [InlineData("far future", new byte[] { (byte)'9', (byte)'9', (byte)'9', (byte)'9', (byte)'-', (byte)'0', (byte)'1', (byte)'-', (byte)'0', (byte)'1' })]
     public void A_damaged_review_quota_lets_the_sheet_show_and_is_rewritten(string _, byte[] content)
     {
         using var w = new TestWorld();
