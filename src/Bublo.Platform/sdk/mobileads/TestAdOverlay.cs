@@ -68,6 +68,7 @@ public sealed class TestAdOverlay : Component
     private bool _rewarded;
     private bool _closed;
     private int _shownCount = -1;
+    private int _shownRewardLeft = int.MinValue;
     private Text? _countdown;
     private Text? _rewardText;
     private Button? _close;
@@ -200,9 +201,13 @@ public sealed class TestAdOverlay : Component
                 _rewarded = true;
                 FullScreenAd.RaiseReward(_onReward);
             }
-            int rewardLeft = (int)MathF.Ceiling(o.RewardAfterSeconds - elapsed);
-            string text = _rewarded ? "You earned a star!" : "Reward in " + rewardLeft.ToString(System.Globalization.CultureInfo.InvariantCulture) + "...";
-            if (_rewardText.Value != text) _rewardText.Value = text;
+            // the text changes once a second: build it only then
+            int rewardLeft = _rewarded ? -1 : (int)MathF.Ceiling(o.RewardAfterSeconds - elapsed);
+            if (rewardLeft != _shownRewardLeft)
+            {
+                _shownRewardLeft = rewardLeft;
+                _rewardText.Value = _rewarded ? "You earned a star!" : "Reward in " + rewardLeft.ToString(System.Globalization.CultureInfo.InvariantCulture) + "...";
+            }
         }
         if (_autoCloseAfter >= 0f && elapsed >= _autoCloseAfter) Close();
     }
