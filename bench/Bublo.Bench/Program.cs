@@ -13,6 +13,7 @@ public static class Program
                dotnet run -c Release --project bench/Bublo.Bench -- soak [PICTURES] [PER_VISIT]
                dotnet run -c Release --project bench/Bublo.Bench -- memory [MINUTES] [SAMPLE_SECONDS]
                dotnet run -c Release --project bench/Bublo.Bench -- startup-process [headless|window] [RUNS] [SCENE]
+               dotnet run -c Release --project bench/Bublo.Bench -- startup-art [SCENE] [DATA_DIR]   (needs a display)
                dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH]
         """;
 
@@ -46,6 +47,8 @@ public static class Program
             case "draw":
                 return DrawBench.Run(args.Length > 1 && args[1] == "window",
                     args.Length > 2 && int.TryParse(args[2], out var df) && df > 0 ? df : 3000);
+            case "startup-art":
+                return StartupArtProbe.Run(args.Length > 1 ? args[1] : "MainMenu", args.Length > 2 ? args[2] : null);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;

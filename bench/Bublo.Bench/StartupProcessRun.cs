@@ -55,3 +55,28 @@ public static class StartupProcessRun
         return dir == null ? name : Path.Combine(dir.FullName, "src", "Bublo", "bin", config, "net10.0", name);
     }
 }
+
+/// <summary>In one process with the window: how much of the start-up goes to rasterizing art.</summary>
+public static class StartupArtProbe
+{
+    public static int Run(string scene, string? dataDir)
+    {
+        // a given data folder is kept, so a second run shows the art read back from its cache
+        var data = dataDir ?? Directory.CreateTempSubdirectory("bublo-startup-art-").FullName;
+        try
+        {
+            long start = Stopwatch.GetTimestamp();
+            double firstFrame = 0;
+            var host = new Bublo.GameHost(new Bublo.Game.LaunchOptions { Scene = scene, Frames = 1, DataDirectory = data }) { InstallLogSinks = false };
+            host.FrameDone += e =>
+            {
+                firstFrame = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                var art = Bublo.Platform.Art.ArtLibrary.Of(e);
+                Console.WriteLine($"startup-art: first frame of '{scene}' at {firstFrame:F0} ms after the host started; "
+                    + $"{art.RasterizedCount} SVGs rasterized in {art.RasterizeTime.TotalMilliseconds:F0} ms, {art.Cache?.Hits ?? 0} read from the cache");
+            };
+            return host.Run();
+        }
+        finally { if (dataDir == null) try { Directory.Delete(data, recursive: true); } catch (IOException) { } }
+    }
+}

@@ -68,6 +68,7 @@ public sealed class TestAdOverlay : Component
     private bool _rewarded;
     private bool _closed;
     private int _shownCount = -1;
+    private int _shownRewardLeft = int.MinValue;
     private Text? _countdown;
     private Text? _rewardText;
     private Button? _close;
@@ -180,6 +181,9 @@ public sealed class TestAdOverlay : Component
     private void Refresh(float elapsed)
     {
         var o = _ad!.Sdk.Options;
+        // a scripted run may take over the input after the ad opened (a menu visit between two games)
+        if (_autoCloseAfter < 0f && _ad.Sdk.Scripted)
+            _autoCloseAfter = MathF.Max(o.AutoCloseSeconds, MathF.Max(_closeAfter, _onReward != null ? o.RewardAfterSeconds : 0f));
         bool closable = elapsed >= _closeAfter;
         if (_close != null && closable != _close.Interactable)
         {
@@ -200,9 +204,13 @@ public sealed class TestAdOverlay : Component
                 _rewarded = true;
                 FullScreenAd.RaiseReward(_onReward);
             }
-            int rewardLeft = (int)MathF.Ceiling(o.RewardAfterSeconds - elapsed);
-            string text = _rewarded ? "You earned a star!" : "Reward in " + rewardLeft.ToString(System.Globalization.CultureInfo.InvariantCulture) + "...";
-            if (_rewardText.Value != text) _rewardText.Value = text;
+            // the text changes once a second: build it only then
+            int rewardLeft = _rewarded ? -1 : (int)MathF.Ceiling(o.RewardAfterSeconds - elapsed);
+            if (rewardLeft != _shownRewardLeft)
+            {
+                _shownRewardLeft = rewardLeft;
+                _rewardText.Value = _rewarded ? "You earned a star!" : "Reward in " + rewardLeft.ToString(System.Globalization.CultureInfo.InvariantCulture) + "...";
+            }
         }
         if (_autoCloseAfter >= 0f && elapsed >= _autoCloseAfter) Close();
     }
