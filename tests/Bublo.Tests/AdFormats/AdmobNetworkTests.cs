@@ -139,6 +139,22 @@ public class AdmobNetworkTests
     }
 
     [Fact]
+    public void AnAdOpenedBeforeAScriptedRunTakesOverStillClosesByItself()
+    {
+        using var w = new FormatsWorld().Start(admob: true, formats: new[] { false, false, false, false, true, false });
+        var ads = w.Manager;
+        w.Until(() => ads.IsAppOpenAdLoaded());
+        w.World.Engine.RaisePause(true);
+        w.World.Engine.RaisePause(false);
+        Assert.NotNull(TestAdOverlay.Current(w.World.Engine));
+        w.World.StepSeconds(6);
+        Assert.NotNull(TestAdOverlay.Current(w.World.Engine));   // a person closes it
+        w.World.Engine.InputInjector = new NoInput();
+        w.Until(() => w.Saw("[AppOpenAd.OnClosedEvent]"));
+        Assert.Null(TestAdOverlay.Current(w.World.Engine));
+    }
+
+    [Fact]
     public void ClickOpensTheTestPageAndCountsAsLeavingTheApp()
     {
         using var w = new FormatsWorld().Start(admob: true, formats: new[] { true, false, false, false, false, false });

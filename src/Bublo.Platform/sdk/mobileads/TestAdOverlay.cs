@@ -181,6 +181,9 @@ public sealed class TestAdOverlay : Component
     private void Refresh(float elapsed)
     {
         var o = _ad!.Sdk.Options;
+        // a scripted run may take over the input after the ad opened (a menu visit between two games)
+        if (_autoCloseAfter < 0f && _ad.Sdk.Scripted)
+            _autoCloseAfter = MathF.Max(o.AutoCloseSeconds, MathF.Max(_closeAfter, _onReward != null ? o.RewardAfterSeconds : 0f));
         bool closable = elapsed >= _closeAfter;
         if (_close != null && closable != _close.Interactable)
         {
