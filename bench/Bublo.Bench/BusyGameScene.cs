@@ -76,6 +76,8 @@ public sealed class BusyGameScene
         mean /= ms.Length;
         double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
         double p50 = sorted[sorted.Length / 2];
-        return $"mean {mean:F3} ms, median {p50:F3} ms, p99 {p99:F3} ms, worst {sorted[^1]:F3} ms";
+        int slow = 0;
+        foreach (var m in ms) if (m > 1000.0 / 60) slow++;
+        return $"mean {mean:F3} ms, median {p50:F3} ms, p99 {p99:F3} ms, worst {sorted[^1]:F3} ms, over 16.7 ms: {slow}";
     }
 }
