@@ -18,10 +18,13 @@ public static class MemoryRun
             var soak = new SoakSession(4, s => clock.Elapsed.TotalMinutes < minutes);
             soak.MenuVisited = s =>
             {
+                long heapKb = s.Samples[^1].HeapKb;
+                // thousands of visits: keep no history here, or the harness itself grows
+                s.Samples.Clear();
                 if (clock.Elapsed.TotalSeconds < nextSample) return;
                 nextSample = clock.Elapsed.TotalSeconds + sampleSeconds;
                 using var p = Process.GetCurrentProcess();
-                samples.Add((clock.Elapsed.TotalMinutes, p.WorkingSet64 / 1024, s.Samples[^1].HeapKb, s.Pictures));
+                samples.Add((clock.Elapsed.TotalMinutes, p.WorkingSet64 / 1024, heapKb, s.Pictures));
                 var last = samples[^1];
                 Console.Error.WriteLine($"memory: {last.Minutes,6:F2} min  rss {last.RssKb / 1024.0,7:F1} MB  heap {last.HeapKb / 1024.0,6:F1} MB  {last.Pictures} pictures");
             };

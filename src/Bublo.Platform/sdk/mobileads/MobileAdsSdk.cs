@@ -62,6 +62,7 @@ public sealed class MobileAdsSdk : IFrameSystem
     private readonly Engine _engine;
     private readonly object _lock = new();
     private readonly Random _random;
+    private const int MaxRecordedRequests = 1000;
     private readonly List<RecordedRequest> _requests = new();
     private readonly List<(float At, Action Action)> _timers = new();
     private RequestConfiguration _configuration = new();
@@ -150,6 +151,8 @@ public sealed class MobileAdsSdk : IFrameSystem
         {
             record = new RecordedRequest(kind, adUnitId, new Dictionary<string, string>(request.Extras), _configuration, size, position);
             _requests.Add(record);
+            // a long run makes requests all along: keep the recent ones, not every one since start
+            if (_requests.Count > MaxRecordedRequests) _requests.RemoveRange(0, _requests.Count - MaxRecordedRequests);
             delay = NextLatency();
         }
         AnswerLater(delay, () =>
