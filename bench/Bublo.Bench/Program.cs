@@ -10,6 +10,11 @@ public static class Program
                dotnet run -c Release --project bench/Bublo.Bench -- events [FRAMES]
                dotnet run -c Release --project bench/Bublo.Bench -- draw window|headless [FRAMES]
                dotnet run -c Release --project bench/Bublo.Bench -- bdn [BenchmarkDotNet arguments]
+               dotnet run -c Release --project bench/Bublo.Bench -- soak [PICTURES] [PER_VISIT]
+               dotnet run -c Release --project bench/Bublo.Bench -- memory [MINUTES] [SAMPLE_SECONDS]
+               dotnet run -c Release --project bench/Bublo.Bench -- startup-process [headless|window] [RUNS] [SCENE]
+               dotnet run -c Release --project bench/Bublo.Bench -- startup-art [SCENE] [DATA_DIR]   (needs a display)
+               dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH]
         """;
 
     public static int Main(string[] args)
@@ -26,9 +31,24 @@ public static class Program
                 return StartupRun.Run(scene, runs);
             case "events":
                 return EventsBench.Run(args.Length > 1 && int.TryParse(args[1], out var ef) && ef > 0 ? ef : 2000);
+            case "scene":
+                bool window = args.Length > 1 && args[1] == "window";
+                int sceneFrames = args.Length > 2 && int.TryParse(args[2], out var sf) && sf > 0 ? sf : 3000;
+                return SceneFrameRun.Run(args.Length > 3 ? args[3] : "GAME Numeros", sceneFrames, window, args.Length > 4 ? args[4] : "1280x720");
+            case "soak":
+                int soakPictures = args.Length > 1 && int.TryParse(args[1], out var sp) && sp > 0 ? sp : 500;
+                return SoakRun.Run(soakPictures, args.Length > 2 && int.TryParse(args[2], out var pv) && pv > 0 ? pv : 4);
+            case "memory":
+                double minutes = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var mm) && mm > 0 ? mm : 30;
+                return MemoryRun.Run(minutes, args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var ss) && ss > 0 ? ss : 30);
+            case "startup-process":
+                int spRuns = args.Length > 2 && int.TryParse(args[2], out var spr) && spr > 0 ? spr : 6;
+                return StartupProcessRun.Run(args.Length > 1 && args[1] == "window", spRuns, args.Length > 3 ? args[3] : "MainMenu");
             case "draw":
                 return DrawBench.Run(args.Length > 1 && args[1] == "window",
                     args.Length > 2 && int.TryParse(args[2], out var df) && df > 0 ? df : 3000);
+            case "startup-art":
+                return StartupArtProbe.Run(args.Length > 1 ? args[1] : "MainMenu", args.Length > 2 ? args[2] : null);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;

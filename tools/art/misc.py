@@ -231,6 +231,7 @@ def ui(write, pieces):
                                            for x in (16, 54) for y in (16, 54)))
     icon(write, 'icon_backspace', '<path d="M36 24H84V76H36L12 50Z" fill="#FFFFFF" stroke="#FFFFFF" stroke-width="6" stroke-linejoin="round"/>'
          '<path d="M48 38L70 62M70 38L48 62" fill="none" stroke="#9A9A9A" stroke-width="9" stroke-linecap="round"/>')
+    social_icons(write)
     # theme tiles
     emblems = {
         'Numeros': [('Numeros', 'one', 80, 160, 135), ('Numeros', 'two', 150, 145, 135), ('Numeros', 'three', 222, 160, 135)],
@@ -241,6 +242,7 @@ def ui(write, pieces):
         'Espacio': [('Espacio', 'rocket', 150, 150, 240)],
         'Yummy': [('Yummy', 'icecream', 150, 150, 240)],
     }
+    emblems['Actividades'] = []
     for theme, col in THEME_COLORS.items():
         defs = ['<linearGradient id="tg" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="%s"/>'
                 '<stop offset="1" stop-color="%s"/></linearGradient>' % (lighten(col, 0.35), col)]
@@ -248,6 +250,10 @@ def ui(write, pieces):
                 '<rect x="10" y="10" width="280" height="280" rx="60" fill="url(#tg)" stroke="%s" stroke-width="8"/>' % darken(col, 0.3),
                 '<circle cx="150" cy="150" r="110" fill="#FFFFFF" opacity="0.25"/>',
                 '<rect x="50" y="26" width="120" height="22" rx="11" fill="#FFFFFF" opacity="0.6"/>']
+        if theme == 'Actividades':
+            d, g = beach_ball(150, 154, 100, -30)
+            defs.append(d)
+            body.append(g)
         for (th, pid, x, y, s) in emblems[theme]:
             d, g = toy_group(th, pid, pieces, x, y, s)
             defs.append(d)
@@ -256,6 +262,62 @@ def ui(write, pieces):
     logo(write)
     studio_logo(write)
     flags(write)
+
+
+def social_icons(write):
+    """White line glyphs for the grown-ups' links; plain generic shapes, no brand marks."""
+    st = 'fill="none" stroke="#FFFFFF" stroke-linecap="round" stroke-linejoin="round"'
+    icon(write, 'icon_social_x', '<path d="M27 25L73 75M73 25L27 75" %s stroke-width="14"/>' % st)
+    icon(write, 'icon_social_facebook', '<rect x="14" y="14" width="72" height="72" rx="20" %s stroke-width="8"/>'
+         '<path d="M60 32H55Q46 32 46 42V78M36 52H60" %s stroke-width="10"/>' % (st, st))
+    icon(write, 'icon_social_instagram', '<rect x="14" y="14" width="72" height="72" rx="22" %s stroke-width="8"/>'
+         '<circle cx="50" cy="51" r="16" %s stroke-width="8"/><circle cx="70" cy="30" r="5.5" fill="#FFFFFF"/>' % (st, st))
+    icon(write, 'icon_social_tiktok', '<path d="M55 20V68" %s stroke-width="10"/>'
+         '<path d="M55 20Q58 36 78 38" %s stroke-width="10"/>'
+         '<ellipse cx="40" cy="70" rx="16" ry="13" transform="rotate(-20 40 70)" fill="#FFFFFF"/>' % (st, st))
+    icon(write, 'icon_web', '<circle cx="50" cy="50" r="34" %s stroke-width="8"/>'
+         '<path d="M50 16Q30 50 50 84M50 16Q70 50 50 84M18 38H82M18 62H82" %s stroke-width="6"/>' % (st, st))
+    icon(write, 'icon_privacy', '<path d="M50 12L82 24V48Q82 74 50 88Q18 74 18 48V24Z" %s stroke-width="8"/>'
+         '<path d="M35 50L46 61L66 39" %s stroke-width="9"/>' % (st, st))
+
+
+def beach_ball(cx, cy, r, tilt):
+    """A striped beach ball: six gores between meridians, a white cap, shading and a gloss."""
+    cols = ['#5BCF4E', '#FF5A5F', '#FFFFFF', '#3A86FF', '#FFC933', '#FFFFFF']
+    lons = [-105 + 45 * k for k in range(len(cols) + 1)]
+
+    def meridian(lon, down=True):
+        pts = []
+        for i in range(37):
+            lat = math.radians(90 - 5 * i if down else -90 + 5 * i)
+            pts.append((r * math.cos(lat) * math.sin(math.radians(lon)), -r * math.sin(lat)))
+        return pts
+
+    gores = []
+    for k, c in enumerate(cols):
+        a, b = max(-90, lons[k]), min(90, lons[k + 1])
+        if a >= b:
+            continue
+        pts = meridian(a, True) + meridian(b, False)
+        d = 'M' + 'L'.join('%s %s' % (f(x), f(y)) for x, y in pts) + 'Z'
+        gores.append('<path d="%s" fill="%s"/>' % (d, c))
+    line = '#8A5A14'
+    defs = ('<radialGradient id="bbs" cx="0.36" cy="0.3" r="0.78"><stop offset="0" stop-color="#FFFFFF" stop-opacity="0.45"/>'
+            '<stop offset="0.5" stop-color="#FFFFFF" stop-opacity="0"/><stop offset="1" stop-color="#3A1F00" stop-opacity="0.28"/></radialGradient>'
+            '<clipPath id="bbc"><circle cx="0" cy="0" r="%s"/></clipPath>' % f(r))
+    seams = ''.join('<path d="M%s" fill="none" stroke="%s" stroke-width="3" stroke-opacity="0.35"/>' % (
+        'L'.join('%s %s' % (f(x), f(y)) for x, y in meridian(lon)), line) for lon in lons if -90 < lon < 90)
+    g = ('<g transform="translate(%s %s)">' % (f(cx), f(cy)) +
+         '<circle r="%s" fill="%s"/>' % (f(r + 7), line) +
+         '<g transform="rotate(%s)" clip-path="url(#bbc)">%s%s' % (f(tilt), ''.join(gores), seams) +
+         '<ellipse cx="0" cy="%s" rx="%s" ry="%s" fill="#FFFFFF" stroke="%s" stroke-width="3" stroke-opacity="0.35"/></g>' % (
+             f(-r + 3), f(r * 0.2), f(r * 0.12), line) +
+         '<circle r="%s" fill="url(#bbs)"/>' % f(r) +
+         '<ellipse cx="%s" cy="%s" rx="%s" ry="%s" transform="rotate(-35 %s %s)" fill="#FFFFFF" opacity="0.8"/>' % (
+             f(-0.4 * r), f(-0.42 * r), f(0.26 * r), f(0.12 * r), f(-0.4 * r), f(-0.42 * r)) +
+         '<circle cx="%s" cy="%s" r="%s" fill="#FFFFFF" opacity="0.8"/>' % (f(-0.7 * r), f(-0.1 * r), f(0.06 * r)) +
+         '</g>')
+    return defs, g
 
 
 def logo(write):

@@ -114,7 +114,8 @@ def wedges(shape, cx, cy, a0=-90):
 
 def circle():
     ws = wedges(Circle(500, 500, 340), 500, 500, -30)
-    return [[P(RED, ws[0], gloss=Circle(500, 500, 340))], [P('#FF6B5A', ws[1])], [P('#F7557A', ws[2])]]
+    whole = Circle(500, 500, 340)
+    return [[P(RED, ws[0], gloss=whole)], [P('#FF6B5A', ws[1], gloss=whole)], [P('#F7557A', ws[2], gloss=whole)]]
 
 
 def square():
@@ -184,7 +185,7 @@ def ball():
     cap = wedges(Circle(500, 520, 80), 500, 520, -90)
     out = []
     for i in range(3):
-        out.append([P(cols[i], ws[i], gloss=s if i == 2 else False,
+        out.append([P(cols[i], ws[i], gloss=s,
                       details=[el(cap[i], '#FFFFFF', op=0.95)])])
     return out
 
@@ -357,8 +358,8 @@ def planet():
     ann = Poly(Ellipse(cx, cy, 440, 120, t).rings[0], Ellipse(cx, cy, 320, 62, t).rings[0])
     s = Circle(cx, cy, 250)
     bands = [el(clip(s, side((0, 420), (1000, 330)), side((1000, 400), (0, 490))), lighten(PURPLE, 0.3), op=0.6)]
-    return [[P(ORANGE, clip(ann, up), gloss=False), P(PURPLE, clip(s, up), gloss=s, details=bands)],
-            [P('#8A4FD8', clip(s, dn), gloss=False,
+    return [[P(ORANGE, clip(ann, up), gloss=False), P(PURPLE, clip(s, up), gloss=s, details=bands, clip_details=True)],
+            [P('#8A4FD8', clip(s, dn), gloss=s, clip_details=True,
                details=[el(Ellipse(560, 640, 60, 30, -16), lighten(PURPLE, 0.25), op=0.6)])],
             [P(YELLOW, clip(ann, dn), gloss=False)]]
 

@@ -41,8 +41,9 @@ def outline_of(h):
 class Part:
     """One coloured blob: the union of its shapes, outlined once."""
 
-    def __init__(self, color, shapes, details=(), gloss=True, line=None, flat=False):
+    def __init__(self, color, shapes, details=(), gloss=True, line=None, flat=False, clip_details=False):
         self.color = color
+        self.clip_details = clip_details
         self.shapes = list(shapes)
         self.details = list(details)
         self.gloss = gloss
@@ -72,9 +73,21 @@ class Part:
         out.append('<g fill="%s">' % fill)
         out += [s.svg('') for s in self.shapes]
         out.append('</g>')
+        own = self.gloss is True
+        lit = []
         if self.gloss:
-            out.append(gloss_for(self.shapes[0] if self.gloss is True else self.gloss))
-        out += self.details
+            lit.append(gloss_for(self.shapes[0] if own else self.gloss))
+        if self.clip_details:
+            lit += self.details
+        if lit and (not own or self.clip_details):
+            # a highlight borrowed from the whole toy is trimmed to this part's own outline
+            cid = 'c' + uid
+            defs += '<clipPath id="%s">%s</clipPath>' % (cid, ''.join(s.svg('') for s in self.shapes))
+            out.append('<g clip-path="url(#%s)">%s</g>' % (cid, ''.join(lit)))
+        else:
+            out += lit
+        if not self.clip_details:
+            out += self.details
         return defs, ''.join(out)
 
 

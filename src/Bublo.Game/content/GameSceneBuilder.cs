@@ -134,21 +134,33 @@ public static class GameSceneBuilder
         float sticker = stickerWidth > 0 ? stickerWidth : 1000f * K;
         safe.RectTransform!.SizeDelta = new Vector2(sticker, sticker);
 
-        // start spots beside the toy in a wide window, above and below it in a narrow one
+        // start spots beside the toy in a wide window, above and below it in a narrow one; every piece of the
+        // picture must fit whole inside the view on any spot, since grabs reorder which piece gets which spot
         float pictureHalf = 500f * K;
+        float maxHalfW = 0, maxHalfH = 0;
+        foreach (var pc in pic.Pieces)
+        {
+            maxHalfW = Math.Max(maxHalfW, pc.Bbox[2] * K / 2f);
+            maxHalfH = Math.Max(maxHalfH, pc.Bbox[3] * K / 2f);
+        }
+        const float margin = 12f;
+        float centreY = PictureCentreY / StripScale;
+        float xLimit = Math.Max(0f, halfWidthStrip - maxHalfW - margin);
+        float yTop = halfHeightStrip - centreY - maxHalfH - margin;      // highest centre, picture-local
+        float yBottom = -halfHeightStrip - centreY + maxHalfH + margin;  // lowest centre, picture-local
+        Vector3 Fit(float x, float y) => new(Math.Clamp(x, -xLimit, xLimit), Math.Clamp(y, Math.Min(yBottom, yTop), Math.Max(yBottom, yTop)), 0);
         Vector3[] starts;
         if (halfWidthStrip >= pictureHalf + 150f)
         {
             float sx = pictureHalf + (halfWidthStrip - pictureHalf) / 2f;
-            starts = new[] { new Vector3(-sx, 95, 0), new Vector3(sx, 95, 0), new Vector3(-sx, -135, 0), new Vector3(sx, -135, 0) };
+            starts = new[] { Fit(-sx, 95), Fit(sx, 95), Fit(-sx, -135), Fit(sx, -135) };
         }
         else
         {
-            float centre = PictureCentreY / StripScale;
-            float up = (halfHeightStrip - centre + pictureHalf) / 2f + 10f;
-            float down = -(halfHeightStrip + centre + pictureHalf) / 2f;
+            float up = (halfHeightStrip - centreY + pictureHalf) / 2f + 10f;
+            float down = -(halfHeightStrip + centreY + pictureHalf) / 2f;
             float sx = halfWidthStrip * 0.5f;
-            starts = new[] { new Vector3(-sx, up, 0), new Vector3(sx, up, 0), new Vector3(0, down, 0), new Vector3(sx, down, 0) };
+            starts = new[] { Fit(-sx, up), Fit(sx, up), Fit(0, down), Fit(sx, down) };
         }
         var startTransforms = new List<Transform>();
         for (int i = 0; i < pic.Pieces.Count; i++)

@@ -76,7 +76,8 @@ public sealed class Pompa : Component, IPointerOverHandler
         var m = shineRenderer?.Material;
         if (m == null) return;
         m.SetFloat(ShineProperty, 1f);
-        shineRenderer!.DOFloat(0f, ShineProperty, 0.4f);
+        // nobody keeps this tween, so it can go back to the pool: the clue repeats all through play
+        shineRenderer!.DOFloat(0f, ShineProperty, 0.4f).SetRecyclable();
     }
 
     public void OnPopAppear()

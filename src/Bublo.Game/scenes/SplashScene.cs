@@ -70,7 +70,7 @@ public static class SplashScene
         name.Bold = true;
         name.Color = new Color(0.55f, 0.22f, 0.05f);
         var rt = name.RectTransform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.075f);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.1f);
         Bublo.Platform.Tweening.Tweener.To(group, static o => ((Bublo.Platform.Ui.CanvasGroup)o).Alpha,
                 static (o, v) => ((Bublo.Platform.Ui.CanvasGroup)o).Alpha = v, 1f, 0.6f)
             .SetDelay(0.7f).SetLink(group);

@@ -26,7 +26,12 @@ public sealed class ArtLibrary
     {
         _engine = engine;
         _root = Path.GetFullPath(assetsRoot);
+        if (!string.IsNullOrEmpty(engine.Options.DataDirectory))
+            Cache = new RasterCache(Path.Combine(engine.Options.DataDirectory, "cache", "art"));
     }
+
+    /// <summary>Rasterized art kept between runs in the data folder; null renders every SVG each run.</summary>
+    public RasterCache? Cache { get; set; }
 
     /// <summary>Creates the library and registers it as the engine's <see cref="ArtLibrary"/> service.</summary>
     public static ArtLibrary Install(Engine engine, string? assetsRoot = null)
@@ -128,6 +133,9 @@ public sealed class ArtLibrary
             return new Entry(placeholder, w, h, false);
         }
 
+        var cached = Cache?.TryRead(key, text, pw, ph);
+        if (cached != null) return new Entry(_engine.Backend.Graphics.CreateTexture(key, pw, ph, cached.Rgba), w, h, false);
+
         DecodedImage? image;
         _rasterTime.Start();
         try { image = SvgRasterizer.Rasterize(key, text, pw, ph); }
@@ -144,6 +152,7 @@ public sealed class ArtLibrary
             return FallbackEntry(w, h);
         }
         RasterizedCount++;
+        Cache?.Write(text, image);
         return new Entry(_engine.Backend.Graphics.CreateTexture(key, image.Width, image.Height, image.Rgba), w, h, false);
     }
 

@@ -14,6 +14,8 @@ public sealed class DecodedImage
     public int Width { get; }
     public int Height { get; }
     public byte[] Rgba { get; }
+    /// <summary>False when the encoded bytes ended early and only the rows that arrived hold the picture.</summary>
+    public bool Complete { get; init; } = true;
 
     /// <summary>The pixel at (x, y), y from the top, as R, G, B, A bytes.</summary>
     public (byte R, byte G, byte B, byte A) PixelAt(int x, int y)

@@ -28,7 +28,7 @@ public static class ImageDecoder
             }
             // an incomplete file still yields the rows that arrived
             if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return null;
-            return new DecodedImage(name, size.Width, size.Height, rgba);
+            return new DecodedImage(name, size.Width, size.Height, rgba) { Complete = result == SKCodecResult.Success };
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -129,6 +129,13 @@ public sealed class Preferences
 
     private string? Parse(byte[] bytes)
     {
+        // the reader checks structure, not the text inside strings: broken UTF-8 only shows when a name or text is read
+        try { return ParseDocument(bytes); }
+        catch (InvalidOperationException e) { return "not valid UTF-8 text: " + e.Message; }
+    }
+
+    private string? ParseDocument(byte[] bytes)
+    {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes); }
         catch (JsonException e) { return "not valid JSON: " + e.Message; }

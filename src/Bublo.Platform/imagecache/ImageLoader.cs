@@ -108,14 +108,15 @@ public sealed class ImageLoader : IDisposable
         if (remote && _disk?.TryRead(address) is byte[] cached)
         {
             var fromDisk = ImageDecoder.Decode(cached, Name(uri));
-            if (fromDisk != null) return new FetchOutcome(fromDisk, "");
+            // a cut-off file on disk is damage, not a picture: fetch it again
+            if (fromDisk is { Complete: true }) return new FetchOutcome(fromDisk, "");
         }
         Interlocked.Increment(ref _fetchCount);
         var result = await _source.FetchAsync(uri, ct).ConfigureAwait(false);
         if (result.Bytes == null) return new FetchOutcome(null, $"{result.Failure}: {result.Message}");
         var image = ImageDecoder.Decode(result.Bytes, Name(uri));
         if (image == null) return new FetchOutcome(null, $"{ImageFailure.NotAnImage}: {result.Bytes.Length} bytes that are not an image");
-        if (remote) _disk?.Write(address, result.Bytes);
+        if (remote && image.Complete) _disk?.Write(address, result.Bytes);
         return new FetchOutcome(image, "");
     }
 

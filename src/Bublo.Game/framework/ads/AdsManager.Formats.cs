@@ -93,17 +93,6 @@ public sealed partial class AdsManager
         OnUpdateRequestCheck -= _updateRewardedInterstitialRequest;
     }
 
-    /// <summary>Background request of the app-open ad; its showing rules belong to the app-open ads.</summary>
-    private void UpdateAppOpenAdRequest()
-    {
-        if (m_currentAdPhase == AdPhase.NO_ADS) return;
-        if (!MayRequest(AdFormat.APP_OPEN_AD, true)) return;
-        var net = GetNetwork(AdFormat.APP_OPEN_AD);
-        if (net == null || net.IsAppOpenAdLoaded()) return;
-        SendRequest(AdFormat.APP_OPEN_AD);
-        OnUpdateRequestCheck -= _updateAppOpenAdRequest;
-    }
-
     private void UpdateNativeAdRequest()
     {
         if (m_currentAdPhase == AdPhase.NO_ADS) return;
@@ -290,7 +279,5 @@ public sealed partial class AdsManager
         return m_nativeAdResources;
     }
 
-    public int GetAppOpenAdFrequency() => m_appOpenAdFrequency;
-    public void SetAppPausedInternally() => m_appPausedInternally = true;
     public bool AppPausedInternally { get => m_appPausedInternally; set => m_appPausedInternally = value; }
 }

@@ -113,21 +113,6 @@ public sealed partial class AdsManager
     public void RewardedInterstitialOnClosedEvent() => FullScreenClosed(AdFormat.REWARDED_INTERSTITIAL, "[RewardedInterstitial.OnClosedEvent]", OnRewardedInterstitialClosed, _updateRewardedInterstitialRequest!);
     public void RewardedInterstitialEarnedReward() => Earned(AdFormat.REWARDED_INTERSTITIAL, "[RewardedInterstitial.OnEarnedReward]");
 
-    // ---- app open (its showing rules come with the app-open ads) ----
-    public void AppOpenAdOnLoadedEvent() => Loaded(AdFormat.APP_OPEN_AD, "[AppOpenAd.OnLoadedEvent]", OnAppOpenAdLoaded);
-    public void AppOpenAdOnFailedToLoadEvent(string message) => LoadFailed(AdFormat.APP_OPEN_AD, "[AppOpenAd.OnFailedToLoadEvent]: ", message, _updateAppOpenAdRequest);
-    public void AppOpenAdOnShowEvent() => Shown(AdFormat.APP_OPEN_AD, "[AppOpenAd.OnShowEvent]");
-    public void AppOpenAdOnFailedToShowEvent(string message) => FailedToShow(AdFormat.APP_OPEN_AD, "[AppOpenAd.OnFailedToShowEvent]: ", message);
-    public void AppOpenAdOnImpressionRecordedEvent() => Log("[AppOpenAd.OnImpressionRecordedEvent]", AdFormat.APP_OPEN_AD, true);
-    public void AppOpenAdOnClickedEvent() => Clicked(AdFormat.APP_OPEN_AD, "[AppOpenAd.OnClickedEvent]", OnAppOpenAdClicked);
-    public void AppOpenAdOnClosedEvent()
-    {
-        Log("[AppOpenAd.OnClosedEvent]", AdFormat.APP_OPEN_AD, true);
-        m_showingAdFormat[(int)AdFormat.APP_OPEN_AD] = false;
-        OnAppOpenAdClosed?.Invoke();
-        Subscribe(_updateAppOpenAdRequest!);
-    }
-
     // ---- native ----
     public void NativeAdOnLoadedEvent()
     {

@@ -96,12 +96,14 @@ public sealed partial class AdsManager : SingletonNetworkSystem<AdsManager>
         _updateOn = false;
         if (m_enableDebugger) ShowDebugger();
         if (m_detectANR && GetComponent<SystemControlNVK>() == null) AddComponent<SystemControlNVK>();
+        StartAppOpenNotifications();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         Engine.LowMemory -= OnLowMemory;
+        StopAppOpenNotifications();
     }
 
     protected override void Update()

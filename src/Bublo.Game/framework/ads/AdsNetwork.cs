@@ -139,25 +139,3 @@ public abstract class AdsNetwork : Component
         }
     }
 }
-
-/// <summary>Placeholder of a network this build does not contain: it serves no format and never reports ready.</summary>
-public sealed class LevelPlayAdsNetwork : AdsNetwork
-{
-    public override AdsNetworkType NetworkName => AdsNetworkType.LEVELPLAY;
-    public override void SetIds() { }
-    public override void SetTestIds() { }
-    public override void InitializeSDK() { }
-    public override void DestroyAllAdFormats() { }
-    public override void SendPaidEventToSingular() { }
-}
-
-/// <summary>Placeholder of a network this build does not contain: it serves no format and never reports ready.</summary>
-public sealed class XMediatorAdsNetwork : AdsNetwork
-{
-    public override AdsNetworkType NetworkName => AdsNetworkType.X3M;
-    public override void SetIds() { }
-    public override void SetTestIds() { }
-    public override void InitializeSDK() { }
-    public override void DestroyAllAdFormats() { }
-    public override void SendPaidEventToSingular() { }
-}

@@ -29,7 +29,9 @@ public static class AdsSetup
         ads.m_adNetworksChoosen = AdNetworksChoosen.ADMOB_LEVELPLAY;
         ads.m_adsToUse = new[] { true, true, true, true, true, false };
         ads.m_detectANR = true;
-        // adapters the network choice can pick; the AdMob adapter joins here
+        // adapters the network choice can pick
+        var admob = go.AddComponent<AdmobAdsNetwork>();
+        admob.m_ids_android = AdmobIds.StudioAndroid();
         go.AddComponent<LevelPlayAdsNetwork>();
         go.AddComponent<XMediatorAdsNetwork>();
         go.SetActive(true);
@@ -57,6 +59,7 @@ public static class AdsSetup
             else Log.Info("[AdsManager] Banner requested; no ads manager in this run.");
         };
         LowMemoryWatcher.Install(engine, LowMemoryThresholdMB);
+        ModifyConsentButton.Install();
     }
 
     private sealed class InterstitialAdsBridge : IInterstitialAds

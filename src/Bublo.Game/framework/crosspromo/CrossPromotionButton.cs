@@ -121,6 +121,8 @@ public sealed class MultipleCrossPromotionButton : CrossPromotionButton
     /// <summary>The offer drawn for u in [0, 1): each with probability weight / total; the first when the total is 0.</summary>
     public static CrossPromotionJson? Draw(List<CrossPromotionJson>? offers, double u)
     {
+        // a null entry in the remote list is no offer
+        offers?.RemoveAll(static o => o == null);
         if (offers == null || offers.Count == 0) return null;
         offers.Sort(static (a, b) => a.prob.CompareTo(b.prob));
         float total = 0;

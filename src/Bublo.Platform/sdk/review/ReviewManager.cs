@@ -163,7 +163,9 @@ public sealed class ReviewManager
         try
         {
             var text = File.ReadAllText(path).Trim();
-            if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
+            // a stamp from the future (damaged file, clock set back) would block the sheet for good
+            if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
+                && t.ToUniversalTime() <= Settings.UtcNow().ToUniversalTime().AddDays(1))
                 _lastShown = t.ToUniversalTime();
             else Log.Warning($"[ReviewManager] unreadable review quota in {path}; starting afresh");
         }

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Bublo.Game;
+
+namespace Bublo.Bench;
+
+/// <summary>
+/// Frame time and allocations of a busy theme scene (all bubbles out, particles, mascot), headless or in the window.
+/// </summary>
+public static class SceneFrameRun
+{
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("BUBLO_ALLOC_TRACE") == "1";
+    private static long _prev;
+
+    public static int Run(string scene, int frames, bool window, string size)
+    {
+        var data = Directory.CreateTempSubdirectory("bublo-scene-").FullName;
+        try
+        {
+            var o = new LaunchOptions { Headless = !window, Scene = scene, DataDirectory = data, Seed = 1 };
+            if (window && Bublo.CommandLine.TryParseSize(size, out int w, out int h)) { o.WindowWidth = w; o.WindowHeight = h; }
+            var host = new Bublo.GameHost(o) { InstallLogSinks = false };
+            var busy = new BusyGameScene();
+            var times = new double[frames];
+            int measured = -1, setupFrames = 0;
+            long last = 0, allocStart = 0, allocBytes = 0;
+            int gcStart = 0, gcCount = 0, liveObjects = 0;
+            host.Configured += e =>
+            {
+                // measure the work of a frame, not the wait for the next display refresh
+                e.Time.TargetFrameRate = 100000;
+            };
+            host.FrameDone += e =>
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (measured < 0)
+                {
+                    setupFrames++;
+                    if (setupFrames > 20000) { Console.Error.WriteLine("scene: the scene never became busy"); e.Quit(1); return; }
+                    if (!busy.Advance(e)) return;
+                    measured = 0;
+                    liveObjects = e.LiveObjectCount;
+                    gcStart = GC.CollectionCount(0);
+                    allocStart = _prev = GC.GetAllocatedBytesForCurrentThread();
+                    last = Stopwatch.GetTimestamp();
+                    return;
+                }
+                times[measured++] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                if (Trace) { long a = GC.GetAllocatedBytesForCurrentThread(); if (a != _prev) Console.Error.WriteLine($"alloc frame {measured} t={e.Time.Time:F2}: {a - _prev}"); _prev = GC.GetAllocatedBytesForCurrentThread(); }
+                if (measured == frames)
+                {
+                    allocBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                    gcCount = GC.CollectionCount(0) - gcStart;
+                    e.Quit(0);
+                    return;
+                }
+                last = Stopwatch.GetTimestamp();
+            };
+            int code = host.Run();
+            if (code != 0 || measured != frames) { Console.Error.WriteLine($"scene: run ended with {code} after {measured} measured frames"); return code == 0 ? 1 : code; }
+            Console.WriteLine($"scene: '{scene}' {(window ? "window " + size : "headless")}, {busy.Bubbles} bubbles out, particles looping, mascot shown; {liveObjects} live objects");
+            Console.WriteLine($"  {frames} frames: {BusyGameScene.Summary(times)}");
+            Console.WriteLine($"  allocated: {allocBytes} bytes ({(double)allocBytes / frames:F1} per frame), gen-0 collections: {gcCount}");
+            return 0;
+        }
+        finally { try { Directory.Delete(data, recursive: true); } catch (IOException) { } }
+    }
+}

@@ -1,0 +1,257 @@
+using System.Text.RegularExpressions;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Platform.Sdk.MobileAds;
+
+using Engine = Bublo.Platform.Engine.Engine;
+
+/// <summary>Latency, fill and overlay timings of the test-ad network, so every answer can be reached.</summary>
+public sealed class MobileAdsOptions
+{
+    /// <summary>Share of loads that fill, 0..1.</summary>
+    public double FillRate { get; set; } = 1.0;
+    /// <summary>Error code of a load that does not fill (3 no fill).</summary>
+    public int UnfilledErrorCode { get; set; } = AdErrorCode.NoFill;
+    /// <summary>When set, every load fails with this code.</summary>
+    public int? ForcedErrorCode { get; set; }
+    /// <summary>Loads fail with a network error while this answers true.</summary>
+    public Func<bool> Offline { get; set; } = static () => false;
+    public TimeSpan MinLatency { get; set; } = TimeSpan.FromMilliseconds(250);
+    public TimeSpan MaxLatency { get; set; } = TimeSpan.FromMilliseconds(900);
+    public TimeSpan InitializeLatency { get; set; } = TimeSpan.FromMilliseconds(300);
+    /// <summary>Seconds before a full-screen ad can be closed; never more than 5.</summary>
+    public float CloseAfterSeconds { get; set; } = 3f;
+    /// <summary>Seconds of a rewarded ad before the reward is granted.</summary>
+    public float RewardAfterSeconds { get; set; } = 3f;
+    /// <summary>In scripted runs (the engine has an input injector) full-screen ads close by themselves after this.</summary>
+    public float AutoCloseSeconds { get; set; } = 4.5f;
+    /// <summary>How long a click keeps the player away from the app, in real seconds.</summary>
+    public float AwaySeconds { get; set; } = 1.5f;
+    public long MinPaidMicros { get; set; } = 500;
+    public long MaxPaidMicros { get; set; } = 40_000;
+    public string PaidCurrency { get; set; } = "USD";
+    public string TestPageUrl { get; set; } = "https://developers.google.com/admob";
+    /// <summary>Hands a page to the system; null uses the device's "open URL".</summary>
+    public Func<string, bool>? OpenUrl { get; set; }
+    public int? Seed { get; set; }
+}
+
+/// <summary>
+/// Desktop stand-in of the mobile-ads SDK: a test-ad network with configurable latency and fill. Loads and
+/// every ad event answer on a worker thread, as the phone SDK does; <see cref="ExecuteInUpdate"/> brings work
+/// to the main thread in the next frame. Ads are drawn by the engine with a "Test Ad" label.
+/// </summary>
+public sealed class MobileAdsSdk : IFrameSystem
+{
+    public const string Version = "desktop-test-ads-23.6.0";
+    public const string TestAdLabel = "Test Ad";
+
+    /// <summary>Google's published sample ad units; they fill like any other id on this network.</summary>
+    public static readonly IReadOnlyList<string> SampleAdUnits = new[]
+    {
+        "ca-app-pub-3940256099942544/6300978111", "ca-app-pub-3940256099942544/1033173712",
+        "ca-app-pub-3940256099942544/5224354917", "ca-app-pub-3940256099942544/5354046379",
+        "ca-app-pub-3940256099942544/9257395921", "ca-app-pub-3940256099942544/2247696110",
+        "ca-app-pub-3940256099942544/2934735716", "ca-app-pub-3940256099942544/4411468910",
+        "ca-app-pub-3940256099942544/1712485313", "ca-app-pub-3940256099942544/6978759866",
+        "ca-app-pub-3940256099942544/5575463023", "ca-app-pub-3940256099942544/3986624511",
+    };
+
+    private static readonly Regex AdUnitForm = new(@"^ca-app-pub-\d{16}/\d{10}$", RegexOptions.CultureInvariant);
+
+    private readonly Engine _engine;
+    private readonly object _lock = new();
+    private readonly Random _random;
+    private readonly List<RecordedRequest> _requests = new();
+    private readonly List<(float At, Action Action)> _timers = new();
+    private RequestConfiguration _configuration = new();
+    private bool _configuredBeforeStart;
+    private int _initializeState;   // 0 idle, 1 starting, 2 ready
+    private int _responseCounter;
+
+    public MobileAdsSdk(Engine engine, MobileAdsOptions? options = null)
+    {
+        _engine = engine;
+        Options = options ?? new MobileAdsOptions();
+        _random = Options.Seed is int s ? new Random(s) : new Random();
+        engine.AddSystem(FramePhase.EarlyUpdate, this);
+    }
+
+    public MobileAdsOptions Options { get; }
+    internal Engine Engine => _engine;
+
+    /// <summary>The engine's SDK, created on first use.</summary>
+    public static MobileAdsSdk For(Engine engine)
+    {
+        var sdk = engine.GetService<MobileAdsSdk>();
+        if (sdk != null) return sdk;
+        sdk = new MobileAdsSdk(engine);
+        engine.SetService(sdk);
+        return sdk;
+    }
+
+    public bool IsInitialized => Volatile.Read(ref _initializeState) == 2;
+    public int InitializeCalls { get; private set; }
+    /// <summary>Whether the request configuration was applied before the SDK was started.</summary>
+    public bool ConfiguredBeforeInitialize => _configuredBeforeStart;
+    public bool IosAppPauseOnBackground { get; set; }
+
+    public RequestConfiguration RequestConfiguration
+    {
+        get { lock (_lock) return _configuration; }
+    }
+
+    public IReadOnlyList<RecordedRequest> Requests
+    {
+        get { lock (_lock) return _requests.ToArray(); }
+    }
+
+    public static bool IsSampleAdUnit(string id) => SampleAdUnits.Contains(id);
+
+    /// <summary>Ad-unit ids of the network's form: "ca-app-pub-" sixteen digits, a slash, ten digits.</summary>
+    public static bool IsWellFormedAdUnit(string? id) => id != null && AdUnitForm.IsMatch(id);
+
+    public void SetRequestConfiguration(RequestConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        lock (_lock)
+        {
+            _configuration = configuration;
+            if (_initializeState == 0) _configuredBeforeStart = true;
+        }
+        if (_initializeState != 0)
+            Log.Warning("[MobileAds] Request configuration changed after the SDK started; it applies to later requests only.");
+    }
+
+    /// <summary>Starts the SDK; <paramref name="onComplete"/> runs on a worker thread.</summary>
+    public void Initialize(Action<InitializationStatus> onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        InitializeCalls++;
+        if (!_configuredBeforeStart)
+            Log.Warning("[MobileAds] Started without a request configuration; child-directed tags are unset.");
+        Interlocked.CompareExchange(ref _initializeState, 1, 0);
+        AnswerLater(Options.InitializeLatency, () =>
+        {
+            Volatile.Write(ref _initializeState, 2);
+            onComplete(new InitializationStatus(Version));
+        });
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread during the next frame.</summary>
+    public void ExecuteInUpdate(Action action) => _engine.Dispatcher.Post(action);
+
+    /// <summary>Records a load and answers it on a worker thread after a short random delay.</summary>
+    internal void Load(AdKind kind, string adUnitId, AdRequest request, Action<LoadAdError?, ResponseInfo?> answer, AdSize? size = null, AdPosition? position = null)
+    {
+        RecordedRequest record;
+        TimeSpan delay;
+        lock (_lock)
+        {
+            record = new RecordedRequest(kind, adUnitId, new Dictionary<string, string>(request.Extras), _configuration, size, position);
+            _requests.Add(record);
+            delay = NextLatency();
+        }
+        AnswerLater(delay, () =>
+        {
+            var error = Decide(adUnitId);
+            answer(error, error == null ? NewResponse() : null);
+        });
+    }
+
+    /// <summary>
+    /// Answers on a worker thread once <paramref name="delay"/> of the engine's real time has passed, so a
+    /// headless run, whose clock runs faster than the wall's, sees the same latency in frames.
+    /// </summary>
+    private void AnswerLater(TimeSpan delay, Action answer)
+    {
+        if (delay <= TimeSpan.Zero) RaiseOffThread(answer);
+        else After((float)delay.TotalSeconds, () => RaiseOffThread(answer));
+    }
+
+    private TimeSpan NextLatency()
+    {
+        var min = Options.MinLatency;
+        var max = Options.MaxLatency < min ? min : Options.MaxLatency;
+        return min + TimeSpan.FromTicks((long)(_random.NextDouble() * (max - min).Ticks));
+    }
+
+    private LoadAdError? Decide(string adUnitId)
+    {
+        if (Options.ForcedErrorCode is int forced) return new LoadAdError(forced, AdErrorCode.MessageOf(forced));
+        if (!IsWellFormedAdUnit(adUnitId)) return new LoadAdError(AdErrorCode.InvalidRequest, "Invalid request: ad unit id '" + adUnitId + "' is not valid.");
+        if (Options.Offline()) return new LoadAdError(AdErrorCode.NetworkError, AdErrorCode.MessageOf(AdErrorCode.NetworkError));
+        double roll;
+        lock (_lock) roll = _random.NextDouble();
+        if (roll >= Options.FillRate)
+        {
+            int code = Options.UnfilledErrorCode;
+            return new LoadAdError(code, AdErrorCode.MessageOf(code));
+        }
+        return null;
+    }
+
+    private ResponseInfo NewResponse() =>
+        new("test-" + Interlocked.Increment(ref _responseCounter), ResponseInfo.AdMobAdapterClassName);
+
+    internal AdValue NextPaidValue()
+    {
+        long micros;
+        lock (_lock) micros = Options.MinPaidMicros + (long)(_random.NextDouble() * Math.Max(0, Options.MaxPaidMicros - Options.MinPaidMicros));
+        return new AdValue(micros, Options.PaidCurrency);
+    }
+
+    /// <summary>Raises an ad event on a worker thread, as the phone SDK does.</summary>
+    internal static void RaiseOffThread(Action raise) => ThreadPool.QueueUserWorkItem(static a => a(), raise, preferLocal: false);
+
+    /// <summary>Runs <paramref name="action"/> on the main thread after <paramref name="seconds"/> of real time.</summary>
+    internal void After(float seconds, Action action)
+    {
+        if (!_engine.Dispatcher.IsMainThread)
+        {
+            _engine.Dispatcher.Post(() => After(seconds, action));
+            return;
+        }
+        _timers.Add((_engine.Time.RealtimeSinceStartup + seconds, action));
+    }
+
+    void IFrameSystem.Tick(Engine engine)
+    {
+        if (_timers.Count == 0) return;
+        float now = engine.Time.RealtimeSinceStartup;
+        for (int i = 0; i < _timers.Count; i++)
+        {
+            if (_timers[i].At > now) continue;
+            var action = _timers[i].Action;
+            _timers.RemoveAt(i--);
+            try { action(); }
+            catch (Exception e) { Log.Error("[MobileAds] timer failed: " + e.Message); }
+        }
+    }
+
+    /// <summary>
+    /// A click on an ad: the test page opens outside the app, which the app sees as losing focus and going to
+    /// the background, then coming back. Scripted runs never hand pages to the system.
+    /// </summary>
+    internal void LeaveAppForTestPage()
+    {
+        string url = Options.TestPageUrl;
+        bool scripted = _engine.InputInjector != null;
+        bool opened = false;
+        if (!scripted)
+        {
+            try { opened = Options.OpenUrl?.Invoke(url) ?? Device.OpenUrl.Open(_engine, url) is Device.OpenUrlResult.Opened or Device.OpenUrlResult.Logged; }
+            catch (Exception e) { Log.Warning("[MobileAds] Could not open the test page: " + e.Message); }
+        }
+        Log.Info(opened ? "[MobileAds] Opened the test page " + url : "[MobileAds] Test page (not opened here): " + url);
+        _engine.RaiseFocus(false);
+        _engine.RaisePause(true);
+        After(Options.AwaySeconds, () =>
+        {
+            _engine.RaisePause(false);
+            _engine.RaiseFocus(true);
+        });
+    }
+
+    internal bool Scripted => _engine.InputInjector != null;
+}

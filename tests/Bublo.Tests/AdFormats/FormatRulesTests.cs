@@ -1,0 +1,136 @@
+using Norvik;
+
+namespace Bublo.Tests.AdFormats;
+
+public class FormatRulesTests
+{
+    private static readonly bool[] BannerOnly = { true, false, false, false, false, false };
+    private static readonly bool[] FullScreen = { false, true, true, true, false, false };
+
+    [Fact]
+    public void InterstitialWaitsTheFullScreenIntervalAfterARewardedAd()
+    {
+        using var w = new FormatsWorld().Start("{\"TimeNoAds\":0,\"TimeBetweenFullScreenAds\":30}", formats: FullScreen);
+        var ads = w.Manager;
+        var a = w.Scripted!;
+        a.Loaded[(int)AdFormat.REWARDED] = a.Loaded[(int)AdFormat.INTERSTITIAL] = true;
+        ads.ShowRewarded();
+        ads.RewardedOnClosedEvent();
+        w.World.StepSeconds(20);
+        ads.ShowInterstitialAd();
+        Assert.True(w.Saw("Max interstitial interval has not been reached. Show interstitial cancelled"));
+        Assert.DoesNotContain("ShowInterstitial", a.Calls);
+        Assert.False(ads.WillInterstitialBeShown());
+
+        w.World.StepSeconds(11);
+        Assert.True(ads.WillInterstitialBeShown());
+        ads.ShowInterstitialAd();
+        Assert.Contains("ShowInterstitial", a.Calls);
+        Assert.True(w.Saw("Interstitial is loaded -> Showing interstitial..."));
+    }
+
+    [Fact]
+    public void BannerWantedDuringNoAdsComesThroughTheResetRoutineAndDestroyKeepsItWanted()
+    {
+        using var w = new FormatsWorld().Start("{\"TimeNoAds\":10}", formats: BannerOnly);
+        var ads = w.Manager;
+        Assert.Equal(AdPhase.NO_ADS, ads.CurrentAdPhase);
+        ads.ShowBanner(false);
+        ads.DestroyBanner();   // ad-free: the banner stays wanted
+        Assert.True(w.Saw("Banner ENABLED"));
+        Assert.False(w.Saw("Banner DISABLED"));
+        Assert.True(ads.ShouldShowBanner());
+        Assert.DoesNotContain("CreateBanner", w.Scripted!.Calls);
+
+        w.World.StepUntil(() => w.Saw("Banner DISABLED"), 1200);
+        Assert.Equal(AdPhase.HIGH_CPM, ads.CurrentAdPhase);
+        w.World.StepSeconds(0.4);
+        Assert.DoesNotContain("CreateBanner", w.Scripted.Calls);
+        w.World.StepSeconds(0.2);
+        var lines = w.Logged.Select(l => l.Line).ToList();
+        int disabled = lines.IndexOf("Banner DISABLED");
+        Assert.Equal("Banner ENABLED", lines.Skip(disabled + 1).First(l => l.StartsWith("Banner ", StringComparison.Ordinal)));
+        Assert.Contains("CreateBanner", w.Scripted.Calls);
+    }
+
+    [Fact]
+    public void CollapsibleAskWhileABannerShowsOnlyChangesTheType()
+    {
+        using var w = new FormatsWorld().Start(formats: BannerOnly);
+        var ads = w.Manager;
+        var a = w.Scripted!;
+        ads.ShowBanner(false);
+        a.Loaded[0] = true;
+        ads.BannerOnLoadedEvent();
+        Assert.True(ads.IsBannerShowing());
+        a.Calls.Clear();
+
+        ads.ShowBanner(true);
+        Assert.Equal(BannerType.COLLAPSIBLE, ads.currentBanner);
+        Assert.Empty(a.Calls);
+        Assert.True(ads.IsBannerShowing());
+    }
+
+    [Fact]
+    public void RewardCallbackIsReplacedByEveryShowCallAndStaysAfterTheReward()
+    {
+        using var w = new FormatsWorld().Start(formats: FullScreen);
+        var ads = w.Manager;
+        w.Scripted!.Loaded[(int)AdFormat.REWARDED] = true;
+        int first = 0, second = 0;
+        ads.ShowRewarded(() => first++);
+        ads.RewardedOnEarnedReward();
+        ads.RewardedOnEarnedReward();
+        Assert.Equal(2, first);                               // stays stored
+
+        ads.ShowRewarded(() => second++);                    // showing: nothing shown, still replaced
+        Assert.Single(w.Scripted.Calls, "ShowRewarded");
+        ads.RewardedOnEarnedReward();
+        Assert.Equal((2, 1), (first, second));
+
+        ads.ShowRewardedInterstitial();                       // not loaded, no callback: none stored
+        Assert.True(w.Saw("Rewarded Interstitial ad not loaded. Show rewarded interstitial ad cancelled"));
+        int rewards = 0;
+        ads.OnRewardEarned += () => rewards++;
+        ads.RewardedInterstitialEarnedReward();
+        Assert.Equal((2, 1, 1), (first, second, rewards));
+    }
+
+    [Fact]
+    public void RewardedMayShowInTheAdFreePhaseButInterstitialsMayNot()
+    {
+        using var w = new FormatsWorld().Start("{\"TimeNoAds\":100}", formats: FullScreen);
+        var ads = w.Manager;
+        var a = w.Scripted!;
+        Array.Fill(a.Loaded, true);
+        ads.ShowInterstitialAd();
+        ads.ShowRewarded();
+        ads.ShowRewardedInterstitial();
+        Assert.DoesNotContain("ShowInterstitial", a.Calls);
+        Assert.Contains("ShowRewarded", a.Calls);
+        Assert.Contains("ShowRewardedInterstitial", a.Calls);
+        Assert.False(ads.WillInterstitialBeShown());
+    }
+
+    [Fact]
+    public void NativeRequestCheckDropsHeldAssetsAndTheLoadedAdFirst()
+    {
+        using var w = new FormatsWorld().Start(formats: new[] { false, false, false, false, false, true });
+        var ads = w.Manager;
+        var a = w.Scripted!;
+        w.World.Step();
+        Assert.Equal(new[] { "CreateNativeAd" }, a.Calls);
+        var held = new HeldAssets();
+        a.NativeAssets = held;
+        a.Loaded[5] = true;
+        ads.NativeAdOnLoadedEvent();
+        Assert.Same(held, ads.GetNativeAdResources(new NativeAdDisplayObjects()));
+
+        ads.NativeAdOnClosedEvent();
+        w.World.StepSeconds(5.2);
+        Assert.Equal(1, held.Destroyed);
+        Assert.Equal(new[] { "CreateNativeAd", "DestroyNativeAd", "CreateNativeAd" }, a.Calls);
+        Assert.Null(ads.GetNativeAdResources(new NativeAdDisplayObjects()));
+        Assert.True(w.Saw("Native Ad Resources not created.  Register native ad objects cancelled"));
+    }
+}
