@@ -145,17 +145,20 @@ def background(name, top, bottom, hill_cols, motifs, pieces, stars=False, write=
         body.append('<circle cx="1650" cy="170" r="110" fill="#FFF6C8" opacity="0.55"/>')
         for x, y, s in ((260, 200, 1.2), (900, 130, 0.9), (1400, 300, 1.0), (640, 380, 0.7)):
             body.append('<path d="%s" fill="#FFFFFF" opacity="0.7"/>' % cloud_path(x, y, s))
+    # faded toys keep to the rim: the picture, the menu tiles and the buttons own the rest
+    front = []
     for (theme, pid, x, y, size, rot) in motifs:
-        d, g = toy_group(theme, pid, pieces, x, y, size, 0.35, rot)
+        d, g = toy_group(theme, pid, pieces, x, y, size, 0.26, rot)
         defs.append(d)
-        body.append(g)
+        (front if y > 880 else body).append(g)
     body.append(hills(hill_cols))
+    body += front
     write('art/backgrounds/%s.svg' % name, svg_doc([0, 0, 1920, 1080], ''.join(body), ''.join(defs)))
 
 
 def backgrounds(write, pieces):
     soft = lambda c1, c2: [(c1, 860, 40, 0.3), (c2, 950, 35, 2.1)]
-    spread = [(180, 260, 220, -12), (520, 560, 200, 10), (1000, 330, 180, -8), (1420, 600, 220, 12), (1740, 380, 200, -10), (1200, 820, 170, 6)]
+    spread = [(330, 250, 150, -12), (150, 580, 140, 10), (1500, 240, 140, -8), (1780, 580, 140, 12), (420, 965, 120, -6), (1500, 965, 120, 6)]
     B = [
         ('Numeros', '#FFE3D3', '#FFF6EE', soft('#FFD3BE', '#FFC3A8'), 'Numeros', ['one', 'two', 'three', 'four', 'five', 'six']),
         ('Letras', '#D6E8FF', '#F2F8FF', soft('#C3DBFF', '#AFCDFF'), 'Letras', ['a', 'b', 'c', 'd', 'e', 'o']),
@@ -168,8 +171,8 @@ def backgrounds(write, pieces):
     for name, top, bot, hc, th, ids in B:
         motifs = [(th, pid, x, y, s, r) for pid, (x, y, s, r) in zip(ids, spread)]
         background(name, top, bot, hc, motifs, pieces, stars=(name == 'Espacio'), write=write)
-    mix = [('Numeros', 'three', 200, 250, 220, -10), ('Letras', 'a', 560, 600, 200, 8), ('Formas', 'star', 1000, 300, 200, 10),
-           ('Animales', 'cat', 1420, 620, 220, -6), ('Espacio', 'rocket', 1720, 330, 230, 14), ('Yummy', 'icecream', 1200, 830, 180, 0)]
+    mix = [('Numeros', 'three', 330, 240, 150, -10), ('Letras', 'a', 630, 235, 110, 8), ('Formas', 'star', 120, 390, 110, 10),
+           ('Animales', 'cat', 300, 970, 130, -6), ('Espacio', 'rocket', 1650, 255, 130, 14), ('Yummy', 'icecream', 1790, 990, 110, 0)]
     background('menu', '#BDEBFF', '#EAF8FF', soft('#B5E8A0', '#98DC85'), mix, pieces, write=write)
     # studio splash: a warm plain field with soft bubbles
     rng = random.Random(7)

@@ -14,10 +14,21 @@ def P(color, *shapes, **kw):
 
 
 # ---------------------------------------------------------------- Numeros
+def box(x0, y0, x1, y1, r, tl=True, tr=True, br=True, bl=True):
+    # a rectangle whose chosen corners are rounded; square sides sit flush against a neighbour
+    pts = []
+    for (cx, cy, a0, rnd) in ((x1 - r, y1 - r, 0, br), (x0 + r, y1 - r, 90, bl), (x0 + r, y0 + r, 180, tl), (x1 - r, y0 + r, 270, tr)):
+        if rnd:
+            pts += arc_pts(cx, cy, r, a0, a0 + 90, n=9)
+        else:
+            pts.append((x1 if a0 in (0, 270) else x0, y1 if a0 in (0, 90) else y0))
+    return Poly(pts)
+
+
 def one():
     c = RED
-    return [[P(c, Poly([(452, 172), (452, 360), (292, 420), (262, 318)]))],
-            [P(c, RRect(440, 160, 170, 630, 55))],
+    return [[P(c, Poly([(440, 160), (440, 360), (292, 420), (262, 318)]))],
+            [P(c, box(440, 160, 610, 790, 55, tl=False))],
             [P(c, RRect(290, 775, 470, 125, 58))]]
 
 
@@ -28,32 +39,47 @@ def two():
             [P(c, RRect(235, 750, 540, 140, 60))]]
 
 
+def cap(cx, cy, r_in, r_out, a):
+    # round end of a thick arc
+    m = (r_in + r_out) / 2
+    return Circle(cx + m * math.cos(math.radians(a)), cy + m * math.sin(math.radians(a)), (r_out - r_in) / 2)
+
+
+def tongue(x0, x1, ya, yb):
+    # a bar with a round left end and a square right end that tucks into a bowl
+    r = (yb - ya) / 2
+    return Poly([(x1, ya)] + arc_pts(x0 + r, ya + r, r, -90, -270, n=24) + [(x1, yb)])
+
+
 def three():
+    # two bowls sharing the middle stroke; cuts run straight across the strokes
     c = YELLOW
-    return [[P(c, band(480, 320, 75, 225, 200, 412))],
-            [P(c, band(480, 640, 85, 245, 308, 520))],
-            [P(c, RRect(335, 418, 200, 130, 60))]]
+    (x1, y1, i1, o1), (x2, y2, i2, o2) = (480, 320, 80, 220), (480, 650, 110, 250)
+    return [[P(c, band(x1, y1, i1, o1, 200, 380), cap(x1, y1, i1, o1, 200))],
+            [P(c, band(x1, y1, i1, o1, 20, 90), band(x2, y2, i2, o2, 270, 340),
+               tongue(350, x1, y1 + i1, y1 + o1))],
+            [P(c, band(x2, y2, i2, o2, 340, 520), cap(x2, y2, i2, o2, 160))]]
 
 
 def four():
     c = GREEN
-    return [[P(c, Poly([(470, 150), (625, 150), (370, 600), (215, 600)]))],
-            [P(c, RRect(190, 560, 390, 150, 60))],
+    return [[P(c, Poly([(470, 150), (625, 150), (392.7, 560), (237.7, 560)]))],
+            [P(c, box(190, 560, 545, 710, 60, tr=False, br=False))],
             [P(c, RRect(545, 270, 160, 590, 60), RRect(640, 560, 150, 150, 60))]]
 
 
 def five():
     c = BLUE
-    return [[P(c, RRect(320, 150, 430, 140, 60))],
-            [P(c, RRect(320, 250, 150, 260, 55))],
-            [P(c, band(490, 640, 85, 240, 222, 510))]]
+    return [[P(c, box(320, 150, 750, 290, 60, bl=False))],
+            [P(c, box(320, 290, 470, 480, 0), band(490, 640, 85, 240, 225, 270), gloss=False)],
+            [P(c, band(490, 640, 85, 240, 270, 510), cap(490, 640, 85, 240, 150))]]
 
 
 def six():
     c = PURPLE
-    return [[P(c, band(800, 630, 395, 545, 180, 243))],
-            [P(c, band(500, 630, 95, 245, 0, 180))],
-            [P(c, band(500, 630, 95, 245, 180, 360))]]
+    return [[P(c, band(800, 630, 395, 545, 180, 243), band(500, 630, 95, 245, 180, 270), cap(800, 630, 395, 545, 243))],
+            [P(c, band(500, 630, 95, 245, 270, 450))],
+            [P(c, band(500, 630, 95, 245, 90, 180))]]
 
 
 # ---------------------------------------------------------------- Letras
@@ -61,7 +87,7 @@ def a():
     c = RED
     return [[P(c, Poly([(410, 150), (500, 150), (500, 330), (340, 850), (170, 850)]))],
             [P(c, Poly([(500, 150), (590, 150), (830, 850), (660, 850), (500, 330)]))],
-            [P(c, Poly([(420, 540), (580, 540), (622, 670), (378, 670)]))]]
+            [P(c, Poly([(435.4, 540), (564.6, 540), (604.6, 670), (395.4, 670)]))]]
 
 
 def dbowl(x0, y0, y1, xc, t):
@@ -72,11 +98,22 @@ def dbowl(x0, y0, y1, xc, t):
     return Poly(outer, inner)
 
 
+def dbowl2(x0, y0, y1, xc, t, t_top, t_bot):
+    # a bowl of the B: its counter sits off-centre so the two bowls can split the middle stroke
+    r = (y1 - y0) / 2
+    cy = (y0 + y1) / 2
+    ri = (y1 - t_bot - y0 - t_top) / 2
+    cyi = y0 + t_top + ri
+    outer = [(x0, y0)] + arc_pts(xc, cy, r, -90, 90) + [(x0, y1)]
+    inner = [(x0, y0 + t_top)] + arc_pts(xc, cyi, r - t, -90, 90, ry=ri) + [(x0, y1 - t_bot)]
+    return Poly(outer, inner)
+
+
 def b():
     c = BLUE
-    return [[P(c, RRect(250, 150, 170, 700, 50))],
-            [P(c, dbowl(395, 150, 490, 560, 140))],
-            [P(c, dbowl(395, 470, 850, 570, 145))]]
+    return [[P(c, box(250, 150, 420, 850, 50, tr=False, br=False))],
+            [P(c, dbowl2(420, 150, 490, 560, 140, 140, 70))],
+            [P(c, dbowl2(420, 490, 850, 570, 145, 70, 145))]]
 
 
 def c_():
@@ -88,16 +125,16 @@ def c_():
 
 def d():
     c = ORANGE
-    top = Poly([(390, 150), (500, 150)] + arc_pts(500, 500, 350, -90, 0) + arc_pts(500, 500, 180, 0, -90) + [(390, 320)])
-    bot = Poly([(390, 850), (500, 850)] + arc_pts(500, 500, 350, 90, 0) + arc_pts(500, 500, 180, 0, 90) + [(390, 680)])
+    top = Poly([(410, 150), (500, 150)] + arc_pts(500, 500, 350, -90, 0) + arc_pts(500, 500, 180, 0, -90) + [(410, 320)])
+    bot = Poly([(410, 850), (500, 850)] + arc_pts(500, 500, 350, 90, 0) + arc_pts(500, 500, 180, 0, 90) + [(410, 680)])
     return [[P(c, RRect(240, 150, 170, 700, 50))], [P(c, top)], [P(c, bot)]]
 
 
 def e():
     c = PURPLE
-    return [[P(c, RRect(260, 150, 500, 150, 60))],
-            [P(c, RRect(260, 270, 170, 460, 50), RRect(380, 430, 320, 140, 60))],
-            [P(c, RRect(260, 700, 500, 150, 60))]]
+    return [[P(c, box(260, 150, 760, 300, 60, bl=False))],
+            [P(c, box(260, 300, 430, 700, 0), RRect(380, 430, 320, 140, 60), gloss=RRect(380, 430, 320, 140, 60))],
+            [P(c, box(260, 700, 760, 850, 60, tl=False))]]
 
 
 def o():
