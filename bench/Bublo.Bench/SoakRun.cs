@@ -49,9 +49,18 @@ public sealed class SoakSession
         _keepGoing = keepGoing;
     }
 
+    /// <summary>Stands in between visits, so the run stays scripted and the test ads close themselves.</summary>
+    private sealed class IdleInput : IInputInjector
+    {
+        public void Apply(InputSnapshot s) { }
+    }
+
+    private readonly IdleInput _idle = new();
+
     /// <summary>Call after every frame.</summary>
     public void AfterFrame(Engine engine)
     {
+        engine.InputInjector ??= _idle;
         switch (_state)
         {
             case State.Menu:
@@ -73,6 +82,7 @@ public sealed class SoakSession
                 Visits++;
                 if (_driver != null) engine.Destroy(_driver.GameObject);
                 _driver = null;
+                engine.InputInjector = _idle;
                 if (TimedOut) { engine.Quit(1); return; }
                 engine.Scenes.LoadScene(Bublo.Game.scenes.SceneCatalog.MainMenu);
                 _state = State.Menu;
@@ -176,6 +186,8 @@ public static class SoakRun
                 if (soak.Samples.Count > 1) Console.WriteLine($"  second menu visit: {soak.Samples[1]}");
                 Console.WriteLine($"  last menu visit  : {soak.Samples[^1]}");
             }
+            if (Environment.GetEnvironmentVariable("BUBLO_SOAK_TRACE") == "1")
+                foreach (var s in soak.Samples) Console.WriteLine($"  visit {s.Visit,4}: {s}");
             var growth = soak.Growth();
             bool ok = true;
             if (code != 0 || soak.TimedOut) { Console.WriteLine($"  FAIL: run ended with exit code {code}{(soak.TimedOut ? " (a picture timed out)" : "")}"); ok = false; }

@@ -36,6 +36,7 @@ public sealed class RaylibWindowBackend : IBackend
 
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetWindowMinSize(320, 240);
+        SetIcon(Path.Combine(Resources.FindAssetsRoot(), "icon", "bublo.png"));
         Screen = new ScreenInfo();
         UpdateScreen();
         _focused = Raylib.IsWindowFocused();
@@ -108,6 +109,17 @@ public sealed class RaylibWindowBackend : IBackend
             var p = Raylib.GetTouchPosition(i);
             s.Touches.Add(new TouchPoint { Id = Raylib.GetTouchPointId(i), Position = new Vector2(p.X, Screen.Height - p.Y) });
         }
+    }
+
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Width <= 0) return;
+        // the window icon must be 8-bit RGBA
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public void EndFrame(int targetFrameRate)

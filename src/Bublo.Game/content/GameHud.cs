@@ -15,10 +15,14 @@ public static class GameHud
         canvas.GameObject.Tag = "MainCanvas";
         RoundButton(engine, art, canvas.Transform, "HomeButton", "art/ui/icon_home.svg", new Color(1f, 0.62f, 0.25f),
             new Vector2(0, 1), new Vector2(105, -105), 150, controller.ReturnToMenu_UI, screenName);
-        RoundButton(engine, art, canvas.Transform, "PreviousButton", "art/ui/icon_prev.svg", new Color(0.35f, 0.72f, 1f),
+        var prev = RoundButton(engine, art, canvas.Transform, "PreviousButton", "art/ui/icon_prev.svg", new Color(0.35f, 0.72f, 1f),
             new Vector2(0, 0), new Vector2(105, 105), 150, controller.PreviousLetter_UI, screenName);
-        RoundButton(engine, art, canvas.Transform, "NextButton", "art/ui/icon_next.svg", new Color(0.38f, 0.82f, 0.4f),
+        var next = RoundButton(engine, art, canvas.Transform, "NextButton", "art/ui/icon_next.svg", new Color(0.38f, 0.82f, 0.4f),
             new Vector2(1, 0), new Vector2(-105, 105), 150, controller.NextLetter_UI, screenName);
+        var clearance = canvas.GameObject.AddComponent<BannerClearance>();
+        clearance.canvas = canvas.GameObject.RectTransform;
+        clearance.buttons.Add((prev.GameObject.RectTransform!, 105f));
+        clearance.buttons.Add((next.GameObject.RectTransform!, 105f));
         return canvas;
     }
 

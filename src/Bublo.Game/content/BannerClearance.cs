@@ -1,0 +1,22 @@
+using System.Numerics;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Game.Content;
+
+/// <summary>Lifts the bottom buttons above the banner while one is shown, so the strip never covers them.</summary>
+public sealed class BannerClearance : Component
+{
+    public RectTransform? canvas;
+    public readonly List<(RectTransform Rect, float BaseY)> buttons = new();
+    private float _applied;
+
+    protected override void LateUpdate()
+    {
+        var ads = Norvik.AdsManager.Instance;
+        float fraction = ads != null && ads.IsBannerShowing() ? ads.GetBannerHeight() : 0f;
+        float lift = canvas != null ? fraction * canvas.Rect.Height : 0f;
+        if (MathF.Abs(lift - _applied) < 0.5f) return;
+        _applied = lift;
+        foreach (var (rect, baseY) in buttons) rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, baseY + lift);
+    }
+}
