@@ -167,6 +167,8 @@ public sealed class MenuManager : Component
         int visible = 0;
         foreach (var b in ScrollButtons) if (!b.hiddenByLanguage) visible++;
         if (_places.Length < visible) _places = new Vector2[visible];
+        var screen = Engine.Screen;
+        _laidW = screen.Width; _laidH = screen.Height; _laidSafe = screen.SafeArea;
         var (canvas, safe) = MenuLayout.CanvasUnits(Engine, MenuCanvas);
         Plan = MenuLayout.Plan(canvas, safe, visible, _places);
         int index = 0;
@@ -218,7 +220,6 @@ public sealed class MenuManager : Component
         // a new window shape or safe area lays the menu out again; otherwise nothing to do
         var screen = Engine.Screen;
         if (screen.Width == _laidW && screen.Height == _laidH && screen.SafeArea == _laidSafe) return;
-        _laidW = screen.Width; _laidH = screen.Height; _laidSafe = screen.SafeArea;
         LayoutScrollButtons();
     }
 

@@ -105,6 +105,20 @@ public class MenuLayoutTests
         }
     }
 
+    [Fact]
+    public void Intro_animations_run_on_an_unchanged_window_and_land_on_the_plan()
+    {
+        using var w = new MenuWorld().Boot().LoadMenu();
+        var menu = w.Menu;
+        w.World.StepSeconds(0.2);
+        Assert.True(menu.BubloLogo!.AnchoredPosition.Y > menu.logoPlace.Y + 10, "the logo's drop was cut short");
+        var first = menu.ScrollButtons[0];
+        Assert.NotEqual(first.place.X, first.GameObject.RectTransform!.AnchoredPosition.X);
+        w.World.StepSeconds(3.5);
+        Assert.Equal(menu.logoPlace, menu.BubloLogo.AnchoredPosition);
+        Assert.Equal(first.place, first.GameObject.RectTransform.AnchoredPosition);
+    }
+
     [Theory]
     [InlineData(720, 1280)]
     [InlineData(1024, 768)]
