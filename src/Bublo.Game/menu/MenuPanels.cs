@@ -231,10 +231,10 @@ internal static class ParentsPanel
         layout.FollowUs = follow.RectTransform;
         layout.Socials = new[]
         {
-            Social(art, ip, "Twitter", "X", new Color(0.15f, 0.15f, 0.2f), ctrl.OpenTwitter),
-            Social(art, ip, "Facebook", "f", new Color(0.23f, 0.4f, 0.85f), ctrl.OpenFacebook),
-            Social(art, ip, "Instagram", "IG", new Color(0.86f, 0.3f, 0.55f), ctrl.OpenInstagram),
-            Social(art, ip, "Tiktok", "TT", new Color(0.1f, 0.75f, 0.8f), ctrl.OpenTiktok),
+            Social(art, ip, "Twitter", "art/ui/icon_social_x.svg", new Color(0.15f, 0.15f, 0.2f), ctrl.OpenTwitter),
+            Social(art, ip, "Facebook", "art/ui/icon_social_facebook.svg", new Color(0.23f, 0.4f, 0.85f), ctrl.OpenFacebook),
+            Social(art, ip, "Instagram", "art/ui/icon_social_instagram.svg", new Color(0.86f, 0.3f, 0.55f), ctrl.OpenInstagram),
+            Social(art, ip, "Tiktok", "art/ui/icon_social_tiktok.svg", new Color(0.1f, 0.75f, 0.8f), ctrl.OpenTiktok),
         };
 
         infoImg.GameObject.SetActive(false);
@@ -242,13 +242,13 @@ internal static class ParentsPanel
         return ctrl;
     }
 
-    private static RectTransform Social(ArtLibrary art, Transform parent, string name, string letters, Color color, Action onClick)
+    private static RectTransform Social(ArtLibrary art, Transform parent, string name, string icon, Color color, Action onClick)
     {
-        var b = UiFactory.CreateButton(parent, name, new Vector2(150, 150), color, letters, 62);
+        var b = UiFactory.CreateButton(parent, name, new Vector2(150, 150), color);
         b.GameObject.GetComponent<Image>()!.Sprite = art.LoadSvg("art/ui/button_round.svg", 1f);
-        var t = b.GameObject.GetComponentInChildren<Text>(true)!;
-        t.Color = Color.White;
-        t.Bold = true;
+        var glyph = UiFactory.CreateImage(b.Transform, "Icon", new Vector2(86, 86), Color.White, art.LoadSvg(icon, 1f));
+        glyph.PreserveAspect = true;
+        glyph.RaycastTarget = false;
         b.OnClick.AddListener(onClick);
         return b.GameObject.RectTransform!;
     }
