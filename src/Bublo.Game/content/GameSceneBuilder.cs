@@ -210,6 +210,7 @@ public static class GameSceneBuilder
             piece._slot = slot;
             piece.polygon_collider_2D = col;
             piece.puzzlePieceCanvas = group;
+            piece.designOrder = i;
             var ps = pieceGo.AddComponent<PieceShadow>();
             ps.piece = piece;
             ps.shadow = shadowR;

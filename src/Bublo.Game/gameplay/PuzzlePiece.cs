@@ -20,6 +20,8 @@ public sealed class PuzzlePiece : Component, IPointerDownHandler, IPointerUpHand
     public PolygonCollider2D? polygon_collider_2D;
     public float grabObjectCooldown = 0.3f;
     public SortingGroup? puzzlePieceCanvas;
+    /// <summary>Place of the piece in the toy's own drawing order (0 at the back); -1 when the art has none.</summary>
+    public int designOrder = -1;
 
     protected override void Awake()
     {
@@ -88,6 +90,7 @@ public sealed class PuzzlePiece : Component, IPointerDownHandler, IPointerUpHand
             PlaySound(controller?._placedSound);
             GameManager.Instance?.DoRumble();
             _placed = true;
+            if (designOrder >= 0 && puzzlePieceCanvas != null) puzzlePieceCanvas.SortingOrder = 1 + designOrder;
         }
         else
         {
@@ -132,7 +135,9 @@ public sealed class PuzzlePiece : Component, IPointerDownHandler, IPointerUpHand
 
     public void OrdenarPiezaEnLayer(int layerOrder)
     {
-        if (puzzlePieceCanvas != null) puzzlePieceCanvas.SortingOrder = layerOrder;
+        if (puzzlePieceCanvas == null) return;
+        // a placed piece is part of the toy: it keeps the toy's own layering, under every loose piece
+        puzzlePieceCanvas.SortingOrder = _placed && designOrder >= 0 ? 1 + designOrder : layerOrder;
     }
 
     private static void PlaySound(Bublo.Platform.Audio.AudioClip? clip)

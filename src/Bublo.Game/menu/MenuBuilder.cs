@@ -30,21 +30,22 @@ public static class MenuBuilder
         // labels need the parents' texts even when the run starts straight in the menu
         GameTextsContainerParental.Ensure(engine);
         var cam = SceneArt.Camera(engine, new Color(0.74f, 0.92f, 1f));
-        SceneArt.Background(engine, art, "art/backgrounds/menu.svg", cam);
+        var backdrop = SceneArt.Background(engine, art, "art/backgrounds/menu.svg", cam);
 
         var canvas = UiFactory.CreateCanvas(engine, "MenuCanvas", 10);
         var managerGo = new GameObject(engine, "MenuManager");
         var menu = managerGo.AddComponent<MenuManager>();
+        menu.MenuCanvas = canvas;
+        menu.MenuCamera = cam;
+        menu.Backdrop = backdrop;
         menu._mainMenuMusic = audio?.Load("music/menu_loop.ogg");
         menu._appearScrollButtonSound = audio?.Load("sfx/menu_button.ogg");
 
         // logo
-        var logo = UiFactory.CreateImage(canvas.Transform, "BubloLogo", new Vector2(820, 231), Color.White, art.LoadSvg("art/ui/logo.svg", 1f));
+        var logo = UiFactory.CreateImage(canvas.Transform, "BubloLogo", MenuLayout.LogoSize, Color.White, art.LoadSvg("art/ui/logo.svg", 1f));
         logo.PreserveAspect = true;
         logo.RaycastTarget = false;
         menu.BubloLogo = logo.RectTransform;
-        menu.logoPlace = new Vector2(190, 385);
-        logo.RectTransform.AnchoredPosition = menu.logoPlace;
 
         // theme tiles
         var tiles = UiFactory.CreateRect(canvas.Transform, "ThemeButtons", new Vector2(1920, 1080));
@@ -82,7 +83,6 @@ public static class MenuBuilder
         }
         menu.ScrollButtons = scroll.ToArray();
         menu.menuButtons = buttons.ToArray();
-        menu.LayoutScrollButtons();
         var deactivate = managerGo.AddComponent<DeactivateButtonIfRussian>();
         deactivate.LettersButton = letters;
         if (letters != null && russian) letters.GameObject.SetActive(false);
@@ -93,6 +93,7 @@ public static class MenuBuilder
         AddTapAnimations(rig);
         rig.Transform.LocalPosition = new Vector3(-cam.HalfWidth + 2.3f, -1.35f, -2f);
         rig.Transform.LocalScale = new Vector3(1.15f, 1.15f, 1);
+        menu.Mascot = rig.Transform;
         var collider = rig.GameObject.AddComponent<CircleCollider2D>();
         collider.Radius = MascotBuilder.Height * 0.45f;
         var pibo = rig.GameObject.AddComponent<PiboBehaviour>();
@@ -103,10 +104,14 @@ public static class MenuBuilder
         for (int i = 0; i < 3; i++) if (audio?.Load($"sfx/mascot_tap_{i}.ogg") is AudioClip c) taps.Add(c);
         pibo._mainMenuPiboTapSounds = taps.ToArray();
 
-        // round buttons
-        GameHud.RoundButton(engine, art, canvas.Transform, "SettingsButton", "art/ui/icon_settings.svg", new Color(0.55f, 0.45f, 1f),
+        menu.LayoutScrollButtons();
+
+        // round buttons, kept clear of notches and rounded corners
+        var corners = UiFactory.CreateStretched(canvas.Transform, "SafeArea");
+        corners.GameObject.AddComponent<SafeAreaParental>();
+        GameHud.RoundButton(engine, art, corners, "SettingsButton", "art/ui/icon_settings.svg", new Color(0.55f, 0.45f, 1f),
             new Vector2(1, 1), new Vector2(-105, -105), 150, menu.OpenSettings);
-        GameHud.RoundButton(engine, art, canvas.Transform, "ParentsButton", "art/ui/icon_parents.svg", new Color(1f, 0.55f, 0.3f),
+        GameHud.RoundButton(engine, art, corners, "ParentsButton", "art/ui/icon_parents.svg", new Color(1f, 0.55f, 0.3f),
             new Vector2(0, 1), new Vector2(105, -105), 150, menu.OpenParents);
 
         extras?.Invoke(engine, canvas);
@@ -143,7 +148,8 @@ public static class MenuBuilder
     internal static Sprite PanelSprite(ArtLibrary art) => ReviewSheetSprites.Sliced(art.LoadSvg("art/ui/panel.svg", 100f), 64f / 256f);
 
     /// <summary>A full-screen dimmer whose tap runs <paramref name="onTap"/>, and a rounded panel on it.</summary>
-    internal static (GameObject Root, RectTransform Panel) Modal(Engine engine, ArtLibrary art, Transform parent, string name, Vector2 size, Action? onTap)
+    internal static (GameObject Root, RectTransform Panel) Modal(Engine engine, ArtLibrary art, Transform parent, string name, Vector2 size, Action? onTap,
+        Vector2? footprint = null)
     {
         var root = UiFactory.CreateStretched(parent, name);
         var dim = UiFactory.CreateStretched(root, "Background").GameObject.AddComponent<Image>();
@@ -152,9 +158,20 @@ public static class MenuBuilder
         bg.TargetGraphic = dim;
         bg.Transition = Transition.None;
         if (onTap != null) bg.OnClick.AddListener(onTap);
-        var panel = UiFactory.CreateImage(root, "Panel", size, Color.White, PanelSprite(art));
+        var fit = Fit(root, "Fit", footprint ?? size, centreOnSafeArea: true);
+        var panel = UiFactory.CreateImage(fit, "Panel", size, Color.White, PanelSprite(art));
         panel.Type = ImageType.Sliced;
         return (root.GameObject, panel.RectTransform);
+    }
+
+    /// <summary>A holder that shrinks what it carries to the screen; the panel inside stays free to animate its own scale.</summary>
+    internal static RectTransform Fit(Transform parent, string name, Vector2 footprint, bool centreOnSafeArea)
+    {
+        var holder = UiFactory.CreateRect(parent, name, footprint);
+        var fit = holder.GameObject.AddComponent<FitToSafeArea>();
+        fit.Footprint = footprint;
+        fit.CentreOnSafeArea = centreOnSafeArea;
+        return holder;
     }
 
     /// <summary>A label showing a parents' text.</summary>

@@ -45,6 +45,19 @@ public sealed class MenuManager : Component
 
     /// <summary>Place of the logo once it has dropped in.</summary>
     public Vector2 logoPlace;
+    /// <summary>How far above its place the logo starts its drop: out of sight.</summary>
+    public float logoDropHeight = 1300f;
+    public Canvas? MenuCanvas;
+    public Camera? MenuCamera;
+    public Transform? Mascot;
+    public SpriteRenderer? Backdrop;
+    /// <summary>The layout in use, redone when the window changes shape.</summary>
+    public MenuLayoutPlan Plan;
+
+    private const float MascotBuilderHeight = Content.MascotBuilder.Height;
+    private Vector2[] _places = new Vector2[8];
+    private int _laidW = -1, _laidH = -1;
+    private Rect _laidSafe;
 
     protected override void Awake() => _instance = this;
     protected override void OnDestroy() { if (_instance == this) _instance = null; }
@@ -57,7 +70,7 @@ public sealed class MenuManager : Component
         AudioManager.Instance?.PlayMusic(_mainMenuMusic, 0.15f);
         if (BubloLogo != null)
         {
-            BubloLogo.AnchoredPosition = logoPlace with { Y = 1300 };
+            BubloLogo.AnchoredPosition = logoPlace with { Y = logoPlace.Y + logoDropHeight };
             BubloLogo.DOAnchorPosY(logoPlace.Y, 1f).SetEase(Ease.OutBounce);
         }
         ShowPopup();
@@ -148,24 +161,66 @@ public sealed class MenuManager : Component
         }
     }
 
-    /// <summary>Places the visible theme buttons in rows of at most four, centred.</summary>
+    /// <summary>Places the logo, the visible theme buttons and Bublo for the window's current shape.</summary>
     public void LayoutScrollButtons()
     {
         int visible = 0;
         foreach (var b in ScrollButtons) if (!b.hiddenByLanguage) visible++;
-        int perRow = visible <= 6 ? 3 : 4;
-        int rows = (visible + perRow - 1) / Math.Max(1, perRow);
+        if (_places.Length < visible) _places = new Vector2[visible];
+        var screen = Engine.Screen;
+        _laidW = screen.Width; _laidH = screen.Height; _laidSafe = screen.SafeArea;
+        var (canvas, safe) = MenuLayout.CanvasUnits(Engine, MenuCanvas);
+        Plan = MenuLayout.Plan(canvas, safe, visible, _places);
         int index = 0;
         foreach (var b in ScrollButtons)
         {
+            b.flyDistance = canvas.X;
             if (b.hiddenByLanguage) continue;
-            int row = index / perRow, col = index % perRow;
-            int inRow = Math.Min(perRow, visible - row * perRow);
-            float x = MenuLayout.TilesCentre.X + (col - (inRow - 1) / 2f) * MenuLayout.TileStep;
-            float y = MenuLayout.TilesCentre.Y + ((rows - 1) / 2f - row) * MenuLayout.TileStep;
-            b.SetPlace(new Vector2(x, y));
-            index++;
+            b.SetPlace(_places[index++], Plan.TileSize);
         }
+        logoPlace = Plan.LogoCentre;
+        logoDropHeight = canvas.Y;
+        if (BubloLogo != null)
+        {
+            BubloLogo.DOKill();
+            BubloLogo.SizeDelta = Plan.LogoSize;
+            BubloLogo.AnchoredPosition = logoPlace;
+        }
+        PlaceMascot();
+        FitBackdrop();
+    }
+
+    private void PlaceMascot()
+    {
+        var cam = MenuCamera;
+        if (Mascot == null || cam == null) return;
+        Mascot.GameObject.SetActive(Plan.MascotShown);
+        if (!Plan.MascotShown) return;
+        var (canvas, _) = MenuLayout.CanvasUnits(Engine, MenuCanvas);
+        // canvas and camera share the screen's centre; one canvas unit is this many world units
+        float unit = cam.OrthographicSize * 2f / canvas.Y;
+        var c = cam.Transform.Position;
+        float scale = Plan.MascotHeight * unit / MascotBuilderHeight;
+        Mascot.LocalPosition = new Vector3(c.X + Plan.MascotCentre.X * unit, c.Y + Plan.MascotCentre.Y * unit, Mascot.LocalPosition.Z);
+        Mascot.LocalScale = new Vector3(scale, scale, 1);
+    }
+
+    private void FitBackdrop()
+    {
+        var cam = MenuCamera;
+        if (Backdrop?.Sprite == null || cam == null) return;
+        var size = Backdrop.Sprite.WorldSize;
+        float s = MathF.Max(cam.HalfWidth * 2f / MathF.Max(0.01f, size.X), cam.OrthographicSize * 2f / MathF.Max(0.01f, size.Y));
+        s = MathF.Max(1f, s) * 1.02f;
+        Backdrop.Transform.LocalScale = new Vector3(s, s, 1);
+    }
+
+    protected override void Update()
+    {
+        // a new window shape or safe area lays the menu out again; otherwise nothing to do
+        var screen = Engine.Screen;
+        if (screen.Width == _laidW && screen.Height == _laidH && screen.SafeArea == _laidSafe) return;
+        LayoutScrollButtons();
     }
 
     internal static void ResetStatics()
@@ -173,14 +228,6 @@ public sealed class MenuManager : Component
         _instance = null;
         _popupShownThisRun = false;
     }
-}
-
-/// <summary>Where the menu's pieces sit on the 1920×1080 canvas.</summary>
-public static class MenuLayout
-{
-    public static readonly Vector2 TilesCentre = new(190, -150);
-    public const float TileSize = 300f;
-    public const float TileStep = 335f;
 }
 
 /// <summary>One theme button.</summary>
@@ -226,18 +273,22 @@ public sealed class MenuScrollButton : Component
 {
     public RectTransform? _rect;
     public Vector2 place;
+    /// <summary>How far to the side the button starts its fly-in: out of sight.</summary>
+    public float flyDistance = 1500f;
     /// <summary>Kept out of the list by the current language (the letters in Russian).</summary>
     public bool hiddenByLanguage;
 
     protected override void Awake() => _rect ??= GameObject.RectTransform;
 
-    public void SetPlace(Vector2 p)
+    public void SetPlace(Vector2 p, float size)
     {
         place = p;
         _rect ??= GameObject.RectTransform;
         if (_rect == null) return;
         _rect.DOKill();
+        _rect.LocalScale = Vector3.One;
         _rect.AnchoredPosition = p;
+        _rect.SizeDelta = new Vector2(size, size);
     }
 
     public void PlayInitialAnimation(int buttonIndex)
@@ -246,7 +297,7 @@ public sealed class MenuScrollButton : Component
         if (_rect == null) return;
         _rect.DOKill(complete: false);
         _rect.LocalScale = Vector3.One;
-        _rect.AnchoredPosition = place with { X = place.X + (buttonIndex % 2 == 0 ? 1500f : -1500f) };
+        _rect.AnchoredPosition = place with { X = place.X + (buttonIndex % 2 == 0 ? flyDistance : -flyDistance) };
         _rect.DOAnchorPosX(place.X, 0.75f).SetEase(Ease.OutElastic);
     }
 

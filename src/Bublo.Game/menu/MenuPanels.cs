@@ -17,6 +17,8 @@ internal static class Palette
     public static readonly Color Red = new(1f, 0.38f, 0.42f);
     public static readonly Color Purple = new(0.58f, 0.45f, 1f);
     public static readonly Color Grey = new(0.7f, 0.72f, 0.8f);
+    /// <summary>Quiet buttons: dark enough for white text.</summary>
+    public static readonly Color Slate = new(0.4f, 0.43f, 0.58f);
 }
 
 internal static class SettingsPanel
@@ -24,7 +26,8 @@ internal static class SettingsPanel
     public static SettingsController Build(Engine engine, ArtLibrary art, AudioLibrary? audio, Transform parent)
     {
         SettingsController? ctrl = null;
-        var (root, panel) = Modal(engine, art, parent, "SettingsPanel", new Vector2(1180, 800), () => ctrl?.CloseSettings());
+        var (root, panel) = Modal(engine, art, parent, "SettingsPanel", new Vector2(1180, 800), () => ctrl?.CloseSettings(),
+            footprint: new Vector2(1220, 840));
         ctrl = root.AddComponent<SettingsController>();
         ctrl.noAds_toggle_sound = audio?.Load("sfx/celebration.ogg");
         var anim = PanelAnimator(panel.GameObject);
@@ -46,7 +49,7 @@ internal static class SettingsPanel
         off.PreserveAspect = true;
         off.RaycastTarget = false;
         ctrl.Audio_OFF = off;
-        Label(panel, "SoundLabel", "sound", 46, new Vector2(340, 70), new Vector2(-300, -10), Palette.Ink);
+        ctrl.Audio_Text = Label(panel, "SoundLabel", "sound_on", 46, new Vector2(420, 70), new Vector2(-300, -10), ctrl.Rumble_DEFAULT_Color);
 
         // vibration: three faces on one button
         var rumble = Round(engine, art, panel, "RumbleButton", "art/ui/icon_vibration.svg", Palette.Blue, new Vector2(300, 120), 190, ctrl.ChangeRumble_Button);
@@ -65,7 +68,7 @@ internal static class SettingsPanel
         ctrl.Rumble_Text = Label(panel, "RumbleLabel", "rumble_type_default", 46, new Vector2(420, 70), new Vector2(300, -10), Palette.Ink);
 
         // language
-        Label(panel, "LanguageLabel", "language", 42, new Vector2(500, 60), new Vector2(0, -120), Palette.Ink, bold: false);
+        Label(panel, "LanguageLabel", "language", 52, new Vector2(600, 70), new Vector2(0, -120), Palette.Ink);
         Round(engine, art, panel, "PrevLanguage", "art/ui/icon_prev.svg", Palette.Orange, new Vector2(-400, -245), 130, ctrl.PreviousLanguage_Button);
         Round(engine, art, panel, "NextLanguage", "art/ui/icon_next.svg", Palette.Orange, new Vector2(400, -245), 130, ctrl.NextLanguage_Button);
         var flag = UiFactory.CreateImage(panel, "Flag", new Vector2(120, 80), Color.White);
@@ -134,7 +137,8 @@ internal static class ParentsPanel
         safe.GameObject.AddComponent<SafeAreaParental>();
 
         // keypad
-        var keypad = UiFactory.CreateImage(safe, "Numeros", new Vector2(820, 1000), Color.White, PanelSprite(art));
+        var keypadFit = Fit(safe, "NumerosFit", new Vector2(880, 1060), centreOnSafeArea: false);
+        var keypad = UiFactory.CreateImage(keypadFit, "Numeros", new Vector2(820, 1000), Color.White, PanelSprite(art));
         keypad.Type = ImageType.Sliced;
         var kp = keypad.RectTransform;
         ctrl.numeros = keypad.GameObject;
@@ -174,22 +178,32 @@ internal static class ParentsPanel
             t.Bold = true;
             key.OnClick.AddListener(() => { MenuManager.Instance?.UI_Click_Sound(); ctrl.PutChar(digit); });
         }
-        Round(engine, art, kp, "ClearKey", "art/ui/icon_backspace.svg", Palette.Red, new Vector2(-190, 70 - 3 * 150), 130, ctrl.ClearSolution);
+        // phone layout: clear left of the 0, rub-out right of it
+        var clear = UiFactory.CreateButton(kp, "ClearKey", new Vector2(150, 130), Palette.Slate, "C", 70);
+        clear.GameObject.GetComponent<Image>()!.Sprite = art.LoadSvg("art/ui/button_pill.svg", 1f);
+        clear.GameObject.RectTransform!.AnchoredPosition = new Vector2(-190, 70 - 3 * 150);
+        var ct = clear.GameObject.GetComponentInChildren<Text>(true)!;
+        ct.Color = Color.White;
+        ct.Bold = true;
+        clear.OnClick.AddListener(() => { MenuManager.Instance?.UI_Click_Sound(); ctrl.ClearSolution(); });
+        Round(engine, art, kp, "BackspaceKey", "art/ui/icon_backspace.svg", Palette.Red, new Vector2(190, 70 - 3 * 150), 130,
+            () => { MenuManager.Instance?.UI_Click_Sound(); ctrl.DeleteLastChar(); });
 
         // info
-        var infoImg = UiFactory.CreateImage(safe, "Info", new Vector2(1300, 960), Color.White, PanelSprite(art));
+        var infoFit = Fit(safe, "InfoFit", InfoPanelLayout.WideSize, centreOnSafeArea: false);
+        var infoImg = UiFactory.CreateImage(infoFit, "Info", InfoPanelLayout.WideSize, Color.White, PanelSprite(art));
         infoImg.Type = ImageType.Sliced;
         var ip = infoImg.RectTransform;
         ctrl.info = infoImg.GameObject;
         ctrl._animInfo = PanelAnimator(infoImg.GameObject);
-        Label(ip, "Title", "info_title", 66, new Vector2(900, 90), new Vector2(0, 395), Palette.Ink);
-        var body = Label(ip, "Text", "info_text", 38, new Vector2(1080, 130), new Vector2(0, 285), Palette.Ink, bold: false);
+        var title = Label(ip, "Title", "info_title", 66, new Vector2(860, 90), Vector2.Zero, Palette.Ink);
+        var body = Label(ip, "Text", "info_text", 38, new Vector2(1080, 130), Vector2.Zero, Palette.Ink, bold: false);
         body.WordWrap = true;
-        Round(engine, art, ip, "CloseButton", "art/ui/icon_close.svg", Palette.Red, new Vector2(590, 420), 110, ctrl.CloseInfo);
+        var close = Round(engine, art, ip, "CloseButton", "art/ui/icon_close.svg", Palette.Red, Vector2.Zero, 110, ctrl.CloseInfo);
 
         // the layout group is put back at (0, 0) on every opening, so it sits in a holder of its own
-        var holder = UiFactory.CreateRect(ip, "LinksHolder", new Vector2(640, 520), new Vector2(-270, -130));
-        var column = UiFactory.CreateRect(holder, "Links", new Vector2(640, 520), Vector2.Zero);
+        var holder = UiFactory.CreateRect(ip, "LinksHolder", new Vector2(640, InfoPanelLayout.LinksHeight), Vector2.Zero);
+        var column = UiFactory.CreateRect(holder, "Links", new Vector2(640, InfoPanelLayout.LinksHeight), Vector2.Zero);
         var vlg = column.GameObject.AddComponent<VerticalLayoutGroup>();
         vlg.Spacing = 22;
         vlg.ChildAlignment = TextAnchor.UpperCenter;
@@ -202,29 +216,41 @@ internal static class ParentsPanel
         Pill(art, column, "RateApp", "rate_app", Palette.Green, pill, Vector2.Zero, ctrl.RateApp);
         Pill(art, column, "MoreGames", "more_games", Palette.Blue, pill, Vector2.Zero, ctrl.MoreGames);
         Pill(art, column, "Website", "website", Palette.Purple, pill, Vector2.Zero, ctrl.OpenKivoro);
-        Pill(art, column, "Privacy", "privacy", Palette.Grey, pill, Vector2.Zero, ctrl.OpenPrivacy);
+        Pill(art, column, "Privacy", "privacy", Palette.Slate, pill, Vector2.Zero, ctrl.OpenPrivacy);
         foreach (var extra in ParentalController.Extras) extra(engine, column);
 
-        Label(ip, "FollowUs", "follow_us", 46, new Vector2(500, 70), new Vector2(350, 70), Palette.Ink);
-        Social(art, ip, "Twitter", "X", new Color(0.15f, 0.15f, 0.2f), new Vector2(250, -40), ctrl.OpenTwitter);
-        Social(art, ip, "Facebook", "f", new Color(0.23f, 0.4f, 0.85f), new Vector2(450, -40), ctrl.OpenFacebook);
-        Social(art, ip, "Instagram", "IG", new Color(0.86f, 0.3f, 0.55f), new Vector2(250, -220), ctrl.OpenInstagram);
-        Social(art, ip, "Tiktok", "TT", new Color(0.1f, 0.75f, 0.8f), new Vector2(450, -220), ctrl.OpenTiktok);
+        var follow = Label(ip, "FollowUs", "follow_us", 46, new Vector2(500, 70), Vector2.Zero, Palette.Ink);
+        var layout = infoFit.GameObject.AddComponent<InfoPanelLayout>();
+        layout.Fit = infoFit.GameObject.GetComponent<FitToSafeArea>();
+        layout.Panel = ip;
+        layout.Title = title.RectTransform;
+        layout.Body = body.RectTransform;
+        layout.Close = close.GameObject.RectTransform;
+        layout.Links = holder;
+        layout.LinksColumn = column;
+        layout.FollowUs = follow.RectTransform;
+        layout.Socials = new[]
+        {
+            Social(art, ip, "Twitter", "art/ui/icon_social_x.svg", new Color(0.15f, 0.15f, 0.2f), ctrl.OpenTwitter),
+            Social(art, ip, "Facebook", "art/ui/icon_social_facebook.svg", new Color(0.23f, 0.4f, 0.85f), ctrl.OpenFacebook),
+            Social(art, ip, "Instagram", "art/ui/icon_social_instagram.svg", new Color(0.86f, 0.3f, 0.55f), ctrl.OpenInstagram),
+            Social(art, ip, "Tiktok", "art/ui/icon_social_tiktok.svg", new Color(0.1f, 0.75f, 0.8f), ctrl.OpenTiktok),
+        };
 
         infoImg.GameObject.SetActive(false);
         root.GameObject.SetActive(false);
         return ctrl;
     }
 
-    private static void Social(ArtLibrary art, Transform parent, string name, string letters, Color color, Vector2 pos, Action onClick)
+    private static RectTransform Social(ArtLibrary art, Transform parent, string name, string icon, Color color, Action onClick)
     {
-        var b = UiFactory.CreateButton(parent, name, new Vector2(150, 150), color, letters, 62);
+        var b = UiFactory.CreateButton(parent, name, new Vector2(150, 150), color);
         b.GameObject.GetComponent<Image>()!.Sprite = art.LoadSvg("art/ui/button_round.svg", 1f);
-        b.GameObject.RectTransform!.AnchoredPosition = pos;
-        var t = b.GameObject.GetComponentInChildren<Text>(true)!;
-        t.Color = Color.White;
-        t.Bold = true;
+        var glyph = UiFactory.CreateImage(b.Transform, "Icon", new Vector2(86, 86), Color.White, art.LoadSvg(icon, 1f));
+        glyph.PreserveAspect = true;
+        glyph.RaycastTarget = false;
         b.OnClick.AddListener(onClick);
+        return b.GameObject.RectTransform!;
     }
 }
 
@@ -270,7 +296,7 @@ internal static class RatePanel
         }
         Pill(art, panel, "RateButton", "rate_yes", Palette.Green, new Vector2(400, 120), new Vector2(-210, -130), fns.OpenRate);
         Pill(art, panel, "LaterButton", "rate_later", Palette.Blue, new Vector2(400, 120), new Vector2(210, -130), fns.CloseRate);
-        Pill(art, panel, "NeverButton", "rate_never", Palette.Grey, new Vector2(520, 96), new Vector2(0, -265), fns.DontShowAgainRate, 36);
+        Pill(art, panel, "NeverButton", "rate_never", Palette.Slate, new Vector2(520, 96), new Vector2(0, -265), fns.DontShowAgainRate, 36);
         root.SetActive(false);
         return (ctrl, fns);
     }

@@ -61,6 +61,13 @@ public sealed class ParentalController : Component
         CheckSolution();
     }
 
+    /// <summary>Rubs out the last typed digit.</summary>
+    public void DeleteLastChar()
+    {
+        if (solution == null || solution.Value.Length == 0) return;
+        solution.Value = solution.Value[..^1];
+    }
+
     public void ClearSolution()
     {
         if (solution != null) solution.Value = "";

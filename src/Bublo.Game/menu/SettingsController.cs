@@ -16,6 +16,7 @@ public sealed class SettingsController : Component
     public Color Rumble_HAPTIC_Color = new(0.2f, 0.45f, 0.9f);
     public Color Rumble_DISABLED_Color = new(0.55f, 0.55f, 0.62f);
     public Text? Rumble_Text;
+    public Text? Audio_Text;
     public int buttonPressCount;
     public float firstButtonPressTime;
     public float buttonPressThreshold = 3f;
@@ -31,6 +32,11 @@ public sealed class SettingsController : Component
         if (gm == null) return;
         Audio_ON?.GameObject.SetActive(gm.Audio);
         Audio_OFF?.GameObject.SetActive(!gm.Audio);
+        if (Audio_Text != null)
+        {
+            Audio_Text.Color = gm.Audio ? Rumble_DEFAULT_Color : Rumble_DISABLED_Color;
+            Audio_Text.GetComponent<SetTextParental>()?.UpdateTextCode(gm.Audio ? "sound_on" : "sound_off");
+        }
         (Image? face, Color color, string code) = gm.Rumble switch
         {
             0 => (Rumble_DEFAULT, Rumble_DEFAULT_Color, "rumble_type_default"),

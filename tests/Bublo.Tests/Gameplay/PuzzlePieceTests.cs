@@ -76,6 +76,24 @@ public sealed class PuzzlePieceTests
     }
 
     [Fact]
+    public void A_placed_piece_takes_the_toys_own_layering_under_every_loose_piece()
+    {
+        using var w = new GameplayWorld();
+        var pieces = w.PiecesOf(0).ToArray();
+        for (int i = 0; i < pieces.Length; i++) pieces[i].designOrder = i;
+        int Order(PuzzlePiece p) => p.puzzlePieceCanvas!.SortingOrder;
+
+        w.Carry(pieces[2], XY(pieces[2]._slot!.Transform.Position));
+        Assert.True(pieces[2]._placed);
+        Assert.Equal(3, Order(pieces[2]));
+        // grabbing another piece re-sorts the list; the placed one keeps its place in the toy
+        w.Carry(pieces[0], XY(pieces[0].Transform.Position) + new Vector2(0, 0.3f));
+        Assert.Equal(8, Order(pieces[0]));
+        Assert.Equal(3, Order(pieces[2]));
+        Assert.True(Order(pieces[1]) > Order(pieces[2]));
+    }
+
+    [Fact]
     public void A_placed_piece_ignores_touches_and_a_returned_one_waits_before_it_can_be_grabbed()
     {
         using var w = new GameplayWorld();
