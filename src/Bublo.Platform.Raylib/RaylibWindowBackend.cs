@@ -16,13 +16,24 @@ public sealed class RaylibWindowBackend : IBackend
     private int _targetFps = -1;
     private bool _disposed;
 
+    /// <summary>
+    /// Multisampling is cheap on a GPU and doubles the frame time of a software renderer. Without a GPU device
+    /// (Linux with no /dev/dri, as under Xvfb) it is off; BUBLO_MSAA=1 or 0 decides explicitly.
+    /// </summary>
+    internal static bool WantMultisampling()
+    {
+        var setting = Environment.GetEnvironmentVariable("BUBLO_MSAA");
+        if (setting == "1") return true;
+        if (setting == "0") return false;
+        return !(OperatingSystem.IsLinux() && !Directory.Exists("/dev/dri"));
+    }
+
     public RaylibWindowBackend(int width, int height, string title)
     {
         width = width > 0 ? width : 1280;
         height = height > 0 ? height : 720;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // multisampling is cheap on a GPU and costly on a software renderer; BUBLO_MSAA=0 turns it off
-        bool msaa = Environment.GetEnvironmentVariable("BUBLO_MSAA") != "0";
+        bool msaa = WantMultisampling();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
