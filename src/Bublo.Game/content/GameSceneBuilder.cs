@@ -58,9 +58,11 @@ public static class GameSceneBuilder
         float halfWidthStrip = cam.HalfWidth / StripScale;
         float halfHeightStrip = cam.OrthographicSize / StripScale;
         float stickerWidth = StickerWidthInCanvasUnits(engine, cam);
+        var outline = OutlineColour(theme);
+        float buttonBand = ButtonBandInWorld(engine, cam) / StripScale;
         if (themeDef != null)
             foreach (var pic in themeDef.Pictures)
-                BuildPicture(engine, art, pic, strip.Transform, halfWidthStrip, halfHeightStrip, stickerWidth);
+                BuildPicture(engine, art, pic, strip.Transform, halfWidthStrip, halfHeightStrip, stickerWidth, outline, buttonBand);
 
         var controllerGo = new GameObject(engine, "PopGameController");
         var c = controllerGo.AddComponent<PopGameController>();
@@ -84,7 +86,7 @@ public static class GameSceneBuilder
         c.complete_particles_01.RenderMode = ParticleRenderMode.Sprite;
         var fx2 = new GameObject(engine, "complete_particles_02", controllerGo.Transform);
         fx2.Transform.Position = new Vector3(0, cam.OrthographicSize + 0.5f, -1);
-        c.complete_particles_02 = ParticlePresets.Confetti(fx2.AddComponent<ParticleSystem>(), cam.HalfWidth * 2.2f, 2.5f);
+        c.complete_particles_02 = SoftConfetti(ParticlePresets.Confetti(fx2.AddComponent<ParticleSystem>(), cam.HalfWidth * 2.2f, 2.5f), art);
         c.complete_particles_02.SortingOrder = 45;
 
         c.piboManager = MascotBuilder.BuildGameplayMascot(engine, art, catalog.Mascot, cam);
@@ -97,13 +99,22 @@ public static class GameSceneBuilder
         GameHud.Build(engine, art, c, scene.Name);
     }
 
-    private static Color ThemeSky(GAME_Category theme) => theme switch
+    public static Color ThemeSky(GAME_Category theme) => theme switch
     {
         GAME_Category.Espacio => new Color(0.16f, 0.14f, 0.35f),
         GAME_Category.Animales => new Color(0.62f, 0.86f, 0.6f),
         GAME_Category.Yummy => new Color(1f, 0.85f, 0.78f),
         _ => new Color(0.6f, 0.84f, 0.98f),
     };
+
+    /// <summary>Confetti as soft rounded ribbons (anti-aliased by their texture) instead of flat quads.</summary>
+    private static ParticleSystem SoftConfetti(ParticleSystem ps, ArtLibrary art)
+    {
+        ps.Sprite = art.LoadSvg("art/fx/confetti.svg", 100f);
+        ps.RenderMode = ParticleRenderMode.Sprite;
+        ps.Aspect = 0.6f;
+        return ps;
+    }
 
     private static Vector3 DesignToPicture(float x, float y) => new((x - 500f) * K, (500f - y) * K, 0);
 
@@ -118,9 +129,25 @@ public static class GameSceneBuilder
         return PictureWorldSize * pxPerWorld / Math.Max(0.0001f, scale);
     }
 
+    /// <summary>
+    /// Outlines are opaque (overlapping neighbours would otherwise darken where they meet), a muted shade that
+    /// reads on the theme's backdrop: darker on the light skies, lighter on the night of space.
+    /// </summary>
+    public static Color OutlineColour(GAME_Category theme) => theme == GAME_Category.Espacio
+        ? new Color(0.50f, 0.53f, 0.80f, 1f)
+        : new Color(0.76f, 0.72f, 0.85f, 1f);
+
+    /// <summary>Height of the bottom corner buttons' band in world units (pieces must not start under it).</summary>
+    public static float ButtonBandInWorld(Engine engine, Camera cam)
+    {
+        float pxPerWorld = engine.Screen.Height / (2f * cam.OrthographicSize);
+        float scale = new Bublo.Platform.Ui.CanvasScaler().ComputeScale(engine.Screen.Width, engine.Screen.Height);
+        return 190f * scale / Math.Max(0.0001f, pxPerWorld);
+    }
+
     /// <summary>One picture: its outlines, its three pieces with their start spots, its bubbles.</summary>
     public static GameObject BuildPicture(Engine engine, ArtLibrary art, PictureDef pic, Transform strip, float halfWidthStrip,
-        float halfHeightStrip = 250f, float stickerWidth = 0f)
+        float halfHeightStrip = 250f, float stickerWidth = 0f, Color? outlineColour = null, float buttonBandStrip = 0f)
     {
         var root = new GameObject(engine, "Picture_" + pic.Id, strip);
         var local = new Vector3(0, PictureCentreY / StripScale, 0);
@@ -147,7 +174,8 @@ public static class GameSceneBuilder
         float centreY = PictureCentreY / StripScale;
         float xLimit = Math.Max(0f, halfWidthStrip - maxHalfW - margin);
         float yTop = halfHeightStrip - centreY - maxHalfH - margin;      // highest centre, picture-local
-        float yBottom = -halfHeightStrip - centreY + maxHalfH + margin;  // lowest centre, picture-local
+        // lowest centre, picture-local: above the bottom corner buttons too
+        float yBottom = -halfHeightStrip + buttonBandStrip - centreY + maxHalfH + margin;
         Vector3 Fit(float x, float y) => new(Math.Clamp(x, -xLimit, xLimit), Math.Clamp(y, Math.Min(yBottom, yTop), Math.Max(yBottom, yTop)), 0);
         Vector3[] starts;
         if (halfWidthStrip >= pictureHalf + 150f)
@@ -189,7 +217,7 @@ public static class GameSceneBuilder
             var outline = new GameObject(engine, "Outline", slotGo.Transform);
             var outlineR = outline.AddComponent<SpriteRenderer>();
             outlineR.Sprite = silhouette;
-            outlineR.Color = new Color(0.22f, 0.2f, 0.42f, 0.32f);
+            outlineR.Color = outlineColour ?? new Color(0.76f, 0.74f, 0.86f, 1f);
             outlineR.SortingOrder = 0;
 
             var pieceGo = new GameObject(engine, "Piece" + i, root.Transform);
@@ -336,13 +364,16 @@ public static class GameSceneBuilder
             src.Enabled = false;
             var confetti = new GameObject("Confetti", go.Transform);
             confetti.Transform.LocalPosition = new Vector3(0, cam.OrthographicSize + 0.4f, -3);
-            var ps = ParticlePresets.Confetti(confetti.AddComponent<ParticleSystem>(), cam.HalfWidth * 2.2f, 3f);
+            var ps = SoftConfetti(ParticlePresets.Confetti(confetti.AddComponent<ParticleSystem>(), cam.HalfWidth * 2.2f, 3f), art);
             ps.SortingLayer = SortingLayers.Topmost;
             ps.PlayOnAwake = true;
             var balloonsGo = new GameObject("Balloons", go.Transform);
             var spawner = balloonsGo.AddComponent<BaloonsSpawner>();
             spawner.GO_Ballon = balloon;
             spawner.PlayOnStart = true;
+            // built hidden: the spawner must start when the celebration shows its part, not before it is hidden
+            balloonsGo.SetActive(false);
+            confetti.SetActive(false);
             var cel = go.AddComponent<Celebration>();
             cel.GO_ConfetisCelebration = confetti;
             cel.GO_BaloonsCelebration = balloonsGo;

@@ -74,9 +74,11 @@ public static class MascotBuilder
     /// <summary>The game scene's mascot: hidden below the lower left corner until it jumps in to cheer.</summary>
     public static PiboBehaviourBubloGameplay BuildGameplayMascot(Engine engine, ArtLibrary art, MascotDef def, Camera cam)
     {
-        var rig = BuildRig(engine, art, def, null, "Bublo", SortingLayers.IndexOf("Foreground"), 10);
+        var anchor = new GameObject(engine, "BubloSpot");
+        anchor.AddComponent<MascotAnchor>();
+        var rig = BuildRig(engine, art, def, anchor.Transform, "Bublo", SortingLayers.IndexOf("Foreground"), 10);
         var t = rig.Transform;
-        var shown = new Vector3(-cam.HalfWidth + 3.3f, -cam.OrthographicSize + Height / 2f + 0.15f, -2f);
+        var shown = new Vector3(-cam.HalfWidth + 3.6f, -cam.OrthographicSize + Height / 2f + 0.15f, -2f);
         var hidden = shown with { Y = -cam.OrthographicSize - Height / 2f - 0.3f };
         t.LocalPosition = hidden;
         var anim = rig.GameObject.AddComponent<TweenAnimation>();
