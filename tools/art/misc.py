@@ -172,7 +172,7 @@ def backgrounds(write, pieces):
         motifs = [(th, pid, x, y, s, r) for pid, (x, y, s, r) in zip(ids, spread)]
         background(name, top, bot, hc, motifs, pieces, stars=(name == 'Espacio'), write=write)
     mix = [('Numeros', 'three', 330, 240, 150, -10), ('Letras', 'a', 630, 235, 110, 8), ('Formas', 'star', 120, 390, 110, 10),
-           ('Animales', 'cat', 300, 970, 130, -6), ('Espacio', 'rocket', 1650, 255, 130, 14), ('Yummy', 'icecream', 1790, 990, 110, 0)]
+           ('Animales', 'cat', 300, 970, 130, -6), ('Espacio', 'rocket', 1650, 255, 130, 14), ('Yummy', 'icecream', 1858, 640, 110, 8)]
     background('menu', '#BDEBFF', '#EAF8FF', soft('#B5E8A0', '#98DC85'), mix, pieces, write=write)
     # studio splash: a warm plain field with soft bubbles
     rng = random.Random(7)

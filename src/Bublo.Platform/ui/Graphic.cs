@@ -321,13 +321,62 @@ public sealed class RawImage : Graphic
 
     public ITexture? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
     public Rect UvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
+    /// <summary>Rounds the corners (local units, at most half the shorter side); 0 draws a plain rectangle.</summary>
+    public float CornerRadius { get => _cornerRadius; set { _cornerRadius = value; SetVerticesDirty(); } }
+    private float _cornerRadius;
+    private const int CornerSegments = 6;
 
     protected override void RebuildGeometry(Rect r, Matrix4x4 m)
     {
         _quads.Clear();
         var uv = _uvRect;
-        // the device's v runs downwards from the top
-        _quads.Add(m, r.XMin, r.YMin, r.XMax, r.YMax, uv.XMin, 1 - uv.YMax, uv.XMax, 1 - uv.YMin);
+        float rad = MathF.Min(_cornerRadius, MathF.Min(r.Width, r.Height) * 0.5f);
+        if (rad <= 0)
+        {
+            // the device's v runs downwards from the top
+            _quads.Add(m, r.XMin, r.YMin, r.XMax, r.YMax, uv.XMin, 1 - uv.YMax, uv.XMax, 1 - uv.YMin);
+            return;
+        }
+        AddPart(r, m, r.XMin + rad, r.YMin, r.XMax - rad, r.YMax);
+        if (r.Height > 2 * rad)
+        {
+            AddPart(r, m, r.XMin, r.YMin + rad, r.XMin + rad, r.YMax - rad);
+            AddPart(r, m, r.XMax - rad, r.YMin + rad, r.XMax, r.YMax - rad);
+        }
+        AddCorner(r, m, r.XMax - rad, r.YMax - rad, rad, 0);
+        AddCorner(r, m, r.XMin + rad, r.YMax - rad, rad, MathF.PI * 0.5f);
+        AddCorner(r, m, r.XMin + rad, r.YMin + rad, rad, MathF.PI);
+        AddCorner(r, m, r.XMax - rad, r.YMin + rad, rad, MathF.PI * 1.5f);
+    }
+
+    private Vector2 UvAt(Rect r, float x, float y)
+    {
+        var uv = _uvRect;
+        return new Vector2(uv.XMin + (x - r.XMin) / r.Width * uv.Width, 1 - (uv.YMin + (y - r.YMin) / r.Height * uv.Height));
+    }
+
+    private void AddPart(Rect r, Matrix4x4 m, float x0, float y0, float x1, float y1)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        var a = UvAt(r, x0, y1);
+        var b = UvAt(r, x1, y0);
+        _quads.Add(m, x0, y0, x1, y1, a.X, a.Y, b.X, b.Y);
+    }
+
+    // a quarter-circle fan from the corner's centre
+    private void AddCorner(Rect r, Matrix4x4 m, float cx, float cy, float rad, float start)
+    {
+        var c = Vector3.Transform(new Vector3(cx, cy, 0), m);
+        var cuv = UvAt(r, cx, cy);
+        float step = MathF.PI * 0.5f / CornerSegments;
+        for (int i = 0; i < CornerSegments; i++)
+        {
+            float a0 = start + i * step, a1 = a0 + step;
+            float x0 = cx + MathF.Cos(a0) * rad, y0 = cy + MathF.Sin(a0) * rad;
+            float x1 = cx + MathF.Cos(a1) * rad, y1 = cy + MathF.Sin(a1) * rad;
+            _quads.AddTriangle(c, Vector3.Transform(new Vector3(x0, y0, 0), m), Vector3.Transform(new Vector3(x1, y1, 0), m),
+                cuv, UvAt(r, x0, y0), UvAt(r, x1, y1));
+        }
     }
 
     protected override void Draw(UiDrawContext dc)

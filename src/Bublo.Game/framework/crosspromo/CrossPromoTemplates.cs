@@ -153,7 +153,11 @@ public static class CrossPromoTemplates
         back.Type = ImageType.Sliced;
         Stretch(back.RectTransform, Vector2.Zero, Vector2.One);
         var clouds = UiFactory.CreateRect(rt, "Clouds", Vector2.Zero).GameObject.AddComponent<RawImage>();
-        Stretch(clouds.RectTransform, new Vector2(0.11f, 0.15f), new Vector2(0.89f, 0.85f));   // inside the rounded ends
+        // the sky fills the pill's white face inside its ring, with the same round ends
+        Stretch(clouds.RectTransform, Vector2.Zero, Vector2.One);
+        clouds.RectTransform.OffsetMin = new Vector2(9, size.Y * 21f / 120f);
+        clouds.RectTransform.OffsetMax = new Vector2(-9, -size.Y * 9f / 120f);
+        clouds.CornerRadius = size.Y;
         clouds.Texture = Art(engine, "crosspromo/ui/clouds.svg").Texture;
         clouds.RaycastTarget = false;
         var drift = clouds.GameObject.AddComponent<ButtonCloudsEffect>();
@@ -169,7 +173,7 @@ public static class CrossPromoTemplates
         loading.RaycastTarget = false;
         loading.GameObject.AddComponent<LocalRotateUI>();
         var text = UiFactory.CreateText(rt, "Caption", "More Games", 44, Vector2.Zero);
-        Stretch(text.RectTransform, new Vector2(0.28f, 0.1f), new Vector2(0.95f, 0.9f));
+        Stretch(text.RectTransform, new Vector2(0.29f, 0.22f), new Vector2(0.88f, 0.9f));   // clear of the round end
         text.Color = Ink;
         text.Bold = true;
         text.WordWrap = false;
