@@ -125,6 +125,7 @@ public static class CrossPromoStoreScene
         manager.m_kivoroLogoRT = logoRt;
         manager.m_bodyRT = body;
         manager.m_scrollAreaRT = area;
+        manager.m_footerHeight = storeRt.AnchoredPosition.Y + storeRt.SizeDelta.Y + 24;   // no cell ever slides under the button
         manager.m_moreGamesText = caption;
         go.AddComponent<StoreCaptionMirror>().Target = storeText;
         homeButton.OnClick.AddListener(manager.ClickBackButton);

@@ -77,7 +77,9 @@ public abstract class Graphic : Component
     /// <summary>False when the graphic is surely outside the clip rectangle (screen px, origin bottom-left).</summary>
     internal bool MayOverlap(Rect clip)
     {
-        if (!_boundsValid || FrameCanvas?.RootCanvas.RenderMode == RenderMode.WorldSpace) return true;
+        // bounds of a moved graphic are stale until it is drawn: a culled one would otherwise never come back
+        if (!_boundsValid || _geometryDirty || RectTransform.Version != _geometryVersion) return true;
+        if (FrameCanvas?.RootCanvas.RenderMode == RenderMode.WorldSpace) return true;
         return _bounds.XMax >= clip.XMin && _bounds.XMin <= clip.XMax && _bounds.YMax >= clip.YMin && _bounds.YMin <= clip.YMax;
     }
 

@@ -79,6 +79,7 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
         SetLanguage(GetSystemLanguage());
         // a loader made after the game's language was chosen must still speak it
         if (LanguageManager.Instance is { } game) SetLanguage(game.languageCodeString);
+        else if (LanguageManager.ForcedLanguage is { } forced) SetLanguage(forced.ToString());   // opened without the menu
         LanguageManager.LanguageApplied += OnGameLanguage;
         LanguageManager.CrossPromoSetLanguage ??= static code => Instance?.SetLanguage(code);
         if (AutoFetch) StartCoroutine(GetDataAsync(DataSource.REMOTE_CONFIG, _RemoteConfigJson));

@@ -13,6 +13,8 @@ public sealed class CrossPromoStoreManager : Component
     public GameObject? m_gridGO;
     public float m_headerSize = 0.1f;
     public float m_gridMargin = 0.025f;
+    /// <summary>Height kept free under the scroll viewport for the store-page button, in canvas units.</summary>
+    public float m_footerHeight;
     public RectTransform? m_SafeAreaRT, m_homeButtonRT, m_headerRT, m_kivoroLogoRT, m_bodyRT, m_scrollAreaRT;
     public Text? m_moreGamesText;
     public readonly List<GameObject> m_gameBoxList = new();
@@ -87,7 +89,7 @@ public sealed class CrossPromoStoreManager : Component
         {
             m_scrollAreaRT.AnchorMin = new Vector2(h, v);
             m_scrollAreaRT.AnchorMax = new Vector2(1 - h, 1 - v);
-            m_scrollAreaRT.OffsetMin = Vector2.Zero;
+            m_scrollAreaRT.OffsetMin = new Vector2(0, m_footerHeight);
             m_scrollAreaRT.OffsetMax = Vector2.Zero;
         }
     }
@@ -172,6 +174,9 @@ public sealed class CrossPromoStoreManager : Component
     {
         while (CrossPromoInfoLoader.Instance?.m_gameInfoList == null) yield return null;
         var loader = CrossPromoInfoLoader.Instance!;
+        // the loader may have learnt the game's language after Start
+        m_language = loader.Language;
+        SetMoreGamesText();
         bool featured = loader.FeaturedGamesIndexes != null;
         if (featured)
         {

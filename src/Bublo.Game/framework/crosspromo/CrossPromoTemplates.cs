@@ -74,6 +74,8 @@ public static class CrossPromoTemplates
         Stretch(icon.RectTransform, iconMin, iconMax);
         var name = UiFactory.CreateText(go.Transform, "Name", "", fontSize, Vector2.Zero);
         Stretch(name.RectTransform, Vector2.Zero, new Vector2(1, 0.23f));
+        name.RectTransform.OffsetMin = new Vector2(14, 4);   // long titles keep off the rounded edge
+        name.RectTransform.OffsetMax = new Vector2(-14, 0);
         name.Color = Color.White;
         name.Bold = true;
         name.ResizeTextForBestFit = true;
