@@ -34,13 +34,15 @@ public static class LocalizationSetup
 
     /// <summary>
     /// Puts a localized text on a label: the code's text in the current language, in the label's font, and
-    /// in the special font for <see cref="SpecialFontLanguage"/>.
+    /// in the special font for <see cref="SpecialFontLanguage"/> when the label reads rich text.
     /// </summary>
     public static SetText Localize(Text label, string textCode)
     {
         var setText = label.GameObject.GetComponent<SetText>() ?? label.GameObject.AddComponent<SetText>();
         var fonts = UiFonts.Get(label.Engine);
-        setText.tmpTextComponent ??= label;
+        // the special font belongs to rich-text labels; a plain one keeps its weight in every language
+        if (label.SupportRichText) setText.tmpTextComponent ??= label;
+        else { setText.tmpTextComponent = null; setText.textComponent ??= label; }
         setText.defaultFontAsset = label.Font ?? (label.Bold ? fonts.Bold : fonts.Regular);
         setText.specialLanguageFonts.Clear();
         setText.specialLanguageFonts.Add(new SpecialLanguageFonts(SpecialFontLanguage, fonts.ExtraBold));

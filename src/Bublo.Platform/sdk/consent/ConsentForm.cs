@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bublo.Platform.Art;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Ui;
 
@@ -64,14 +65,14 @@ public sealed class ConsentFormOverlay : IConsentFormPresenter
         engine.DontDestroyOnLoad(canvas.GameObject);
         var shade = UiFactory.CreateStretched(canvas.Transform, "Shade").GameObject.AddComponent<Image>();
         shade.Color = new Color(0f, 0f, 0f, 0.6f);   // swallows taps meant for the game behind
-        var panel = UiFactory.CreateImage(canvas.Transform, "Panel", new Vector2(1100, 640), new Color(1f, 0.98f, 0.93f));
-        var title = UiFactory.CreateText(panel.Transform, "Title", Title, 64, new Vector2(1000, 100), TextAnchor.MiddleCenter);
-        title.RectTransform.AnchoredPosition = new Vector2(0, 220);
-        title.Color = new Color(0.2f, 0.25f, 0.45f);
+        var art = ArtLibrary.Of(engine);
+        // the same rounded panel as the game's other dialogs
+        var panel = UiFactory.CreateImage(canvas.Transform, "Panel", new Vector2(1100, 660), Color.White,
+            Sliced(art.LoadSvg("art/ui/panel.svg"), 64f / 256f, byWidth: true));
+        panel.Type = ImageType.Sliced;
+        var title = Label(panel.Transform, "Title", Title, 64, new Vector2(940, 100), new Vector2(0, 220), Ink);
         title.Bold = true;
-        var body = UiFactory.CreateText(panel.Transform, "Body", Body, 40, new Vector2(980, 260), TextAnchor.MiddleCenter);
-        body.RectTransform.AnchoredPosition = new Vector2(0, 40);
-        body.Color = new Color(0.15f, 0.15f, 0.2f);
+        var body = Label(panel.Transform, "Body", Body, 40, new Vector2(940, 250), new Vector2(0, 40), Ink);
         body.WordWrap = true;
         bool done = false;
         void Choose(bool personalized)
@@ -81,11 +82,43 @@ public sealed class ConsentFormOverlay : IConsentFormPresenter
             engine.Destroy(canvas.GameObject);
             decided(personalized);
         }
-        var yes = UiFactory.CreateButton(panel.Transform, "ConsentButton", new Vector2(440, 130), new Color(0.35f, 0.78f, 0.45f), ConsentLabel, 48);
-        yes.GameObject.RectTransform!.AnchoredPosition = new Vector2(240, -210);
+        var yes = Pill(art, panel.Transform, "ConsentButton", ConsentLabel, new Color(0.3f, 0.78f, 0.4f), new Vector2(240, -200));
         yes.OnClick.AddListener(() => Choose(true));
-        var no = UiFactory.CreateButton(panel.Transform, "DoNotConsentButton", new Vector2(440, 130), new Color(0.85f, 0.87f, 0.92f), DoNotConsentLabel, 48);
-        no.GameObject.RectTransform!.AnchoredPosition = new Vector2(-240, -210);
+        var no = Pill(art, panel.Transform, "DoNotConsentButton", DoNotConsentLabel, new Color(0.32f, 0.62f, 1f), new Vector2(-240, -200));
         no.OnClick.AddListener(() => Choose(false));
+    }
+
+    private static readonly Color Ink = new(0.2f, 0.2f, 0.36f);
+
+    // plain text: one font weight in every language
+    private static Bublo.Platform.Ui.Text Label(Transform parent, string name, string value, int size, Vector2 box, Vector2 pos, Color color)
+    {
+        var t = UiFactory.CreateText(parent, name, value, size, box, TextAnchor.MiddleCenter);
+        t.RectTransform.AnchoredPosition = pos;
+        t.Color = color;
+        t.SupportRichText = false;
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = Math.Max(12, size / 2);
+        t.ResizeTextMaxSize = size;
+        return t;
+    }
+
+    private static Button Pill(ArtLibrary art, Transform parent, string name, string label, Color color, Vector2 pos)
+    {
+        var size = new Vector2(440, 130);
+        var img = UiFactory.CreateImage(parent, name, size, color, Sliced(art.LoadSvg("art/ui/button_pill.svg"), 0.45f, byWidth: false));
+        img.Type = ImageType.Sliced;
+        img.RectTransform.AnchoredPosition = pos;
+        var button = img.GameObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        var t = Label(img.Transform, "Text", label, 46, new Vector2(size.X - 70, size.Y * 0.6f), new Vector2(0, size.Y * 0.04f), Color.White);
+        t.Bold = true;
+        return button;
+    }
+
+    private static Sprite Sliced(Sprite s, float fraction, bool byWidth)
+    {
+        float b = (byWidth ? s.TextureRect.Width : s.TextureRect.Height) * fraction;
+        return new Sprite(s.Name, s.Texture, s.TextureRect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(b, b, b, b) };
     }
 }
