@@ -170,24 +170,20 @@ internal static class ParentsPanel
             int index = n == 0 ? 10 : n - 1;
             int row = index / 3, col = index % 3;
             var pos = new Vector2((col - 1) * 190, 70 - row * 150);
-            var key = UiFactory.CreateButton(kp, "Key" + n, new Vector2(150, 130), keyColors[(row + col) % keyColors.Length], n.ToString(System.Globalization.CultureInfo.InvariantCulture), 70);
-            key.GameObject.GetComponent<Image>()!.Sprite = art.LoadSvg("art/ui/button_pill.svg", 1f);
-            key.GameObject.RectTransform!.AnchoredPosition = pos;
-            var t = key.GameObject.GetComponentInChildren<Text>(true)!;
-            t.Color = Color.White;
-            t.Bold = true;
+            var key = Key(art, kp, "Key" + n, keyColors[(row + col) % keyColors.Length], pos);
+            KeyLabel(key, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
             key.OnClick.AddListener(() => { MenuManager.Instance?.UI_Click_Sound(); ctrl.PutChar(digit); });
         }
-        // phone layout: clear left of the 0, rub-out right of it
-        var clear = UiFactory.CreateButton(kp, "ClearKey", new Vector2(150, 130), Palette.Slate, "C", 70);
-        clear.GameObject.GetComponent<Image>()!.Sprite = art.LoadSvg("art/ui/button_pill.svg", 1f);
-        clear.GameObject.RectTransform!.AnchoredPosition = new Vector2(-190, 70 - 3 * 150);
-        var ct = clear.GameObject.GetComponentInChildren<Text>(true)!;
-        ct.Color = Color.White;
-        ct.Bold = true;
+        // phone layout: clear left of the 0, rub-out right of it; same shape as the digits
+        var clear = Key(art, kp, "ClearKey", Palette.Slate, new Vector2(-190, 70 - 3 * 150));
+        KeyLabel(clear, "C");
         clear.OnClick.AddListener(() => { MenuManager.Instance?.UI_Click_Sound(); ctrl.ClearSolution(); });
-        Round(engine, art, kp, "BackspaceKey", "art/ui/icon_backspace.svg", Palette.Red, new Vector2(190, 70 - 3 * 150), 130,
-            () => { MenuManager.Instance?.UI_Click_Sound(); ctrl.DeleteLastChar(); });
+        var backspace = Key(art, kp, "BackspaceKey", Palette.Red, new Vector2(190, 70 - 3 * 150));
+        var rubOut = UiFactory.CreateImage(backspace.Transform, "Icon", new Vector2(76, 76), Color.White, art.LoadSvg("art/ui/icon_backspace.svg", 1f));
+        rubOut.PreserveAspect = true;
+        rubOut.RaycastTarget = false;
+        rubOut.RectTransform.AnchoredPosition = new Vector2(0, 4);
+        backspace.OnClick.AddListener(() => { MenuManager.Instance?.UI_Click_Sound(); ctrl.DeleteLastChar(); });
 
         // info
         var infoFit = Fit(safe, "InfoFit", InfoPanelLayout.WideSize, centreOnSafeArea: false);
@@ -251,6 +247,32 @@ internal static class ParentsPanel
         glyph.RaycastTarget = false;
         b.OnClick.AddListener(onClick);
         return b.GameObject.RectTransform!;
+    }
+
+    private const float KeyCorner = 40f;   // drawn size of the pill's rounded end, so a key is a rounded square
+
+    private static Button Key(ArtLibrary art, Transform parent, string name, Color color, Vector2 pos)
+    {
+        var pill = art.LoadSvg("art/ui/button_pill.svg", 100f);
+        float border = pill.TextureRect.Height * 0.5f;
+        var sprite = new Sprite(pill.Name, pill.Texture, pill.TextureRect, pill.Pivot, pill.PixelsPerUnit) { Border = new Vector4(border, border, border, border) };
+        var key = UiFactory.CreateButton(parent, name, new Vector2(150, 130), color);
+        var img = key.GameObject.GetComponent<Image>()!;
+        img.Sprite = sprite;
+        img.Type = ImageType.Sliced;
+        img.PixelsPerUnitMultiplier = border / KeyCorner;
+        key.GameObject.RectTransform!.AnchoredPosition = pos;
+        return key;
+    }
+
+    private static void KeyLabel(Button key, string value)
+    {
+        var t = UiFactory.CreateText(key.Transform, "Text", value, 70, Vector2.Zero);
+        t.RectTransform.AnchorMin = Vector2.Zero;
+        t.RectTransform.AnchorMax = Vector2.One;
+        t.RectTransform.OffsetMin = new Vector2(0, 8);   // centred on the face above the pill's shadow
+        t.Color = Color.White;
+        t.Bold = true;
     }
 }
 
