@@ -38,6 +38,24 @@ public class CanvasOrderTests
     }
 
     [Fact]
+    public void A_graphic_culled_by_a_mask_is_drawn_again_once_moved_inside()
+    {
+        using var w = new TestWorld();
+        var canvas = UiFactory.CreateCanvas(w.Engine, "Canvas", 0);
+        var mask = UiFactory.CreateRect(canvas.Transform, "Mask", new Vector2(200, 200));
+        mask.GameObject.AddComponent<RectMask2D>();
+        var holder = UiFactory.CreateRect(mask, "Holder", new Vector2(100, 100));
+        var img = UiFactory.CreateImage(holder, "Img", new Vector2(100, 100), Color.Red);
+        img.RectTransform.AnchoredPosition = new Vector2(0, 400);
+        w.Step();   // the first frame learns its bounds
+        w.Step();
+        Assert.Empty(QuadColors(w));
+        holder.AnchoredPosition = new Vector2(0, -400);   // a parent moves it back, as a scroll does
+        w.Step();
+        Assert.Equal(new[] { Color.Red }, QuadColors(w));
+    }
+
+    [Fact]
     public void Sibling_order_and_disabled_canvas_change_what_is_drawn()
     {
         using var w = new TestWorld();
