@@ -75,7 +75,7 @@ internal static class SettingsPanel
         flag.PreserveAspect = true;
         flag.RaycastTarget = false;
         flag.RectTransform.AnchoredPosition = new Vector2(-200, -245);
-        Label(panel, "LanguageName", "language_name", 50, new Vector2(400, 80), new Vector2(60, -245), Palette.Purple);
+        Label(panel, "LanguageName", "language_name", 50, new Vector2(360, 80), new Vector2(85, -245), Palette.Purple);
         root.AddComponent<LanguageFlag>().Bind(flag, art);
 
         var debug = UiFactory.CreateText(panel, "VibrationDebug", "", 28, new Vector2(300, 40));
