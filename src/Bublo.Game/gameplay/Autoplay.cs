@@ -41,6 +41,7 @@ public sealed class AutoplayDriver : Component, IInputInjector
 
     private Step _step = Step.WaitPicture;
     private Step _lastStep = Step.WaitPicture;
+    private readonly bool _trace = Environment.GetEnvironmentVariable("BUBLO_AUTOPLAY_TRACE") == "1";
     private Vector2 _pointer;
     private bool _held;
     private PuzzlePiece? _piece;
@@ -100,7 +101,7 @@ public sealed class AutoplayDriver : Component, IInputInjector
             Finish();
             return;
         }
-        if (_step != _lastStep && Environment.GetEnvironmentVariable("BUBLO_AUTOPLAY_TRACE") == "1")
+        if (_trace && _step != _lastStep)
         {
             Log.Info($"[Autoplay] {_lastStep} -> {_step} at {Time.Time:0.00}s placed={c.placedPieces_} popped={c.poppedPops_}/{c.neededPops_} canUse={c.canUseNextPuzzleButton} exploding={c._ExplodingPopPhase}");
             _lastStep = _step;

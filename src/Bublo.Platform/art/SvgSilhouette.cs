@@ -10,7 +10,8 @@ namespace Bublo.Platform.Art;
 /// </summary>
 public static partial class SvgSilhouette
 {
-    private static readonly Dictionary<(ArtLibrary, string, float), Sprite> Cache = new();
+    // per library, so a finished engine's library (and its textures) is not kept alive
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ArtLibrary, Dictionary<(string, float), Sprite>> Cache = new();
 
     [GeneratedRegex("""(fill|stroke|stop-color|flood-color)\s*=\s*"(?!none)[^"]*"|(fill|stroke|stop-color|flood-color)\s*:\s*(?!none)[^;"]+""")]
     private static partial Regex PaintRegex();
@@ -21,10 +22,11 @@ public static partial class SvgSilhouette
 
     public static Sprite LoadSvgSilhouette(this ArtLibrary art, string relativePath, float pixelsPerUnit = 100f)
     {
-        var key = (art, relativePath, pixelsPerUnit);
-        if (Cache.TryGetValue(key, out var cached) && cached.Texture != null) return cached;
+        var sprites = Cache.GetOrCreateValue(art);
+        var key = (relativePath, pixelsPerUnit);
+        if (sprites.TryGetValue(key, out var cached)) return cached;
         var sprite = Make(art, relativePath, pixelsPerUnit);
-        Cache[key] = sprite;
+        sprites[key] = sprite;
         return sprite;
     }
 
@@ -40,23 +42,26 @@ public static partial class SvgSilhouette
         var size = SvgSize.Read(text);
         if (size == null) return art.LoadSvg(relativePath, pixelsPerUnit);
         var (w, h) = size.Value;
-        float scale = art.RasterScale;
-        float longest = MathF.Max(w, h) * scale;
-        if (longest > art.MaxTextureSize) scale *= art.MaxTextureSize / longest;
-        int pw = Math.Max(1, (int)MathF.Round(w * scale)), ph = Math.Max(1, (int)MathF.Round(h * scale));
+        var (pw, ph) = art.PixelSize(w, h);
         var name = relativePath + "#silhouette";
         if (engine.Backend.IsHeadless && !art.ForceRasterize)
         {
             var tex = engine.Backend.Graphics.CreateTexture(name, pw, ph, ReadOnlySpan<byte>.Empty);
             return new Sprite(name, tex, new Rect(0, 0, pw, ph), new Vector2(0.5f, 0.5f), pixelsPerUnit * pw / w);
         }
-        DecodedImage? image = null;
-        try { image = SvgRasterizer.Rasterize(name, Whiten(text), pw, ph); }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        var white = Whiten(text);
+        // the rasterized-art cache serves silhouettes too: a warm start rasterizes none of them
+        var image = art.Cache?.TryRead(name, white, pw, ph);
+        if (image == null)
         {
-            Log.Warning($"[ArtLibrary] silhouette of {relativePath} failed: {e.Message}");
+            try { image = SvgRasterizer.Rasterize(name, white, pw, ph); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Warning($"[ArtLibrary] silhouette of {relativePath} failed: {e.Message}");
+            }
+            if (image == null) return art.LoadSvg(relativePath, pixelsPerUnit);
+            art.Cache?.Write(white, image);
         }
-        if (image == null) return art.LoadSvg(relativePath, pixelsPerUnit);
         return art.Upload(image, pixelsPerUnit * image.Width / w);
     }
 }
