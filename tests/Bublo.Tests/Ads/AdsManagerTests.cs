@@ -92,22 +92,50 @@ public class AdsManagerTests
         Assert.Equal(tablet, AdsManager.IsTablet(width, height, dpi));
 
     [Fact]
-    public void Adapter_defaults_log_their_network_and_banner_height_follows_the_screen()
+    public void Adapter_defaults_log_their_network()
     {
         using var w = new AdsWorld();
-        var go = w.World.Create("x");
-        var lp = go.AddComponent<LevelPlayAdsNetwork>();
+        var lp = w.World.Create("x").AddComponent<LevelPlayAdsNetwork>();
         lp.SystemShowBanner();
         Assert.Contains(w.World.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "LEVELPLAY does not implement ShowBanner");
         Assert.Null(lp.RetrieveNativeAdResources());
-        int fired = 0;
-        lp.OnSDKInitialized += () => fired++;
-        lp.ShutDown();   // not ready: keeps its subscribers
-        lp.OnSDKInitializedEvent();
-        lp.OnSDKInitializedEvent();
-        lp.OnSDKInitialized += () => fired++;   // too late
-        Assert.Equal(1, fired);
-        Assert.True(lp.IsSDKInitialized());
+    }
+
+    [Fact]
+    public void SDK_ready_raises_once_in_order_then_forgets_every_subscriber()
+    {
+        using var w = new AdsWorld();
+        var net = w.World.Create("x").AddComponent<TestAdapter>();
+        var raised = new List<string>();
+        net.OnSDKInitialized += () =>
+        {
+            raised.Add("first");
+            net.OnSDKInitialized += () => raised.Add("added during the raise");
+        };
+        net.OnSDKInitialized += () => raised.Add("second");
+        net.ShutDown();   // not ready: destroys nothing and keeps its subscribers
+        Assert.DoesNotContain("DestroyAllAdFormats", net.Calls);
+        net.OnSDKInitializedEvent();
+        net.OnSDKInitializedEvent();
+        net.OnSDKInitialized += () => raised.Add("too late");
+        net.OnSDKInitializedEvent();
+        Assert.Equal(new[] { "first", "second" }, raised);
+        Assert.True(net.IsSDKInitialized());
+        net.ShutDown();
+        Assert.Equal("DestroyAllAdFormats", Assert.Single(net.Calls));
+    }
+
+    [Theory]
+    [InlineData(50f, 480f, 2400, 0.0625f)]
+    [InlineData(90f, 160f, 720, 0.125f)]
+    [InlineData(0f, 480f, 2400, 0f)]      // the base adapter has no banner
+    public void BannerHeightIsItsDpAsAFractionOfTheScreen(float dp, float dpi, int height, float expected)
+    {
+        using var w = new TestWorld(1080, height);
+        w.Backend.Screen.Dpi = dpi;
+        var net = w.Create("x").AddComponent<TestAdapter>();
+        net.Dp = dp;
+        Assert.Equal(expected, net.GetBannerHeight(), 5);
     }
 
     [Fact]

@@ -42,6 +42,24 @@ public class AdPhaseTests
         Assert.Equal(300, ads.PlayedSeconds);
     }
 
+    // Expected phase changes as (phase, played seconds) within 250 s of play.
+    [Theory]
+    [InlineData("{\"TimeHighCPM\": 5}", "HIGH_CPM@100 MEDIUM_CPM@110 NORMAL_CPM@210")]
+    [InlineData("{\"TimeHighCPM\": 2147483647}", "HIGH_CPM@100")]   // a length this long never ends
+    [InlineData("{\"TimeNoAds\": 2147483647, \"TimeHighCPM\": 2147483647, \"TimeMediumCPM\": 2147483647}", "")]
+    public void RemotePhaseLengthsMoveOneStepPerTick(string document, string expected)
+    {
+        using var w = new AdsWorld();
+        w.Services.AdSettings = document;
+        var (ads, _) = w.Manager();
+        w.RunStartup(ads);
+        var changes = new List<string>();
+        ads.OnAdPhaseChanged += p => changes.Add(p + "@" + ads.PlayedSeconds);
+        w.World.StepSeconds(255, 0.5);
+        Assert.Equal(expected, string.Join(' ', changes));
+        Assert.Equal(expected.EndsWith("NORMAL_CPM@210", StringComparison.Ordinal), !ads.IsPhaseTimerRunning);
+    }
+
     [Fact]
     public void Avoid_no_ads_phase_starts_in_normal_with_a_one_second_interval()
     {
