@@ -40,6 +40,7 @@ public static class GameBootstrap
     /// <summary>The language, theme and scripted play asked for on the command line.</summary>
     public static void ApplyRunOptions(Engine engine, LaunchOptions options)
     {
+        if (options.OpenPanel != null) Menu.MenuBuilder.OpenAtStart = options.OpenPanel;
         if (!string.IsNullOrWhiteSpace(options.Language))
         {
             if (Enum.TryParse<Menu.LanguageCodeParental>(options.Language.Trim(), ignoreCase: true, out var lang)
@@ -56,6 +57,6 @@ public static class GameBootstrap
             else Log.Warning($"[GameBootstrap] Unknown theme '{options.Theme}'; playing Numeros.");
         }
         if (options.Autoplay is int n && n > 0)
-            Gameplay.AutoplaySession.Install(engine, n, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored");
+            Gameplay.AutoplaySession.Install(engine, n, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored", options.Output);
     }
 }

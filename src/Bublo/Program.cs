@@ -111,8 +111,8 @@ public static class CommandLine
             ConsentRegion = r.GetValue(ConsentRegion),
             RemoteConfig = r.GetValue(RemoteConfig),
             Events = r.GetResult(Events) is null ? null : r.GetValue(Events),
+            OpenPanel = r.GetValue(Open),
         };
-        Bublo.Game.Menu.MenuBuilder.OpenAtStart = r.GetValue(Open);
         if (r.GetValue(Window) is string s && TryParseSize(s, out int w, out int h))
         {
             o.WindowWidth = w;

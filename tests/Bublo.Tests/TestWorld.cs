@@ -14,7 +14,7 @@ public sealed class TestWorld : IDisposable
     {
         Backend = new HeadlessBackend(width, height);
         Engine = new Engine(Backend, new EngineOptions { Seed = seed });
-        Log = Bublo.Platform.Engine.Log.Capture();
+        Log = Engine.LogSinks.Capture();
     }
 
     /// <summary>Runs frames of <paramref name="dt"/> seconds each.</summary>

@@ -52,10 +52,7 @@ public sealed class GameHostTests : IDisposable
         var cmd = Bublo.CommandLine.Build(_ => { ran = true; return 0; });
         var result = cmd.Parse(new[] { option, value });
         Assert.NotEmpty(result.Errors);
-        var oldOut = Console.Out; var oldErr = Console.Error;
-        Console.SetOut(TextWriter.Null); Console.SetError(TextWriter.Null);
-        try { Assert.NotEqual(0, result.Invoke()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        Assert.NotEqual(0, result.Invoke(new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null }));
         Assert.False(ran);
     }
 

@@ -21,8 +21,6 @@ public sealed class CrossPromoWorld : IDisposable
     {
         World = new TestWorld(width, height);
         Engine.MakeCurrent();
-        CrossPromoServices.Reset();
-        CrossPromoInfoLoader.ResetEvents();
         CrossPromoInfoLoader.ASSET_HANDLER = Utilities.AssetDownloadHandler.ImageCache;
         CrossPromoInfoLoader.AutoFetch = false;
         CrossPromoInfoLoader.UseBuiltInWithoutService = true;
@@ -61,10 +59,6 @@ public sealed class CrossPromoWorld : IDisposable
     public void Dispose()
     {
         Engine.GetService<ImageLoader>()?.Dispose();
-        CrossPromoServices.Reset();
-        CrossPromoInfoLoader.ResetEvents();
-        CrossPromoInfoLoader.AutoFetch = true;
-        DeviceLocale.Reset();
         World.Dispose();
         try { Directory.Delete(CacheDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

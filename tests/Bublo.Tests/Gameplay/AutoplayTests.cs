@@ -12,32 +12,20 @@ public sealed class AutoplayTests : IDisposable
 
     public void Dispose()
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
-        AndroidNativeReturnController.ClearListeners();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     [Fact]
     public void Nine_numbers_pictures_play_through_with_three_celebrations()
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
-        AndroidNativeReturnController.ClearListeners();
+        var output = new StringWriter();
         var host = new Bublo.GameHost(new LaunchOptions
         {
-            Headless = true, Autoplay = 9, Theme = "Numeros", Language = "EN", DataDirectory = _dir, Seed = 7, Frames = 20000,
+            Headless = true, Autoplay = 9, Theme = "Numeros", Language = "EN", DataDirectory = _dir, Seed = 7, Frames = 20000, Output = output,
         }) { InstallLogSinks = false };
 
-        var output = new StringWriter();
-        var oldOut = Console.Out;
-        Console.SetOut(output);
         int code;
-        using (Bublo.Platform.Engine.Log.Capture())
-        {
-            try { code = host.Run(); }
-            finally { Console.SetOut(oldOut); }
-        }
+        using (Bublo.Platform.Engine.Log.Capture()) code = host.Run();
 
         Assert.Equal(0, code);
         var line = output.ToString().Split('\n').Last(l => l.TrimStart().StartsWith('{'));

@@ -17,27 +17,15 @@ internal sealed class MenuWorld : IDisposable
 
     public MenuWorld(Preferences? prefs = null, string language = "English", string? country = "US")
     {
-        ResetStatics();
+        App = new AppWorld(prefs);
         DeviceLocale.LanguageName = () => language;
         DeviceLocale.Country = () => country;
-        App = new AppWorld(prefs);
         var root = Resources.FindAssetsRoot();
         Engine.SetService(new Resources(Engine, root));
         AudioLibrary.Install(Engine, root);
         OpenUrl.Handled += Opened.Add;
         MenuAds.DestroyBanner = () => BannersRemoved++;
         Bublo.Game.Scenes.SceneCatalog.RegisterAll(Engine);
-    }
-
-    public static void ResetStatics()
-    {
-        LanguageManager.ResetStatics();
-        GameTextsContainerParental.ResetStatics();
-        MenuManager.ResetStatics();
-        RateNativo.ResetStatics();
-        OpenUrl.ResetForTests();
-        MenuAds.DestroyBanner = null;
-        ParentalSettings.Current = new ParentalSettings();
     }
 
     public Engine Engine => App.Engine;
@@ -77,10 +65,5 @@ internal sealed class MenuWorld : IDisposable
         World.Step();
     }
 
-    public void Dispose()
-    {
-        App.Dispose();
-        DeviceLocale.Reset();
-        ResetStatics();
-    }
+    public void Dispose() => App.Dispose();
 }

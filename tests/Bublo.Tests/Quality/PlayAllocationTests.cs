@@ -16,18 +16,12 @@ public sealed class PlayAllocationTests : IDisposable
 
     public void Dispose()
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
-        AndroidNativeReturnController.ClearListeners();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     [Fact]
     public void A_picture_with_its_bubbles_out_plays_without_allocating()
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
-        AndroidNativeReturnController.ClearListeners();
         var host = new Bublo.GameHost(new LaunchOptions { Headless = true, Scene = "GAME Numeros", DataDirectory = _dir, Seed = 2 })
         {
             InstallLogSinks = false,
@@ -35,7 +29,7 @@ public sealed class PlayAllocationTests : IDisposable
         int stage = 0, settle = 0, measured = 0, shines = 0, bubbles = 0;
         const int frames = 900; // 15 s of play: three rounds of the shine clue
         long start = 0, bytes = -1;
-        PopGameController.OnPopShineClue += () => { if (stage == 3) shines++; };
+        host.Configured += _ => PopGameController.OnPopShineClue += () => { if (stage == 3) shines++; };
         host.FrameDone += e =>
         {
             var c = PopGameController.Instance;

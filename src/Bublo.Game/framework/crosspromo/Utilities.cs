@@ -143,18 +143,18 @@ public static class Utilities
         _ => _Android_Brisko_URL,
     };
 
-    private static readonly Dictionary<Engine, (Sprite Icon, Sprite Featured)> Defaults = new();
+    // one pair per engine: each engine owns its textures
+    private sealed class DefaultSprites { public (Sprite Icon, Sprite Featured)? Pair; }
 
     private static (Sprite Icon, Sprite Featured) DefaultsFor(Engine engine)
     {
-        if (Defaults.TryGetValue(engine, out var d)) return d;
-        if (Defaults.Count > 4) Defaults.Clear();   // engines of earlier test runs
+        var slot = engine.Scoped<DefaultSprites>();
+        if (slot.Pair is { } d) return d;
         var art = ArtLibrary.Of(engine);
         var icon = art.LoadImageFile(DefaultIconAsset) ?? art.Fallback;
         var featured = art.LoadImageFile(DefaultFeaturedAsset) ?? art.Fallback;
-        d = (icon, featured);
-        Defaults[engine] = d;
-        return d;
+        slot.Pair = (icon, featured);
+        return (icon, featured);
     }
 
     public static Sprite GetDefaultIcon() => DefaultsFor(Engine.Current!).Icon;
