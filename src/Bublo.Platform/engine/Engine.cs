@@ -29,6 +29,8 @@ public sealed class EngineOptions
     public int? Seed { get; init; }
     public string DataDirectory { get; init; } = "";
     public string AssetsDirectory { get; init; } = "";
+    /// <summary>Wall-clock time and timers for the stand-in services and time stamps; tests give a fake one.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -69,6 +71,8 @@ public sealed class Engine
 
     public IBackend Backend { get; }
     public EngineOptions Options { get; }
+    /// <summary>The run's time source for stand-in delays, time stamps and day counts (<see cref="EngineOptions.Time"/>).</summary>
+    public TimeProvider TimeProvider => Options.Time;
     public TimeState Time { get; }
     public Input Input { get; } = new();
     public SceneManager Scenes { get; }

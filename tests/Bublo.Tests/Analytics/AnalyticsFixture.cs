@@ -56,26 +56,15 @@ internal sealed class AnalyticsWorld : IDisposable
         return s;
     }
 
-    /// <summary>Steps frames (giving the thread pool a moment each) until the condition holds.</summary>
+    /// <summary>Steps frames until the condition holds (the stand-ins answer on the world's fake time).</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            Thread.Sleep(1);
-            World.Step();
-        }
+        for (int i = 0; i < maxFrames && !condition(); i++) World.Step();
         Assert.True(condition(), "condition not met in time");
     }
 
     /// <summary>Steps a while, for things that must not happen.</summary>
-    public void StepFor(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Thread.Sleep(1);
-            World.Step();
-        }
-    }
+    public void StepFor(int frames) => World.Step(frames);
 
     public void Dispose()
     {

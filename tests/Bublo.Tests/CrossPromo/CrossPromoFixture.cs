@@ -52,7 +52,7 @@ public sealed class CrossPromoWorld : IDisposable
         {
             if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException($"condition not met within {seconds} s");
             World.Step();
-            Thread.Sleep(1);
+            Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
         }
     }
 

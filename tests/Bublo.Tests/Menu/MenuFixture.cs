@@ -52,7 +52,7 @@ internal sealed class MenuWorld : IDisposable
         while (!condition())
         {
             if (sw.ElapsedMilliseconds > timeoutMs) throw new Xunit.Sdk.XunitException("no answer in time");
-            Thread.Sleep(1);
+            Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
             World.Step();
         }
     }

@@ -18,7 +18,7 @@ public sealed class PreferencesFaultTests : IDisposable
     [Fact]
     public void A_process_killed_while_saving_never_leaves_an_unreadable_store_or_loses_a_saved_value()
     {
-        string saver = BuildSaver(Path.Combine(_dir, "saver"));
+        string saver = SaverPath();
         var random = new Random(1234);
         int lastKept = 0;
         for (int round = 0; round < 100; round++)
@@ -29,20 +29,20 @@ public sealed class PreferencesFaultTests : IDisposable
             using var p = Process.Start(psi)!;
             var lines = new List<string>();
             using var saving = new ManualResetEventSlim();
+            // kill after a random number of saves; the saver spends nearly all its time inside a save
+            int savesBeforeKill = random.Next(1, 40), saves = 0;
             p.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
                 lock (lines) lines.Add(e.Data);
-                // kill only once it is in its save loop; it spends nearly all of that time inside a save
-                if (e.Data.StartsWith("saved", StringComparison.Ordinal)) saving.Set();
+                if (e.Data.StartsWith("saved", StringComparison.Ordinal) && Interlocked.Increment(ref saves) >= savesBeforeKill) saving.Set();
             };
             p.BeginOutputReadLine();
-            if (!saving.Wait(TimeSpan.FromSeconds(30)))
+            if (!saving.Wait(TimeSpan.FromSeconds(60)))
             {
                 p.Kill();
                 Assert.Fail($"round {round}: the saver never saved: {p.StandardError.ReadToEnd()}");
             }
-            Thread.Sleep(random.Next(0, 30));
             p.Kill(); // SIGKILL on Unix: no handlers, no flushing
             p.WaitForExit();
 
@@ -113,22 +113,13 @@ public sealed class PreferencesFaultTests : IDisposable
     }
 
     /// <summary>Builds the saver helper into <paramref name="outDir"/> and returns its assembly.</summary>
-    private static string BuildSaver(string outDir)
+    // built with the tests (a project reference that does not take its output)
+    private static string SaverPath()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Bublo.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
-        string project = Path.Combine(root.FullName, "tools", "faults", "PrefsSaver", "PrefsSaver.csproj");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "build", project, "-o", outDir, "--nologo", "-v", "quiet" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "building the saver failed:\n" + output);
-        return Path.Combine(outDir, "PrefsSaver.dll");
+        var path = typeof(PreferencesFaultTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(m => m.Key == "PrefsSaver").Value!;
+        path = Path.GetFullPath(path.Replace('\\', Path.DirectorySeparatorChar));
+        Assert.True(File.Exists(path), "the saver was not built with the tests: " + path);
+        return path;
     }
 }

@@ -64,20 +64,27 @@ public sealed class RemoteConfigSdk
     /// <summary>The active value under <paramref name="key"/>; a missing key reads as the empty text.</summary>
     public ConfigValue GetValue(string key) => new(key != null && _active.TryGetValue(key, out var v) ? v : "");
 
-    public Task<bool> FetchAndActivateAsync() => Task.Run(async () => await FetchCore().ConfigureAwait(false) && Activate());
+    // the delay starts on the caller's thread, so a fake time source sees it before it is advanced
+    public async Task<bool> FetchAndActivateAsync() => await FetchCore().ConfigureAwait(false) && Activate();
 
-    public Task FetchAsync() => Task.Run(async () => { await FetchCore().ConfigureAwait(false); });
+    public Task FetchAsync() => FetchCore();
 
-    public Task<bool> ActivateAsync() => Task.Run(Activate);
+    public Task<bool> ActivateAsync() => Task.FromResult(Activate());
 
-    private async Task<bool> FetchCore()
+    // chained rather than awaited, so a fake time source's advance runs the fetch in place
+    private Task<bool> FetchCore()
     {
         Interlocked.Increment(ref _fetchCount);
-        await Latency.Wait().ConfigureAwait(false);
+        return Latency.Wait().ContinueWith(static (_, self) => ((RemoteConfigSdk)self!).FetchNow(), this,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+    }
+
+    private async Task<bool> FetchNow()
+    {
         FetchFailureReason? forced = null;
         lock (_fetchGate)
         {
-            var now = DateTime.UtcNow;
+            var now = Latency.Time.GetUtcNow().UtcDateTime;
             while (_recentFetches.Count > 0 && now - _recentFetches.Peek() > ThrottleWindow) _recentFetches.Dequeue();
             _recentFetches.Enqueue(now);
             if (_failNext > 0) { _failNext--; forced = FailReason; }
@@ -95,7 +102,7 @@ public sealed class RemoteConfigSdk
         if (values == null) return Fail(FetchFailureReason.Error, "unreadable document");
         _fetched = values;
         Info.LastFetchFailureReason = FetchFailureReason.Invalid;
-        Info.FetchTime = DateTime.UtcNow;
+        Info.FetchTime = Latency.Time.GetUtcNow().UtcDateTime;
         Info.LastFetchStatus = LastFetchStatus.Success;
         return true;
     }

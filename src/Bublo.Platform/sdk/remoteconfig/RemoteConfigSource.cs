@@ -46,7 +46,8 @@ public sealed class RemoteConfigSource
         {
             var info = new FileInfo(FilePath!);
             if (info.Exists && info.Length > MaxDocumentBytes) throw new IOException($"{FilePath} is larger than {MaxDocumentBytes} bytes");
-            return await File.ReadAllTextAsync(FilePath!).ConfigureAwait(false);
+            // a small local file: read in place, so a fetch without latency ends on the caller's thread
+            return File.ReadAllText(FilePath!);
         }
         using var cts = new CancellationTokenSource(HttpTimeout);
         try
