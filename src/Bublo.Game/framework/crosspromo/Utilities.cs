@@ -75,6 +75,8 @@ public static class Utilities
 
     public static LanguageCode GetLanguageCodeFromString(string? text)
     {
+        // the catalogue has one Spanish; the game's Latin-American Spanish reads it rather than the device's language
+        if (string.Equals(text, "ESL", StringComparison.Ordinal)) return LanguageCode.ES;
         foreach (var code in Enum.GetValues<LanguageCode>())
             if (string.Equals(code.ToString(), text, StringComparison.Ordinal)) return code;
         return GetSystemLanguage();
