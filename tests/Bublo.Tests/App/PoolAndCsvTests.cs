@@ -95,4 +95,20 @@ public class PoolAndCsvTests
         Assert.Equal(new[] { 5 }, one);
         Assert.Equal(new[] { GAME_Category.Numeros, GAME_Category.Letras }, EnumUtil.GetValues<GAME_Category>().Take(2));
     }
+
+    [Fact]
+    public void Both_shuffles_draw_from_the_engines_seeded_source()
+    {
+        string Run()
+        {
+            using var w = new TestWorld(seed: 42);
+            w.Engine.MakeCurrent();
+            var a = Enumerable.Range(0, 20).ToList();
+            var b = Enumerable.Range(0, 20).ToList();
+            EnumUtil.Shuffle(a);
+            Norvik.CrossPromo.Utilities.Shuffle(b);
+            return string.Join(",", a) + " | " + string.Join(",", b) + " | " + w.Engine.Random.Next();
+        }
+        Assert.Equal(Run(), Run());
+    }
 }

@@ -53,7 +53,8 @@ public static class Utilities
         [LanguageCode.ID] = "Permainan Lainnya",
     };
 
-    public static Random rand = new();
+    /// <summary>The running engine's seeded source, so a seeded run shuffles the same way every time.</summary>
+    public static Random rand => Engine.Current?.Random ?? Random.Shared;
 
     /// <summary>Asset paths of the built-in images behind the default sprites.</summary>
     public const string DefaultIconAsset = "crosspromo/nvk_defaulticon.png";
@@ -168,6 +169,7 @@ public static class Utilities
 
     public static void Shuffle<T>(IList<T> list)
     {
+        var rand = Utilities.rand;
         for (int n = list.Count - 1; n > 0; n--)
         {
             int k = rand.Next(n + 1);
