@@ -21,7 +21,7 @@ public class EventStoreTests
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(10);
 
     [Fact]
-    public void LockedFileKeepsEventsInMemoryBoundedThenWritesThem()
+    public void Locked_file_keeps_events_in_memory_bounded_then_writes_them()
     {
         using var dir = new TempDir();
         using var log = Log.Capture();
@@ -49,7 +49,7 @@ public class EventStoreTests
     }
 
     [Fact]
-    public void DamagedFileIsMovedAsideAndANewOneMade()
+    public void Damaged_file_is_moved_aside_and_a_new_one_made()
     {
         using var dir = new TempDir();
         using var log = Log.Capture();
@@ -66,7 +66,7 @@ public class EventStoreTests
     }
 
     [Fact]
-    public void NamesAndParametersFollowTheServiceRules()
+    public void Names_and_parameters_follow_the_service_rules()
     {
         using var dir = new TempDir();
         using var log = Log.Capture();
@@ -90,7 +90,7 @@ public class EventStoreTests
     }
 
     [Fact]
-    public void ReaderPrintsTheLastEventsWithTheirParameters()
+    public void Reader_prints_the_last_events_with_their_parameters()
     {
         using var dir = new TempDir();
         using (var store = EventStore.ForDataDirectory(dir.Path))

@@ -26,7 +26,7 @@ internal sealed class MenuWorld : IDisposable
         AudioLibrary.Install(Engine, root);
         OpenUrl.Handled += Opened.Add;
         MenuAds.DestroyBanner = () => BannersRemoved++;
-        Bublo.Game.scenes.SceneCatalog.RegisterAll(Engine);
+        Bublo.Game.Scenes.SceneCatalog.RegisterAll(Engine);
     }
 
     public static void ResetStatics()
