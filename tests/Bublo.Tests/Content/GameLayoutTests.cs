@@ -3,7 +3,7 @@ using Bublo.Game.App;
 using Bublo.Game.Content;
 using Bublo.Game.Gameplay;
 using Bublo.Game.Menu;
-using Bublo.Game.scenes;
+using Bublo.Game.Scenes;
 using Bublo.Platform.Audio;
 using Bublo.Platform.Engine;
 
