@@ -6,7 +6,8 @@ namespace Bublo.Platform.Engine;
 
 /// <summary>
 /// Writes log lines with timestamps to a file. The previous run's file is kept as "*.prev.log".
-/// Warnings and errors are flushed at once, other lines at least once a second. Thread-safe.
+/// Warnings and errors are flushed at once, other lines at least once a second. A file that cannot be
+/// written (a full disk) is reported once on the console and then left alone. Thread-safe.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -18,6 +19,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private long _lastFlush;
     private bool _pending;
     private bool _disposed;
+    private bool _broken;
 
     public string FilePath { get; }
 
@@ -53,7 +55,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
         lock (_gate)
         {
-            if (_disposed) return;
+            if (_disposed || _broken) return;
             try
             {
                 _writer.Write(stamp);
@@ -64,7 +66,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 _pending = true;
                 if (level != LogLevel.Info || Stopwatch.GetTimestamp() - _lastFlush >= FlushInterval) FlushLocked();
             }
-            catch (IOException) { /* a full disk must not stop the game */ }
+            catch (IOException e) { Broke(e); }
         }
     }
 
@@ -80,10 +82,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void FlushLocked()
     {
-        try { _writer.Flush(); }
-        catch (IOException) { }
         _pending = false;
         _lastFlush = Stopwatch.GetTimestamp();
+        if (_broken) return;
+        try { _writer.Flush(); }
+        catch (IOException e) { Broke(e); }
+    }
+
+    // the log cannot report its own failure, so the console hears it, once; a full disk must not stop the game
+    private void Broke(IOException e)
+    {
+        if (_broken) return;
+        _broken = true;
+        try { Console.Error.WriteLine($"WARNING [FileLogSink] cannot write {FilePath}: {e.Message}; logging to the console only"); }
+        catch (IOException) { }
     }
 
     public void Dispose()
@@ -94,7 +106,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (_disposed) return;
             FlushLocked();
             _disposed = true;
-            _writer.Dispose();
+            // closing flushes what is left in the buffer once more; on a full disk that fails again
+            try { _writer.Dispose(); }
+            catch (IOException e) { Broke(e); }
         }
     }
 }
