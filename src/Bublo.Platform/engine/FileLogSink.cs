@@ -23,10 +23,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string FilePath { get; }
 
-    private FileLogSink(string path, StreamWriter writer)
+    private readonly TextWriter? _console;
+
+    private FileLogSink(string path, StreamWriter writer, TextWriter? console = null)
     {
         FilePath = path;
         _writer = writer;
+        _console = console;
         _lastFlush = Stopwatch.GetTimestamp();
         _timer = new Timer(static s => ((FileLogSink)s!).FlushIfPending(), this, 1000, 1000);
     }
@@ -48,6 +51,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
             return null;
         }
     }
+
+    /// <summary>A sink over any stream; its one failure report goes to <paramref name="console"/> (tests).</summary>
+    internal static FileLogSink OnStream(string path, Stream stream, TextWriter console) =>
+        new(path, new StreamWriter(stream, new UTF8Encoding(false)), console);
 
     public void Write(LogLevel level, string message)
     {
@@ -94,7 +101,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         if (_broken) return;
         _broken = true;
-        try { Console.Error.WriteLine($"WARNING [FileLogSink] cannot write {FilePath}: {e.Message}; logging to the console only"); }
+        try { (_console ?? Console.Error).WriteLine($"WARNING [FileLogSink] cannot write {FilePath}: {e.Message}; logging to the console only"); }
         catch (IOException) { }
     }
 
