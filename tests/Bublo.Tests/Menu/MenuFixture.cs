@@ -69,6 +69,14 @@ internal sealed class MenuWorld : IDisposable
         }
     }
 
+    /// <summary>Types a grown-up's year of birth on the run-wide parents' gate.</summary>
+    public void PassGate(int age = 35)
+    {
+        var gate = ParentsGate.Of(Engine);
+        Assert.True(gate.IsOpen, "the parents' gate is not asking");
+        foreach (char c in (gate.Now().Year - age).ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.PutChar(c - '0');
+    }
+
     public void PressBack()
     {
         World.Backend.InputDevice.SetKey(Key.Escape, true);
