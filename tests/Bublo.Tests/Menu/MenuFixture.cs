@@ -13,7 +13,6 @@ internal sealed class MenuWorld : IDisposable
 {
     public AppWorld App { get; }
     public List<string> Opened { get; } = new();
-    public int BannersRemoved;
 
     public MenuWorld(Preferences? prefs = null, string language = "English", string? country = "US")
     {
@@ -25,7 +24,6 @@ internal sealed class MenuWorld : IDisposable
         Engine.SetService(new Resources(Engine, root));
         AudioLibrary.Install(Engine, root);
         OpenUrl.Handled += Opened.Add;
-        MenuAds.DestroyBanner = () => BannersRemoved++;
         Bublo.Game.scenes.SceneCatalog.RegisterAll(Engine);
     }
 

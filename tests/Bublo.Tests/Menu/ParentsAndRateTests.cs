@@ -117,6 +117,7 @@ public class ParentsAndRateTests
         using var w = new MenuWorld().Boot().LoadMenu();
         var review = InstallReview(w, new ReviewSettings());
         var rate = w.Menu.RateFunctions_Popup!;
+        w.Menu.Rate_Popup!.ShowRate();
         Assert.True(rate.IsOpen);
         rate.OpenRate();
         Assert.False(rate.IsOpen);
