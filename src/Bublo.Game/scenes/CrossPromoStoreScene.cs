@@ -4,7 +4,7 @@ using Bublo.Platform.Engine;
 using Bublo.Platform.Ui;
 using Norvik.CrossPromo;
 
-namespace Bublo.Game.scenes;
+namespace Bublo.Game.Scenes;
 
 /// <summary>"NVK_CrossPromoStore": header with back control, studio logo and caption; the scrolling catalogue; the store-page button.</summary>
 public static class CrossPromoStoreScene

@@ -56,7 +56,10 @@ public sealed class UiSystem
     public static void EnsureLayout(Engine? engine)
     {
         var s = Get(engine);
-        if (s != null && s._layoutDirty && !s._inLayout) s.RunLayout();
+        if (s == null || s._inLayout) return;
+        // a canvas made this frame, or a window resized, has not been scaled to the screen yet
+        s.UpdateScalers();
+        if (s._layoutDirty) s.RunLayout();
     }
 
     /// <summary>Number of graphics drawn (or hit-tested) this frame.</summary>

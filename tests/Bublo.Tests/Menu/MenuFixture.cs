@@ -24,7 +24,7 @@ internal sealed class MenuWorld : IDisposable
         Engine.SetService(new Resources(Engine, root));
         AudioLibrary.Install(Engine, root);
         OpenUrl.Handled += Opened.Add;
-        Bublo.Game.scenes.SceneCatalog.RegisterAll(Engine);
+        Bublo.Game.Scenes.SceneCatalog.RegisterAll(Engine);
     }
 
     public static void ResetStatics()
