@@ -104,6 +104,9 @@ public sealed class ConsentInformation
         : PrivacyOptionsRequirementStatus.NotRequired;
 
     /// <summary>False until an update has run; then true when consent is not needed or the player decided.</summary>
+    /// <summary>A consent form is on screen waiting for the player's choice.</summary>
+    public bool IsFormShowing { get; internal set; }
+
     public bool CanRequestAds() => ConsentStatus is ConsentStatus.NotRequired or ConsentStatus.Obtained;
 
     /// <summary>Whether the player agreed to personalised ads; false when they declined or never decided.</summary>
