@@ -66,9 +66,12 @@ public class GameManagerTests
     {
         using var w = new AppWorld().Boot();
         w.Game.ShowInterstitial();
+        w.World.Step(2);
         Assert.Equal(0, w.Ads.Requests);
         w.Game.ShowInterstitial();
+        w.World.Step(2);
         w.Game.ShowInterstitial();
+        w.World.Step(2);
         Assert.Equal(2, w.Ads.Requests);
     }
 
