@@ -228,6 +228,9 @@ internal static class ReviewSheetSprites
 /// <summary>Opens one of the menu's panels once the menu has started.</summary>
 public sealed class OpenPanelAtStart : Component
 {
+    /// <summary>The panels <c>--open</c> knows.</summary>
+    public static readonly string[] Panels = { "settings", "parents", "info", "rate", "exit", "none" };
+
     public string panel = "";
 
     protected override void Start() => Invoke(OpenIt, 0.05f);
