@@ -194,7 +194,7 @@ public static unsafe class Program
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        else Raylib.SetTextureFilter(tex, Environment.GetEnvironmentVariable("BARE_POINT") == "1" ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
     }
 

@@ -12,7 +12,7 @@ public static class SceneFrameRun
     private static long _prev;
 
     /// <summary>Frames a scene that is not a theme scene is left to settle before it is timed.</summary>
-    public const int SettleFrames = 240;
+    public static int SettleFrames { get; set; } = 240;
 
     public static int Run(string scene, int frames, bool window, string size, string? dumpDir = null)
     {
@@ -37,6 +37,7 @@ public static class SceneFrameRun
             {
                 // measure the work of a frame, not the wait for the next display refresh
                 e.Time.TargetFrameRate = 100000;
+                e.Pacing.Enabled = false;
             };
             host.FrameDone += e =>
             {
