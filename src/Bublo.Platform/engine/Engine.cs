@@ -69,6 +69,8 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
     public MainThreadDispatcher Dispatcher { get; } = new();
     public PointerSystem Pointer { get; }
+    /// <summary>Window size changes, raw and settled.</summary>
+    public ScreenWatch ScreenWatch { get; } = new();
     public ScreenInfo Screen => Backend.Screen;
     public Random Random { get; }
     /// <summary>Lowers the frame rate while nobody plays.</summary>
@@ -101,6 +103,7 @@ public sealed class Engine
         Pointer = new PointerSystem(this);
         Random = Options.Seed is int s ? new Random(s) : new Random();
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
+        AddSystem(FramePhase.EarlyUpdate, ScreenWatch);
         _current = this;
         _global = this;
         Dispatcher.BindToCurrentThread();
