@@ -67,7 +67,7 @@ public sealed class RemoteConfigSource
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
-            throw new TimeoutException($"no answer from {Url} within {HttpTimeout.TotalSeconds:0.#} s");
+            throw new TimeoutException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no answer from {Url} within {HttpTimeout.TotalSeconds:0.#} s"));
         }
     }
 
