@@ -64,6 +64,12 @@ public sealed class Input
     public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
     public bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
 
+    /// <summary>
+    /// Takes this frame's press of a key for whoever is on top (a full-screen ad, a gate): readers later in the
+    /// frame do not see it go down.
+    /// </summary>
+    public void ConsumeKeyDown(Key k) => _keysPrev[(int)k] = _keys[(int)k];
+
     /// <summary>Makes a key read as pressed down in the next frame only (debug keys, scripted runs).</summary>
     public void InjectKeyPress(Key k) => _injectedKeyDown[(int)k] = true;
 

@@ -43,6 +43,7 @@ public sealed partial class AdsManager
     {
         Log(line, f, true);
         m_lastTimeFullScreenAdShown = RealNow;
+        _lastAnyFullScreenAdClosed = RealNow;
         m_showingAdFormat[(int)f] = false;
         closedEvent?.Invoke();
         Subscribe(recheck);

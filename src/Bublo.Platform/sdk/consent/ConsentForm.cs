@@ -38,8 +38,10 @@ public sealed class ConsentForm
             return;
         }
         _shown = true;
+        _owner.IsFormShowing = true;
         Presenter.Present(_owner.Engine, personalized =>
         {
+            _owner.IsFormShowing = false;
             _owner.Decide(personalized);
             _owner.Answer(() => onDismissed(null));
         });
