@@ -140,7 +140,7 @@ public class ButtonsTests
         Assert.Equal(expected, w.Engine.Pointer.DragThreshold);
         adapt.eventSystem = null;
         adapt.UpdatePixelDrag(dpi);
-        Assert.Contains(w.World.Log.Messages, m => m.StartsWith("Trying to set pixel drag"));
+        Assert.Contains(w.World.Log.Messages, m => m.StartsWith("Trying to set pixel drag", StringComparison.Ordinal));
     }
 
     [Fact]
