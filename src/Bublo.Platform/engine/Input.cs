@@ -57,6 +57,7 @@ public sealed class Input
     private readonly List<TouchPoint> _touches = new(4);
     private readonly bool[] _injectedKeyDown = new bool[(int)Key.Count];
     private readonly List<PointerSample> _samples = new(4);
+    private readonly List<InputEvent> _frameEvents = new(16);
     private readonly System.Text.StringBuilder _text = new();
 
     public Vector2 MousePosition { get; private set; }
@@ -83,6 +84,9 @@ public sealed class Input
     /// </summary>
     public IReadOnlyList<PointerSample> PointerSamples => _samples;
 
+    /// <summary>The input events of this frame, in the order they happened (window events included).</summary>
+    public IReadOnlyList<InputEvent> Events => _frameEvents;
+
     /// <summary>Makes a key read as pressed down in the next frame only (debug keys, scripted runs).</summary>
     public void InjectKeyPress(Key k) => _injectedKeyDown[(int)k] = true;
 
@@ -94,6 +98,8 @@ public sealed class Input
         Array.Copy(s.Keys, _keys, _keys.Length);
         _text.Clear();
         _samples.Clear();
+        _frameEvents.Clear();
+        _frameEvents.AddRange(s.Events);
         foreach (var e in s.Events)
         {
             switch (e.Kind)

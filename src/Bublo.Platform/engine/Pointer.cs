@@ -240,7 +240,7 @@ internal sealed class WorldColliderRaycaster : IPointerRaycaster
         return found;
     }
 
-    private static SortKey SortOf(Collider2D c)
+    internal static SortKey SortOf(Collider2D c)
     {
         var r = c.GameObject.GetComponent<Renderer>() ?? c.GameObject.GetComponentInChildren<Renderer>();
         if (r != null) return r.GetSortKey();
