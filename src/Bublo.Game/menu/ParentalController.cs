@@ -47,6 +47,7 @@ public sealed class ParentalController : Component
         if (hlg != null) hlg.GameObject.RectTransform!.AnchoredPosition = System.Numerics.Vector2.Zero;
         numeros?.SetActive(!isAdult);
         info?.SetActive(isAdult);
+        if (!isAdult) Qa.QaCounters.Bump(Engine, Qa.QaCounters.GateShown);
         _animNumeros?.Play("Open");
         StartCoroutine(RefreshLayout());
     }
@@ -83,13 +84,18 @@ public sealed class ParentalController : Component
         if (age >= minAdultAge && age <= maxAdultAge)
         {
             isAdult = true;
+            Qa.QaCounters.Bump(Engine, Qa.QaCounters.GatePassed);
             _animNumeros?.SetTrigger(CloseTrigger);
             numeros?.SetActive(false);
             info?.SetActive(true);
             _animInfo?.Play("Open");
             StartCoroutine(RefreshLayout());
         }
-        else if (s.Length >= 4) CloseNumeros();
+        else if (s.Length >= 4)
+        {
+            Qa.QaCounters.Bump(Engine, Qa.QaCounters.GateFailed);
+            CloseNumeros();
+        }
     }
 
     public void CloseNumeros()

@@ -122,11 +122,13 @@ public sealed class InputRecorder : IFrameSystem, IDisposable
         if (move is Vector2 m) steps.Add("move " + Where(m));
         if (steps.Count == 0) return;
 
-        // each replayed step takes a frame, so the wait is what passed beyond those
-        double wait = _clock - _mark;
+        // a replayed step's input lands a frame after it runs, and each step takes a frame: the wait is what
+        // passed beyond those, so the replay gives its input in the frames it was recorded in
+        double dt = engine.Time.UnscaledDeltaTime;
+        double wait = _clock - dt - _mark;
         if (wait > 0.0005) WriteLine("wait " + wait.ToString("0.###", CultureInfo.InvariantCulture));
         foreach (var s in steps) WriteLine(s);
-        _mark = _clock + steps.Count * engine.Time.UnscaledDeltaTime;
+        _mark = _clock + (steps.Count - 1) * dt;
     }
 
     private string Where(Vector2 screen)
@@ -155,6 +157,9 @@ public sealed class InputRecorder : IFrameSystem, IDisposable
 
     public void Dispose()
     {
+        // the time after the last input belongs to the session too (a scene that loads after the last click)
+        double rest = _clock - _mark;
+        if (rest > 0.0005) WriteLine("wait " + rest.ToString("0.###", CultureInfo.InvariantCulture));
         _engine.RemoveSystem(FramePhase.PostFrame, this);
         try { _out.Dispose(); }
         catch (IOException) { }

@@ -119,8 +119,9 @@ public sealed class ScriptRunner : IFrameSystem
         {
             case StepKind.Wait:
             {
+                // to the nearest frame: a recorded wait replays to the frame it was recorded at
                 double end = _clock + s.Number;
-                while (_clock < end - 1e-9) yield return true;
+                while (_clock < end - _engine.Time.UnscaledDeltaTime / 2) yield return true;
                 break;
             }
             case StepKind.WaitFrames:

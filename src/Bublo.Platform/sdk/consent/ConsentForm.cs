@@ -38,6 +38,7 @@ public sealed class ConsentForm
             return;
         }
         _shown = true;
+        _owner.FormsShown++;
         Presenter.Present(_owner.Engine, personalized =>
         {
             _owner.Decide(personalized);
