@@ -64,7 +64,7 @@ public sealed class SoakSession
         switch (_state)
         {
             case State.Menu:
-                if (engine.Scenes.ActiveScene.Name != Bublo.Game.scenes.SceneCatalog.MainMenu || PopGameController.Instance != null) return;
+                if (engine.Scenes.ActiveScene.Name != Bublo.Game.Scenes.SceneCatalog.MainMenu || PopGameController.Instance != null) return;
                 // let the menu settle a few frames so its own start-up is not counted as a leak
                 if (++_menuFrames < 30) return;
                 _menuFrames = 0;
@@ -84,7 +84,7 @@ public sealed class SoakSession
                 _driver = null;
                 engine.InputInjector = _idle;
                 if (TimedOut) { engine.Quit(1); return; }
-                engine.Scenes.LoadScene(Bublo.Game.scenes.SceneCatalog.MainMenu);
+                engine.Scenes.LoadScene(Bublo.Game.Scenes.SceneCatalog.MainMenu);
                 _state = State.Menu;
                 break;
         }

@@ -10,7 +10,7 @@ public static class GameBootstrap
     public static void Configure(Engine engine, LaunchOptions options)
     {
         InstallServices(engine, options);
-        scenes.SceneCatalog.RegisterAll(engine);
+        Scenes.SceneCatalog.RegisterAll(engine);
         ApplyRunOptions(engine, options);
         if (options.Report != null || options.Script != null) Qa.GameQa.InstallReport(engine);
     }

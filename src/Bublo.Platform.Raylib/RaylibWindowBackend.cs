@@ -20,8 +20,13 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
     private readonly IAudioDevice _audio;
     private bool _focused = true;
     private bool _minimized;
-    private int _targetFps = -1;
+    private int _targetFps = 60;
+    private bool _wakeOnInput;
+    private double _nextFrameAt = double.NaN;
     private bool _disposed;
+
+    /// <summary>How often an idle wait looks for input: the answer to a touch is at most this much later.</summary>
+    private const double WakeSlice = 0.004;
 
     /// <summary>
     /// Multisampling is cheap on a GPU and doubles the frame time of a software renderer. Without a GPU device
@@ -40,6 +45,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         width = width > 0 ? width : 1280;
         height = height > 0 ? height : 720;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareRasterizer.CapThreads();
         bool msaa = WantMultisampling();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, title);
@@ -53,6 +59,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (no display?)");
 
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
+        Raylib.SetTargetFPS(0); // the backend paces frames itself, so an idle wait can end on input
         Raylib.SetWindowMinSize(320, 240);
         SetIcon(Path.Combine(Resources.FindAssetsRoot(), "icon", "bublo.png"));
         Screen = new ScreenInfo();
@@ -84,6 +91,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         // presenting the previous frame here also lets Raylib pace the loop and read the OS events
         if (_graphics.FramePending) _graphics.Present();
         else Raylib.PollInputEvents();
+        WaitForNextFrame();
 
         if (Raylib.WindowShouldClose()) events.QuitRequested = true;
 
@@ -234,10 +242,56 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         Raylib.UnloadImage(image);
     }
 
-    public void EndFrame(int targetFrameRate)
+    public void EndFrame(int targetFrameRate) => EndFrame(targetFrameRate, wakeOnInput: false);
+
+    public void EndFrame(int targetFrameRate, bool wakeOnInput)
     {
-        int fps = targetFrameRate > 0 ? targetFrameRate : Screen.RefreshRate;
-        if (fps != _targetFps) { _targetFps = fps; Raylib.SetTargetFPS(fps); }
+        _targetFps = targetFrameRate > 0 ? targetFrameRate : Math.Max(1, Screen.RefreshRate);
+        _wakeOnInput = wakeOnInput;
+    }
+
+    /// <summary>
+    /// Sleeps until the next frame is due. An idle wait looks at the OS events every few milliseconds and ends as
+    /// soon as one arrives, so the first frame after a touch starts within a slice of it.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        double period = 1.0 / _targetFps;
+        double now = Clock.Now;
+        // first frame, or a stall longer than a frame: start the schedule again rather than catch up
+        if (double.IsNaN(_nextFrameAt) || now - _nextFrameAt > period) _nextFrameAt = now;
+        if (_wakeOnInput && InputArrived()) _nextFrameAt = now;
+        while (true)
+        {
+            double left = _nextFrameAt - Clock.Now;
+            if (left < 0.001) break;
+            if (!_wakeOnInput)
+            {
+                Thread.Sleep((int)(left * 1000));
+                continue;
+            }
+            Thread.Sleep((int)(Math.Min(left, WakeSlice) * 1000));
+            Raylib.PollInputEvents();
+            if (InputArrived()) { _nextFrameAt = Clock.Now; break; }
+        }
+        _nextFrameAt += period;
+    }
+
+    /// <summary>Whether the last poll brought anything the player did or the window went through.</summary>
+    private bool InputArrived()
+    {
+        if (Raylib.WindowShouldClose() || Raylib.IsWindowResized()) return true;
+        if (Raylib.IsWindowFocused() != _focused || Raylib.IsWindowMinimized() != _minimized) return true;
+        var delta = Raylib.GetMouseDelta();
+        if (delta.X != 0 || delta.Y != 0) return true;
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0 || Raylib.GetTouchPointCount() > 0) return true;
+        for (var b = MouseButton.Left; b <= MouseButton.Middle; b++)
+            if (Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonReleased(b)) return true;
+        var map = KeyMap.ToRaylib;
+        for (int i = 1; i < map.Length; i++)
+            if (map[i] != KeyboardKey.Null && (Raylib.IsKeyDown(map[i]) || Raylib.IsKeyReleased(map[i]))) return true;
+        return false;
     }
 
     public void SetWindowSize(int width, int height)

@@ -69,23 +69,77 @@ public sealed class GameHost
             Log.Error($"[GameHost] cannot use the data folder {o.DataDirectory}: {e.Message}");
             return 1;
         }
-        if (InstallLogSinks)
+        // the lock comes before anything else touches the folder: a second copy must not even rotate the log
+        var locking = DataFolderLock.TryAcquire(o.DataDirectory, out var folderLock, out var lockProblem);
+        if (locking == DataFolderLock.Outcome.HeldElsewhere) return AlreadyOpen(o);
+        using (folderLock)
         {
-            fileLog = FileLogSink.Open(DataFolder.LogsDirectory(o.DataDirectory));
-            // the console sink is the log's default; the file joins it
-            if (fileLog != null) Log.AddSink(fileLog);
+            if (InstallLogSinks)
+            {
+                fileLog = FileLogSink.Open(DataFolder.LogsDirectory(o.DataDirectory));
+                // the console sink is the log's default; the file joins it
+                if (fileLog != null) Log.AddSink(fileLog);
+            }
+            try
+            {
+                if (locking == DataFolderLock.Outcome.Unavailable)
+                    Log.Warning($"[GameHost] cannot lock the data folder {o.DataDirectory} ({lockProblem}); a second copy on it would not be noticed");
+                DataFolder.RemoveLeftoverTempFiles(o.DataDirectory);
+                return RunWithLogs();
+            }
+            finally
+            {
+                if (fileLog != null)
+                {
+                    Log.RemoveSink(fileLog);
+                    fileLog.Dispose();
+                }
+            }
+        }
+    }
+
+    /// <summary>Another copy holds the data folder: a headless run fails, a window run tells the player and quits with 0.</summary>
+    private int AlreadyOpen(LaunchOptions o)
+    {
+        if (o.Headless)
+        {
+            Log.Error($"[GameHost] another copy of Bublo Pop is using the data folder {o.DataDirectory}; give this run another --data-dir");
+            return 1;
+        }
+        Log.Info($"[GameHost] Bublo Pop is already open on the data folder {o.DataDirectory}; telling the player and quitting");
+        if (string.IsNullOrEmpty(o.AssetsDirectory)) o.AssetsDirectory = Resources.FindAssetsRoot();
+        IBackend backend;
+        try { backend = BackendFactory(o); }
+        catch (Exception e)
+        {
+            Log.Error($"[GameHost] could not open the game window: {e.GetType().Name}: {e.Message}");
+            return 1;
         }
         try
         {
-            return RunWithLogs();
+            // no data folder: the notice must leave the running copy's files alone
+            var engine = new Engine(backend, new EngineOptions { Seed = o.Seed, AssetsDirectory = o.AssetsDirectory });
+            Engine = engine;
+            engine.SetService(new Resources(engine, o.AssetsDirectory));
+            AlreadyOpenNotice.Build(engine, Bublo.Platform.Device.DeviceLocale.LanguageName());
+            Configured?.Invoke(engine);
+            while (!engine.QuitRequested)
+            {
+                engine.Step();
+                FramesRun++;
+                FrameDone?.Invoke(engine);
+                if (o.Frames is int n && FramesRun >= n)
+                {
+                    if (o.Screenshot != null) TakeScreenshot(engine, o.Screenshot);
+                    engine.Quit(0);
+                }
+            }
+            return 0;
         }
         finally
         {
-            if (fileLog != null)
-            {
-                Log.RemoveSink(fileLog);
-                fileLog.Dispose();
-            }
+            try { backend.Dispose(); }
+            catch (Exception e) { Log.Error($"[GameHost] closing the backend failed: {e.Message}"); }
         }
     }
 

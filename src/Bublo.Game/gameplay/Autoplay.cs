@@ -195,13 +195,13 @@ public sealed class AutoplayDriver : Component, IInputInjector
     /// <summary>From the menu, go to the theme the way the menu would: choose it and load its scene.</summary>
     private void EnterTheme()
     {
-        if (_sceneRequested || Engine.Scenes.ActiveScene.Name != Bublo.Game.scenes.SceneCatalog.MainMenu) return;
+        if (_sceneRequested || Engine.Scenes.ActiveScene.Name != Bublo.Game.Scenes.SceneCatalog.MainMenu) return;
         if (_menuSeen < 0) _menuSeen = Time.Time;
         if (Time.Time - _menuSeen < 0.5f) return;
         var gm = Bublo.Game.App.GameManager.Instance;
         if (gm != null) gm.current_puzzle_type = Theme;
         _sceneRequested = true;
-        Engine.Scenes.LoadScene(Bublo.Game.scenes.SceneCatalog.GameScene(Theme));
+        Engine.Scenes.LoadScene(Bublo.Game.Scenes.SceneCatalog.GameScene(Theme));
     }
 
     private static bool Sliding(PopGameController c) => !c.canUseNextPuzzleButton;

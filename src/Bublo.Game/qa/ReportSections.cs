@@ -31,6 +31,7 @@ public static class ReportSections
         ("info", static _ => Open(MenuManager.Instance?.Parental_Popup?.info)),
         ("rate", static _ => MenuManager.Instance?.RateFunctions_Popup is { IsOpen: true } r ? r.GameObject : null),
         ("exit", static _ => MenuManager.Instance?.ExitGame_Popup is { IsOpen: true } x ? x.GameObject : null),
+        ("gate", static e => e.FindObjectOfType<ParentsGate>() is { IsOpen: true } g ? g.GameObject : null),
         ("consent", static e => Open(e.Find(ConsentFormOverlay.ObjectName))),
         ("review", static e => e.GetService<ReviewManager>()?.ActiveSheet?.GameObject),
     };
@@ -49,11 +50,17 @@ public static class ReportSections
         report.AddSection("game", Game);
         report.AddSection("panels", PanelList);
         report.AddSection("ads", Ads);
-        report.AddSection("gate", static e => new JsonObject
+        // the parents' corner keypad and the gate in front of links out
+        report.AddSection("gate", static e =>
         {
-            ["shown"] = QaCounters.For(e).Get(QaCounters.GateShown),
-            ["passed"] = QaCounters.For(e).Get(QaCounters.GatePassed),
-            ["failed"] = QaCounters.For(e).Get(QaCounters.GateFailed),
+            var links = App.ExternalLinks.Of(e);
+            var q = QaCounters.For(e);
+            return new JsonObject
+            {
+                ["shown"] = q.Get(QaCounters.GateShown) + links.GateShown,
+                ["passed"] = q.Get(QaCounters.GatePassed) + links.GatePassed,
+                ["failed"] = q.Get(QaCounters.GateFailed) + links.GateFailed,
+            };
         });
         report.AddSection("rate", static e => new JsonObject
         {

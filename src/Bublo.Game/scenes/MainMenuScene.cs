@@ -1,7 +1,7 @@
 using Bublo.Platform.Engine;
 using Bublo.Platform.Ui;
 
-namespace Bublo.Game.scenes;
+namespace Bublo.Game.Scenes;
 
 /// <summary>The menu scene "MainMenu".</summary>
 public static class MainMenuScene

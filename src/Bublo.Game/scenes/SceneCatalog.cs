@@ -1,7 +1,7 @@
 using Bublo.Game.App;
 using Bublo.Platform.Engine;
 
-namespace Bublo.Game.scenes;
+namespace Bublo.Game.Scenes;
 
 /// <summary>The build list: splash first, "MainMenu" at index 1, then the game scenes.</summary>
 public static class SceneCatalog
@@ -23,6 +23,6 @@ public static class SceneCatalog
             engine.Scenes.Register(GameScene(c), scene => Content.GameSceneBuilder.Build(scene, c));
         }
         CrossPromoStoreScene.Register(engine);
-        dev.DevScenes.Register(engine);
+        Dev.DevScenes.Register(engine);
     }
 }

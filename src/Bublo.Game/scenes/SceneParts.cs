@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bublo.Platform.Engine;
 
-namespace Bublo.Game.scenes;
+namespace Bublo.Game.Scenes;
 
 /// <summary>Pieces every scene builder needs.</summary>
 public static class SceneParts

@@ -5,7 +5,7 @@ using Bublo.Platform.Audio;
 using Bublo.Platform.Engine;
 using Norvik;
 
-namespace Bublo.Game.scenes;
+namespace Bublo.Game.Scenes;
 
 /// <summary>The first scene: the start-up object, the studio logo with its jingle, then the menu.</summary>
 public static class SplashScene

@@ -72,7 +72,17 @@ public sealed class HeadlessBackend : IBackend, IInputEventSink
         }
     }
 
-    public void EndFrame(int targetFrameRate) { }
+    public void EndFrame(int targetFrameRate) => EndFrame(targetFrameRate, false);
+
+    public void EndFrame(int targetFrameRate, bool wakeOnInput)
+    {
+        LastTargetFrameRate = targetFrameRate;
+        LastWakeOnInput = wakeOnInput;
+    }
+
+    /// <summary>The pace the engine asked for at the end of the last frame (a window would hold it).</summary>
+    public int LastTargetFrameRate { get; private set; }
+    public bool LastWakeOnInput { get; private set; }
 
     public void SetWindowSize(int width, int height)
     {

@@ -8,7 +8,7 @@ public static class DeviceLocale
     /// <summary>English name of the system language ("Spanish", "Russian"...), or "Unknown".</summary>
     public static Func<string> LanguageName { get; set; } = ReadLanguageName;
 
-    /// <summary>Two-letter region of the system locale ("MX", "ES"...), or null when it cannot be read.</summary>
+    /// <summary>Region of the system locale ("MX", "ES", "419"...), empty when the locale has none, null when it cannot be read.</summary>
     public static Func<string?> Country { get; set; } = ReadCountry;
 
     public static void Reset()
@@ -33,11 +33,24 @@ public static class DeviceLocale
             // an invariant culture still may have LANG=xx_YY in the environment
             var lang = Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG");
             if (string.IsNullOrEmpty(lang)) return null;
-            name = lang.Split('.', '@')[0].Replace('_', '-');
+            name = lang.Split('.', '@')[0];
         }
-        int dash = name.LastIndexOf('-');
-        if (dash < 0 || dash == name.Length - 1) return null;
-        var region = name[(dash + 1)..];
-        return region.Length == 2 ? region.ToUpperInvariant() : null;
+        return RegionOf(name);
+    }
+
+    /// <summary>
+    /// The region of a locale name ("es-MX", "es_419", "zh-Hans-CN") as the locale reports it: two letters in capitals
+    /// or a three-digit area, empty when the locale names none, and null only when there is no locale name at all.
+    /// </summary>
+    public static string? RegionOf(string? localeName)
+    {
+        if (string.IsNullOrEmpty(localeName)) return null;
+        var parts = localeName.Split('-', '_');
+        int i = 1;
+        if (i < parts.Length && parts[i].Length == 4 && parts[i].All(char.IsAsciiLetter)) i++;   // a script: "Hans"
+        if (i >= parts.Length) return "";
+        var region = parts[i];
+        if (region.Length == 2 && region.All(char.IsAsciiLetter)) return region.ToUpperInvariant();
+        return region.Length == 3 && region.All(char.IsAsciiDigit) ? region : "";
     }
 }

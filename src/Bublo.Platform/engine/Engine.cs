@@ -69,8 +69,12 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
     public MainThreadDispatcher Dispatcher { get; } = new();
     public PointerSystem Pointer { get; }
+    /// <summary>Window size changes, raw and settled.</summary>
+    public ScreenWatch ScreenWatch { get; } = new();
     public ScreenInfo Screen => Backend.Screen;
     public Random Random { get; }
+    /// <summary>Lowers the frame rate while nobody plays.</summary>
+    public FramePacing Pacing { get; }
     public bool QuitRequested { get; private set; }
     /// <summary>When set, rewrites each frame's raw input (autoplay, scripted tests in a window).</summary>
     public IInputInjector? InputInjector { get; set; }
@@ -92,12 +96,14 @@ public sealed class Engine
         Backend = backend;
         Options = options ?? new EngineOptions();
         Time = new TimeState(backend.Clock);
+        Pacing = new FramePacing(Time);
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         Pointer = new PointerSystem(this);
         Random = Options.Seed is int s ? new Random(s) : new Random();
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
+        AddSystem(FramePhase.EarlyUpdate, ScreenWatch);
         _current = this;
         _global = this;
         Dispatcher.BindToCurrentThread();
@@ -146,6 +152,7 @@ public sealed class Engine
         Backend.PollEvents(_snapshot, _events);
         InputInjector?.Apply(_snapshot);
         Input.Apply(_snapshot);
+        Pacing.Observe(Input);
         HandlePlatformEvents();
         Run(FramePhase.EarlyUpdate);
         Pointer.Process();
@@ -175,7 +182,9 @@ public sealed class Engine
         Scenes.ProcessPending();
         if (sceneChange && Scenes.PendingCount == 0) Pointer.Reset();
         Run(FramePhase.PostFrame);
-        Backend.EndFrame(Time.TargetFrameRate);
+        if (Scenes.PendingCount > 0) Pacing.RequestFullRate();
+        int rate = Pacing.Decide(Time.TargetFrameRate);
+        Backend.EndFrame(rate, wakeOnInput: Pacing.IsIdle);
     }
 
     private void MakeCurrentIfNeeded()
@@ -185,6 +194,7 @@ public sealed class Engine
 
     private void HandlePlatformEvents()
     {
+        if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized) Pacing.NoteActivity();
         if (_events.QuitRequested) Quit();
         if (_events.FocusChanged is bool f && f != HasFocus)
         {

@@ -20,12 +20,14 @@ public sealed class GameObject
     /// <summary>Destroy was called and takes effect at the end of the frame.</summary>
     public bool IsDestroyQueued => DestroyQueued;
 
-    /// <summary>Creates an object in the scene being built (or the active scene), under <paramref name="parent"/> if given.</summary>
+    /// <summary>Creates an object under <paramref name="parent"/> in the parent's engine, or without one in the scene being built (or the active scene) of the current engine.</summary>
     public GameObject(string name = "GameObject", Transform? parent = null, bool rectTransform = false)
-        : this(Engine.Current ?? throw new InvalidOperationException("No engine is running."), name, parent, rectTransform) { }
+        : this(parent?.GameObject.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running."), name, parent, rectTransform) { }
 
     public GameObject(Engine engine, string name, Transform? parent = null, bool rectTransform = false)
     {
+        if (parent != null && parent.GameObject.Engine != engine)
+            throw new ArgumentException("The parent belongs to another engine.", nameof(parent));
         Engine = engine;
         Name = name;
         Scene = parent?.GameObject.Scene ?? engine.Scenes.SceneForNewObjects;

@@ -87,6 +87,12 @@ public sealed class Input
     /// <summary>The input events of this frame, in the order they happened (window events included).</summary>
     public IReadOnlyList<InputEvent> Events => _frameEvents;
 
+    /// <summary>
+    /// Takes this frame's press of a key for whoever is on top (a full-screen ad, a gate): readers later in the
+    /// frame do not see it go down.
+    /// </summary>
+    public void ConsumeKeyDown(Key k) => _keysPrev[(int)k] = _keys[(int)k];
+
     /// <summary>Makes a key read as pressed down in the next frame only (debug keys, scripted runs).</summary>
     public void InjectKeyPress(Key k) => _injectedKeyDown[(int)k] = true;
 

@@ -71,6 +71,8 @@ public sealed class ScriptRunner : IFrameSystem
         if (Finished || engine.QuitRequested) return;
         if (_started) _clock += engine.Time.UnscaledDeltaTime;
         _started = true;
+        // a replay keeps the pace it was recorded at
+        engine.Pacing.RequestFullRate();
         // instant steps run together; a step that waits ends this frame's turn
         for (int guard = 0; guard < 10000; guard++)
         {

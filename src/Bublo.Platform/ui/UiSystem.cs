@@ -58,7 +58,10 @@ public sealed class UiSystem
     public static void EnsureLayout(Engine? engine)
     {
         var s = Get(engine);
-        if (s != null && s._layoutDirty && !s._inLayout) s.RunLayout();
+        if (s == null || s._inLayout) return;
+        // a canvas made this frame, or a window resized, has not been scaled to the screen yet
+        s.UpdateScalers();
+        if (s._layoutDirty) s.RunLayout();
     }
 
     /// <summary>Number of graphics drawn (or hit-tested) this frame.</summary>
@@ -89,10 +92,13 @@ public sealed class UiSystem
         {
             if (c.RenderMode != RenderMode.ScreenSpaceOverlay || !c.IsRootCanvas || c.GameObject.RectTransform == null) continue;
             var scaler = c.GameObject.GetComponent<CanvasScaler>();
-            float s = scaler != null && scaler.IsActiveAndEnabled ? scaler.ComputeScale(w, h) : 1f;
+            bool scaled = scaler != null && scaler.IsActiveAndEnabled;
+            float vw = scaled ? scaler!.ViewWidth(w, h) : w;
+            float s = scaled ? scaler!.ComputeScale((int)vw, h) : 1f;
             c.ScaleFactor = s;
-            if (s == c.AppliedScale && w == c.AppliedWidth && h == c.AppliedHeight) continue;
-            c.AppliedScale = s; c.AppliedWidth = w; c.AppliedHeight = h;
+            c.ViewWidth = vw;
+            if (s == c.AppliedScale && w == c.AppliedWidth && h == c.AppliedHeight && vw == c.AppliedViewWidth) continue;
+            c.AppliedScale = s; c.AppliedWidth = w; c.AppliedHeight = h; c.AppliedViewWidth = vw;
             var t = c.Transform;
             t.LocalScale = new Vector3(s, s, 1);
             t.LocalRotation = 0;
@@ -113,7 +119,8 @@ public sealed class UiSystem
                 if (c.RenderMode == RenderMode.ScreenSpaceOverlay)
                 {
                     float s = c.ScaleFactor <= 0 ? 1 : c.ScaleFactor;
-                    float w = _engine.Screen.Width / s, h = _engine.Screen.Height / s;
+                    float vw = c.ViewWidth > 0 ? c.ViewWidth : _engine.Screen.Width;
+                    float w = vw / s, h = _engine.Screen.Height / s;
                     rt.SetSizeDeltaDriven(new Vector2(w, h));
                     rt.PlaceAsRoot(new Rect(-w / 2f, -h / 2f, w, h));
                 }

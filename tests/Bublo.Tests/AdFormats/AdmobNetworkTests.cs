@@ -13,7 +13,7 @@ public class AdmobNetworkTests
     private static readonly bool[] BannerAndInterstitial = { true, true, false, false, false, false };
 
     [Fact]
-    public void RequestsCarryTheChildTagsExtrasAndThePhaseIds()
+    public void Requests_carry_the_child_tags_extras_and_the_phase_IDs()
     {
         using var w = new FormatsWorld().Start(admob: true, formats: BannerAndInterstitial);
         var sdk = w.Sdk!;
@@ -37,7 +37,7 @@ public class AdmobNetworkTests
     }
 
     [Fact]
-    public void AdFreePhaseWouldTakeTheNormalIdAndTestAdsTakeTheSampleUnits()
+    public void Ad_free_phase_would_take_the_normal_ID_and_test_ads_take_the_sample_units()
     {
         using var w = new FormatsWorld().Start("{\"TimeNoAds\":100}", admob: true, formats: BannerAndInterstitial);
         Assert.Equal(AdPhase.NO_ADS, w.Manager.CurrentAdPhase);
@@ -65,7 +65,7 @@ public class AdmobNetworkTests
     }
 
     [Fact]
-    public void PaidEventReportsMicrosAsRevenueToAttribution()
+    public void Paid_event_reports_micros_as_revenue_to_attribution()
     {
         using var w = new TestWorld();
         using var store = new EventStore(null);
@@ -76,7 +76,7 @@ public class AdmobNetworkTests
     }
 
     [Fact]
-    public void EverySdkAnswerReachesTheManagerOnTheMainThread()
+    public void Every_SDK_answer_reaches_the_manager_on_the_main_thread()
     {
         using var w = new FormatsWorld().Start(admob: true, formats: new[] { true, true, true, true, true, false });
         int main = Environment.CurrentManagedThreadId;
@@ -102,7 +102,7 @@ public class AdmobNetworkTests
     }
 
     [Fact]
-    public void InterstitialOverlayIsLabelledAndClosableByThePointerWithinFiveSeconds()
+    public void Interstitial_overlay_is_labelled_and_closable_by_the_pointer_within_five_seconds()
     {
         using var w = new FormatsWorld().Start(admob: true, formats: new[] { false, true, false, false, true, false });
         var ads = w.Manager;
@@ -124,7 +124,7 @@ public class AdmobNetworkTests
     }
 
     [Fact]
-    public void ClosedAppOpenAdIsForgottenAndScriptedRunsCloseAdsByThemselves()
+    public void Closed_app_open_ad_is_forgotten_and_scripted_runs_close_ads_by_themselves()
     {
         using var w = new FormatsWorld().Start(admob: true, formats: new[] { false, false, false, false, true, false });
         var ads = w.Manager;
@@ -132,14 +132,17 @@ public class AdmobNetworkTests
         w.World.Engine.InputInjector = new NoInput();
         w.World.Engine.RaisePause(true);
         w.World.Engine.RaisePause(false);
-        Assert.NotNull(TestAdOverlay.Current(w.World.Engine));
+        var shown = TestAdOverlay.Current(w.World.Engine)!.Ad!;
         w.Until(() => w.Saw("[AppOpenAd.OnClosedEvent]"));
         Assert.False(w.Admob!.IsAppOpenAdLoaded());
         Assert.True(w.Saw("[AppOpenAd.OnOpeningEvent]"));
+        // forgotten: the adapter no longer holds it, so its destroy call does not reach it
+        w.Admob.SystemDestroyAppOpenAd();
+        Assert.False(shown.IsDestroyed);
     }
 
     [Fact]
-    public void AnAdOpenedBeforeAScriptedRunTakesOverStillClosesByItself()
+    public void An_ad_opened_before_a_scripted_run_takes_over_still_closes_by_itself()
     {
         using var w = new FormatsWorld().Start(admob: true, formats: new[] { false, false, false, false, true, false });
         var ads = w.Manager;
@@ -155,7 +158,7 @@ public class AdmobNetworkTests
     }
 
     [Fact]
-    public void ClickOpensTheTestPageAndCountsAsLeavingTheApp()
+    public void Click_opens_the_test_page_and_counts_as_leaving_the_app()
     {
         using var w = new FormatsWorld().Start(admob: true, formats: new[] { true, false, false, false, false, false });
         var ads = w.Manager;
@@ -192,7 +195,7 @@ public class AdmobNetworkTests
     }
 
     [Fact]
-    public void NativeOperationsOnlyLogAndShutDownWritesTheNativeLines()
+    public void Native_operations_only_log_and_shut_down_writes_the_native_lines()
     {
         using var w = new FormatsWorld().Start(admob: true, formats: BannerAndInterstitial);
         var admob = w.Admob!;

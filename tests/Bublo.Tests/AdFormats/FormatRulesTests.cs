@@ -8,7 +8,7 @@ public class FormatRulesTests
     private static readonly bool[] FullScreen = { false, true, true, true, false, false };
 
     [Fact]
-    public void InterstitialWaitsTheFullScreenIntervalAfterARewardedAd()
+    public void Interstitial_waits_the_full_screen_interval_after_a_rewarded_ad()
     {
         using var w = new FormatsWorld().Start("{\"TimeNoAds\":0,\"TimeBetweenFullScreenAds\":30}", formats: FullScreen);
         var ads = w.Manager;
@@ -30,7 +30,7 @@ public class FormatRulesTests
     }
 
     [Fact]
-    public void BannerWantedDuringNoAdsComesThroughTheResetRoutineAndDestroyKeepsItWanted()
+    public void Banner_wanted_during_no_ads_comes_through_the_reset_routine_and_destroy_keeps_it_wanted()
     {
         using var w = new FormatsWorld().Start("{\"TimeNoAds\":10}", formats: BannerOnly);
         var ads = w.Manager;
@@ -54,7 +54,7 @@ public class FormatRulesTests
     }
 
     [Fact]
-    public void CollapsibleAskWhileABannerShowsOnlyChangesTheType()
+    public void Collapsible_ask_while_a_banner_shows_only_changes_the_type()
     {
         using var w = new FormatsWorld().Start(formats: BannerOnly);
         var ads = w.Manager;
@@ -72,7 +72,7 @@ public class FormatRulesTests
     }
 
     [Fact]
-    public void RewardCallbackIsReplacedByEveryShowCallAndStaysAfterTheReward()
+    public void Reward_callback_is_replaced_by_every_show_call_and_stays_after_the_reward()
     {
         using var w = new FormatsWorld().Start(formats: FullScreen);
         var ads = w.Manager;
@@ -97,7 +97,7 @@ public class FormatRulesTests
     }
 
     [Fact]
-    public void RewardedMayShowInTheAdFreePhaseButInterstitialsMayNot()
+    public void Rewarded_may_show_in_the_ad_free_phase_but_interstitials_may_not()
     {
         using var w = new FormatsWorld().Start("{\"TimeNoAds\":100}", formats: FullScreen);
         var ads = w.Manager;
@@ -113,7 +113,7 @@ public class FormatRulesTests
     }
 
     [Fact]
-    public void NativeRequestCheckDropsHeldAssetsAndTheLoadedAdFirst()
+    public void Native_request_check_drops_held_assets_and_the_loaded_ad_first()
     {
         using var w = new FormatsWorld().Start(formats: new[] { false, false, false, false, false, true });
         var ads = w.Manager;

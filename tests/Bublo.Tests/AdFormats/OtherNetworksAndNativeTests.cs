@@ -10,7 +10,7 @@ public class OtherNetworksAndNativeTests
     private const string LevelPlayLine = "Can't initialize LEVELPLAY SDK, add ADS_LEVELPLAY scipting symbol in ProjectSettings.";
 
     [Fact]
-    public void LevelPlayForARegionLogsItsStartLineOnceAndIsNeverAskedForAnAd()
+    public void LevelPlay_for_a_region_logs_its_start_line_once_and_is_never_asked_for_an_ad()
     {
         using var w = new AdsWorld(country: "RU");
         var (ads, _) = w.Manager(a => a.m_adsToUse = new[] { true, true, true, true, true, false }, adapter: false);
@@ -24,7 +24,7 @@ public class OtherNetworksAndNativeTests
     }
 
     [Fact]
-    public void PlaceholderAdaptersShutDownOnlyWhenReadyAndDestroyThreeFormats()
+    public void Placeholder_adapters_shut_down_only_when_ready_and_destroy_three_formats()
     {
         using var w = new TestWorld();
         var go = w.Create("ads");
@@ -44,7 +44,7 @@ public class OtherNetworksAndNativeTests
     }
 
     [Fact]
-    public void ValidatorReportsOnlyPresentObjectsWithoutABoxCollider()
+    public void Validator_reports_only_present_objects_without_a_box_collider()
     {
         using var w = new TestWorld();
         GameObject Part(string name, bool collider)
@@ -86,7 +86,7 @@ public class OtherNetworksAndNativeTests
 public class ModifyConsentButtonTests
 {
     [Fact]
-    public void ButtonIsHiddenUntilConsentChangesAreAllowedThenShowsWithoutASceneChange()
+    public void Button_is_hidden_until_consent_changes_are_allowed_then_shows_without_a_scene_change()
     {
         using var w = new AdsWorld(Bublo.Platform.Sdk.Consent.DebugGeography.EEA, country: "DE");
         var (ads, _) = w.Manager(start: false);

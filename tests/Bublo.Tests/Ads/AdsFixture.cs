@@ -26,8 +26,10 @@ internal sealed class TestAdapter : AdsNetwork
     public override void SetIds() => Calls.Add("SetIds");
     public override void SetTestIds() => Calls.Add("SetTestIds");
     public override void InitializeSDK() { Calls.Add("InitializeSDK"); if (ReadyOnInit) OnSDKInitializedEvent(); }
-    public override void DestroyAllAdFormats() { }
+    public float Dp;
+    public override void DestroyAllAdFormats() => Calls.Add("DestroyAllAdFormats");
     public override void SendPaidEventToSingular() { }
+    public override float GetDP() => Dp;
     public override bool HasBannerAd() => true;
     public override bool HasInterstitialAd() => true;
     public override bool HasRewardedAd() => true;

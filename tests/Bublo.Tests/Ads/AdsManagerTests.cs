@@ -7,7 +7,7 @@ namespace Bublo.Tests.Ads;
 public class AdsManagerTests
 {
     [Fact]
-    public void ChecksFiringInOneFrameSendOneLoadAndQueueTheOther()
+    public void Checks_firing_in_one_frame_send_one_load_and_queue_the_other()
     {
         using var w = new AdsWorld();
         var (ads, adapter) = w.Manager(a =>
@@ -26,7 +26,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void OneAdapterReadyPassesAndStartsTheFormatChecksInTheSameCall()
+    public void One_adapter_ready_passes_and_starts_the_format_checks_in_the_same_call()
     {
         using var w = new AdsWorld();
         var (ads, adapter) = w.Manager(a => a.m_avoidNoAdsPhaseForTest = true);
@@ -41,7 +41,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void AlreadyRequestedFormatLogsUnderItsContextAndSendsNothing()
+    public void Already_requested_format_logs_under_its_context_and_sends_nothing()
     {
         using var w = new AdsWorld();
         var (ads, adapter) = w.Manager(a => { a.m_adsToUse = new[] { true, false, false, false, false, false }; a.m_avoidNoAdsPhaseForTest = true; });
@@ -57,7 +57,7 @@ public class AdsManagerTests
     [Theory]
     [InlineData(true, "SetTestIds", "SetIds")]
     [InlineData(false, "SetIds", "SetTestIds")]
-    public void TestIdsOnlyWithTestAds(bool testAds, string called, string notCalled)
+    public void Test_IDs_only_with_test_ads(bool testAds, string called, string notCalled)
     {
         using var w = new AdsWorld();
         var (ads, adapter) = w.Manager(a => a.m_testAds = testAds);
@@ -67,7 +67,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void FormatsOffOrUnsupportedAreNotInUseAndAMissingAdapterLeavesTheManagerPending()
+    public void Formats_off_or_unsupported_are_not_in_use_and_a_missing_adapter_leaves_the_manager_pending()
     {
         using var w = new AdsWorld();
         var (ads, _) = w.Manager(a => a.m_adsToUse = new[] { true, false, true, true, true, true });
@@ -92,26 +92,54 @@ public class AdsManagerTests
         Assert.Equal(tablet, AdsManager.IsTablet(width, height, dpi));
 
     [Fact]
-    public void AdapterDefaultsLogTheirNetworkAndBannerHeightFollowsTheScreen()
+    public void Adapter_defaults_log_their_network()
     {
         using var w = new AdsWorld();
-        var go = w.World.Create("x");
-        var lp = go.AddComponent<LevelPlayAdsNetwork>();
+        var lp = w.World.Create("x").AddComponent<LevelPlayAdsNetwork>();
         lp.SystemShowBanner();
         Assert.Contains(w.World.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "LEVELPLAY does not implement ShowBanner");
         Assert.Null(lp.RetrieveNativeAdResources());
-        int fired = 0;
-        lp.OnSDKInitialized += () => fired++;
-        lp.ShutDown();   // not ready: keeps its subscribers
-        lp.OnSDKInitializedEvent();
-        lp.OnSDKInitializedEvent();
-        lp.OnSDKInitialized += () => fired++;   // too late
-        Assert.Equal(1, fired);
-        Assert.True(lp.IsSDKInitialized());
     }
 
     [Fact]
-    public void RunningRequestChecksAllocateNothingPerFrame()
+    public void SDK_ready_raises_once_in_order_then_forgets_every_subscriber()
+    {
+        using var w = new AdsWorld();
+        var net = w.World.Create("x").AddComponent<TestAdapter>();
+        var raised = new List<string>();
+        net.OnSDKInitialized += () =>
+        {
+            raised.Add("first");
+            net.OnSDKInitialized += () => raised.Add("added during the raise");
+        };
+        net.OnSDKInitialized += () => raised.Add("second");
+        net.ShutDown();   // not ready: destroys nothing and keeps its subscribers
+        Assert.DoesNotContain("DestroyAllAdFormats", net.Calls);
+        net.OnSDKInitializedEvent();
+        net.OnSDKInitializedEvent();
+        net.OnSDKInitialized += () => raised.Add("too late");
+        net.OnSDKInitializedEvent();
+        Assert.Equal(new[] { "first", "second" }, raised);
+        Assert.True(net.IsSDKInitialized());
+        net.ShutDown();
+        Assert.Equal("DestroyAllAdFormats", Assert.Single(net.Calls));
+    }
+
+    [Theory]
+    [InlineData(50f, 480f, 2400, 0.0625f)]
+    [InlineData(90f, 160f, 720, 0.125f)]
+    [InlineData(0f, 480f, 2400, 0f)]      // the base adapter has no banner
+    public void BannerHeightIsItsDpAsAFractionOfTheScreen(float dp, float dpi, int height, float expected)
+    {
+        using var w = new TestWorld(1080, height);
+        w.Backend.Screen.Dpi = dpi;
+        var net = w.Create("x").AddComponent<TestAdapter>();
+        net.Dp = dp;
+        Assert.Equal(expected, net.GetBannerHeight(), 5);
+    }
+
+    [Fact]
+    public void Running_request_checks_allocate_nothing_per_frame()
     {
         using var w = new AdsWorld();
         var (ads, _) = w.Manager();   // a new player: NO_ADS, the interstitial and native checks stay subscribed

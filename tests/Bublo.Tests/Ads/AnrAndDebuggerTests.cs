@@ -9,7 +9,7 @@ public class AnrTrackerTests
     [Theory]
     [InlineData(0, "1")]
     [InlineData(2, "3")]
-    public void EveryAnrOfARunStoresAndSendsOneAboveTheStartCount(int atStart, string count)
+    public void Every_ANR_of_a_run_stores_and_sends_one_above_the_start_count(int atStart, string count)
     {
         using var w = new AdsWorld();
         if (atStart > 0) w.Prefs.SetInt(SystemControlNVK.PP_ANR_AMOUNT, atStart);
@@ -30,7 +30,7 @@ public class AnrTrackerTests
     }
 
     [Fact]
-    public void WatchdogReportsAStallOnceOnTheMainThreadWhenFramesResume()
+    public void Watchdog_reports_a_stall_once_on_the_main_thread_when_frames_resume()
     {
         using var w = new AdsWorld();
         w.Manager(start: false);
@@ -52,7 +52,7 @@ public class AnrTrackerTests
 public class AdsDebuggerTests
 {
     [Fact]
-    public void LineCarriesTheTimeAndTheFormatColour()
+    public void Line_carries_the_time_and_the_format_colour()
     {
         using var w = new AdsWorld();
         var (ads, _) = w.Manager(start: false);
@@ -67,7 +67,7 @@ public class AdsDebuggerTests
     }
 
     [Fact]
-    public void ShowTwiceMakesOneObjectThatKeepsItsTextAndF9Toggles()
+    public void Show_twice_makes_one_object_that_keeps_its_text_and_F9_toggles()
     {
         using var w = new AdsWorld();
         var (ads, _) = w.Manager(a => a.m_enableDebugger = true, start: false);

@@ -27,7 +27,7 @@ public class AdPhaseTests
     [InlineData(250, AdPhase.MEDIUM_CPM, true)]
     [InlineData(300, AdPhase.NORMAL_CPM, false)]
     [InlineData(5000, AdPhase.NORMAL_CPM, false)]
-    public void StoredTimePicksTheStartPhaseWithoutALog(int stored, AdPhase phase, bool timer)
+    public void Stored_time_picks_the_start_phase_without_a_log(int stored, AdPhase phase, bool timer)
     {
         using var w = new AdsWorld();
         w.Prefs.SetInt(AdsManager.PLAYED_TIME_PPKEY, stored);
@@ -42,8 +42,26 @@ public class AdPhaseTests
         Assert.Equal(300, ads.PlayedSeconds);
     }
 
+    // Expected phase changes as (phase, played seconds) within 250 s of play.
+    [Theory]
+    [InlineData("{\"TimeHighCPM\": 5}", "HIGH_CPM@100 MEDIUM_CPM@110 NORMAL_CPM@210")]
+    [InlineData("{\"TimeHighCPM\": 2147483647}", "HIGH_CPM@100")]   // a length this long never ends
+    [InlineData("{\"TimeNoAds\": 2147483647, \"TimeHighCPM\": 2147483647, \"TimeMediumCPM\": 2147483647}", "")]
+    public void RemotePhaseLengthsMoveOneStepPerTick(string document, string expected)
+    {
+        using var w = new AdsWorld();
+        w.Services.AdSettings = document;
+        var (ads, _) = w.Manager();
+        w.RunStartup(ads);
+        var changes = new List<string>();
+        ads.OnAdPhaseChanged += p => changes.Add(p + "@" + ads.PlayedSeconds);
+        w.World.StepSeconds(255, 0.5);
+        Assert.Equal(expected, string.Join(' ', changes));
+        Assert.Equal(expected.EndsWith("NORMAL_CPM@210", StringComparison.Ordinal), !ads.IsPhaseTimerRunning);
+    }
+
     [Fact]
-    public void AvoidNoAdsPhaseStartsInNormalWithAOneSecondInterval()
+    public void Avoid_no_ads_phase_starts_in_normal_with_a_one_second_interval()
     {
         using var w = new AdsWorld(memoryMB: 1024);
         var (ads, _) = w.Manager(a => a.m_avoidNoAdsPhaseForTest = true);
@@ -74,7 +92,7 @@ public class AdPhaseTests
     [Theory]
     [InlineData(2560, "2")]
     [InlineData(3584, "4")]
-    public void LowMemoryEventOncePerRunWithMemoryRoundedToEven(int memoryMB, string reported)
+    public void Low_memory_event_once_per_run_with_memory_rounded_to_even(int memoryMB, string reported)
     {
         using var w = new AdsWorld(memoryMB: memoryMB);
         var (ads, _) = w.Manager(start: false);
@@ -89,7 +107,7 @@ public class AdPhaseTests
 public class ConsentAndNetworkTests
 {
     [Fact]
-    public void ConsentNotRequiredLoadsButDoesNotShowTheForm()
+    public void Consent_not_required_loads_but_does_not_show_the_form()
     {
         using var w = new AdsWorld(DebugGeography.NotEEA);
         var (ads, _) = w.Manager();
@@ -105,7 +123,7 @@ public class ConsentAndNetworkTests
     }
 
     [Fact]
-    public void ConsentRegionRaisesModificationBeforeTheFormAndStartsAfterIt()
+    public void Consent_region_raises_modification_before_the_form_and_starts_after_it()
     {
         using var w = new AdsWorld(DebugGeography.EEA);
         var (ads, _) = w.Manager();
@@ -121,7 +139,7 @@ public class ConsentAndNetworkTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ManualReleaseShowsTheFormBeforeOrAfterItArrives(bool releaseFirst)
+    public void Manual_release_shows_the_form_before_or_after_it_arrives(bool releaseFirst)
     {
         using var w = new AdsWorld(DebugGeography.EEA);
         var (ads, _) = w.Manager(a => a.m_manualConsentShow = true);
@@ -136,7 +154,7 @@ public class ConsentAndNetworkTests
     [Theory]
     [InlineData(3, "Error 3: Publishers misconfig. Initialize Ad System", true)]
     [InlineData(2, "Error 2: Unkown", false)]
-    public void UpdateErrorThreeStartsAdsAndOthersFail(int code, string line, bool starts)
+    public void Update_error_three_starts_ads_and_others_fail(int code, string line, bool starts)
     {
         using var w = new AdsWorld(DebugGeography.EEA);
         w.Consent.Options.UpdateErrorCode = code;
@@ -149,7 +167,7 @@ public class ConsentAndNetworkTests
     }
 
     [Fact]
-    public void RetriedStartRunsTheStartupOnce()
+    public void Retried_start_runs_the_startup_once()
     {
         using var w = new AdsWorld();
         w.Consent.Options.UpdateErrorCode = 2;
@@ -167,7 +185,7 @@ public class ConsentAndNetworkTests
     [InlineData("RU", Region.NONE, AdsNetworkType.LEVELPLAY)]
     [InlineData("RU", Region.NON_RUSSIA, AdsNetworkType.ADMOB)]
     [InlineData(null, Region.NONE, AdsNetworkType.ADMOB)]
-    public void RegionMovesFormatsToLevelPlayUnlessForced(string? country, Region forced, AdsNetworkType expected)
+    public void Region_moves_formats_to_LevelPlay_unless_forced(string? country, Region forced, AdsNetworkType expected)
     {
         using var w = new AdsWorld(country: country);
         var (ads, _) = w.Manager(a => { a.m_debugRegion = forced; a.m_adsToUse = new[] { true, true, false, false, true, false }; });
@@ -186,7 +204,7 @@ public class ConsentAndNetworkTests
     [InlineData(0, "User experienced ANRs before, but Ads will continue normally", true, true)]
     [InlineData(1, "User experienced ANRs before, Ads will be served by LevelPlay", false, false)]
     [InlineData(2, "User experienced ANRs before, Ads will be disabled", false, false)]
-    public void AnrHistoryDecidesTheNetworks(int action, string line, bool regionChecked, bool adsOn)
+    public void ANR_history_decides_the_networks(int action, string line, bool regionChecked, bool adsOn)
     {
         using var w = new AdsWorld();
         w.Prefs.SetInt(SystemControlNVK.PP_ANR_AMOUNT, 1);
@@ -199,7 +217,7 @@ public class ConsentAndNetworkTests
     }
 
     [Fact]
-    public void X3mCombinationKeepsTheLaterFormatsOnAdmob()
+    public void X3M_combination_keeps_the_later_formats_on_AdMob()
     {
         using var w = new AdsWorld();
         var (ads, _) = w.Manager(start: false);
@@ -208,7 +226,7 @@ public class ConsentAndNetworkTests
     }
 
     [Fact]
-    public void DecisionIsKeptInTheDataFolderAndAGarbageFileAsksAgain()
+    public void Decision_is_kept_in_the_data_folder_and_a_garbage_file_asks_again()
     {
         var dir = Path.Combine(Path.GetTempPath(), "bublo-consent-" + Guid.NewGuid().ToString("N"));
         var file = Path.Combine(dir, ConsentInformation.DecisionFileName);

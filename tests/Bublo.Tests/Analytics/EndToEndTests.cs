@@ -11,7 +11,7 @@ namespace Bublo.Tests.Analytics;
 public class EndToEndTests
 {
     [Fact]
-    public void TenPicturesStoreTwoCompletionEventsReadableBySqlite()
+    public void Ten_pictures_store_two_completion_events_readable_by_SQLite()
     {
         using var dir = new TempDir();
         using var world = new TestWorld();

@@ -7,7 +7,7 @@ namespace Bublo.Tests.Analytics;
 public class FirebaseManagerTests
 {
     [Fact]
-    public void QueuedEventsGoOutInOrderBeforeOtherPassListeners()
+    public void Queued_events_go_out_in_order_before_other_pass_listeners()
     {
         using var w = new AnalyticsWorld(start: Norvik.NetworkReachability.NotReachable);
         w.Poller();
@@ -41,7 +41,7 @@ public class FirebaseManagerTests
 public class FirebaseManagerPathsTests
 {
     [Fact]
-    public void SendFirebaseOffReachesOnlyAttributionAndQueuesNothing()
+    public void Send_Firebase_off_reaches_only_attribution_and_queues_nothing()
     {
         using var w = new AnalyticsWorld(start: Norvik.NetworkReachability.NotReachable);
         w.Poller();
@@ -55,7 +55,7 @@ public class FirebaseManagerPathsTests
     }
 
     [Fact]
-    public void DefaultTapEventSendsTwoEmptyTextParameters()
+    public void Default_tap_event_sends_two_empty_text_parameters()
     {
         using var w = new AnalyticsWorld();
         w.Poller();
@@ -74,7 +74,7 @@ public class FirebaseManagerPathsTests
     }
 
     [Fact]
-    public async Task TokenBeforeAnySubscriberIsKeptAndLoggedShortened()
+    public async Task Token_before_any_subscriber_is_kept_and_logged_shortened()
     {
         using var w = new AnalyticsWorld();
         w.Poller();
@@ -89,7 +89,7 @@ public class FirebaseManagerPathsTests
     }
 
     [Fact]
-    public void MissingKeyReadsEmptyBeforeAndAfterActivation()
+    public void Missing_key_reads_empty_before_and_after_activation()
     {
         using var w = new AnalyticsWorld();
         w.Poller();
@@ -104,7 +104,7 @@ public class FirebaseManagerPathsTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void FailedFetchRetriesAtOnceOnlyWithTheRetryFlag(bool retry)
+    public void Failed_fetch_retries_at_once_only_with_the_retry_flag(bool retry)
     {
         using var w = new AnalyticsWorld();
         w.Sdk.RemoteConfig.FailNextFetches(2);
@@ -127,7 +127,7 @@ public class FirebaseManagerPathsTests
     }
 
     [Fact]
-    public void DependencyFailureLogsFailsAndRetriesThroughTheLifecycle()
+    public void Dependency_failure_logs_fails_and_retries_through_the_lifecycle()
     {
         using var w = new AnalyticsWorld();
         w.Sdk.Analytics.DependencyResult = DependencyStatus.UnavailableMissing;
@@ -142,7 +142,7 @@ public class FirebaseManagerPathsTests
     }
 
     [Fact]
-    public void DisconnectionEventGoesToAnalyticsOnly()
+    public void Disconnection_event_goes_to_analytics_only()
     {
         using var w = new AnalyticsWorld();
         Bublo.Game.GameBootstrap.InstallServices(w.Engine, new Bublo.Game.LaunchOptions());
@@ -151,8 +151,8 @@ public class FirebaseManagerPathsTests
         var fm = w.Service<FirebaseManager>();
         w.StepUntil(fm.IsInitialized);
         w.Net.Value = Norvik.NetworkReachability.NotReachable;
-        w.World.StepSeconds(1.5);
-        Assert.Equal("no_internet_connection", w.Sent[^1]);
+        w.World.StepSeconds(3.5);
+        Assert.Single(w.Sent, e => e == "no_internet_connection");
         Assert.DoesNotContain("no_internet_connection", w.Attributed);
     }
 }

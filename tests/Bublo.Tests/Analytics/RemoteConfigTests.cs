@@ -25,7 +25,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public async Task FailedFetchActivatesWhatAnEarlierRunActivated()
+    public async Task Failed_fetch_activates_what_an_earlier_run_activated()
     {
         using var dir = new TempDir();
         System.IO.File.WriteAllText(dir.File("good.json"), "{\"AdSettings\": \"{}\"}");
@@ -41,7 +41,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public async Task FetchesOverHttpAndRefusesOtherSchemes()
+    public async Task Fetches_over_HTTP_and_refuses_other_schemes()
     {
         int port = FreePort();
         using var listener = new HttpListener();

@@ -5,7 +5,7 @@ namespace Bublo.Tests.Analytics;
 public class SingularManagerTests
 {
     [Fact]
-    public void KnownTokenInitializesInTheSameFrameAndChecksFiveRealSecondsLater()
+    public void Known_token_initializes_in_the_same_frame_and_checks_five_real_seconds_later()
     {
         using var w = new AnalyticsWorld();
         var fm = w.Service<FirebaseManager>();
@@ -25,7 +25,7 @@ public class SingularManagerTests
     }
 
     [Fact]
-    public void WaitsForTheTokenAndFailsWhenTheSdkNeverRuns()
+    public void Waits_for_the_token_and_fails_when_the_SDK_never_runs()
     {
         using var w = new AnalyticsWorld();
         w.Attribution.FailInitialization = true;

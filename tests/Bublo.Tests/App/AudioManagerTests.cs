@@ -6,7 +6,7 @@ namespace Bublo.Tests.App;
 public class AudioManagerTests
 {
     [Fact]
-    public void MusicChangeFadesOutThenStartsTheNewClipAtItsVolume()
+    public void Music_change_fades_out_then_starts_the_new_clip_at_its_volume()
     {
         using var w = new AppWorld().Boot();
         var menu = Clips.Of("menu", 60f);
@@ -34,7 +34,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void SameClipChangesNothingAndStopWithFadeLeavesMusicStopped()
+    public void Same_clip_changes_nothing_and_stop_with_fade_leaves_music_stopped()
     {
         using var w = new AppWorld().Boot();
         var menu = Clips.Of("menu", 60f);
@@ -50,7 +50,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void EffectsGetTheirOwnSourcesAndAreRemovedWhenDone()
+    public void Effects_get_their_own_sources_and_are_removed_when_done()
     {
         using var w = new AppWorld().Boot();
         var pop = Clips.Of("pop", 0.2f);
@@ -67,7 +67,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void SilencedEffectStillPlaysAtZeroAndMissingClipWarns()
+    public void Silenced_effect_still_plays_at_zero_and_missing_clip_warns()
     {
         using var w = new AppWorld().Boot();
         w.Audio.SetVolume(false);
@@ -80,7 +80,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void SceneLoadFadesOnlySceneDependentEffects()
+    public void Scene_load_fades_only_scene_dependent_effects()
     {
         using var w = new AppWorld().Boot();
         w.Engine.Scenes.Register("A", static _ => { });
@@ -96,7 +96,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void WakeReadsPreferencesAndRaisesEachEventOnce()
+    public void Wake_reads_preferences_and_raises_each_event_once()
     {
         using var w = new AppWorld();
         var go = w.World.Create("audio");
@@ -114,7 +114,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void ManualSourcesAreLeftToTheirOwner()
+    public void Manual_sources_are_left_to_their_owner()
     {
         using var w = new AppWorld().Boot();
         var clip = Clips.Of("loop", 0.1f);

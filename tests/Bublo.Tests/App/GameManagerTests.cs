@@ -6,7 +6,7 @@ namespace Bublo.Tests.App;
 public class GameManagerTests
 {
     [Fact]
-    public void FirstStartWritesDefaultsAndReadsCounters()
+    public void First_start_writes_defaults_and_reads_counters()
     {
         using var w = new AppWorld().Boot();
         Assert.Equal(1, w.Prefs.GetInt("PP_Audio", -1));
@@ -20,7 +20,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void StoredSoundOffMutesTheMixerAtStart()
+    public void Stored_sound_off_mutes_the_mixer_at_start()
     {
         var prefs = new Preferences(null);
         prefs.SetInt("PP_Audio", 0);
@@ -33,7 +33,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void EveryFifthPictureAcrossRunsReachesAnalytics()
+    public void Every_fifth_picture_across_runs_reaches_analytics()
     {
         var prefs = new Preferences(null);
         using (var run1 = new AppWorld(prefs).Boot())
@@ -62,18 +62,21 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void FirstInterstitialOfARunIsSwallowed()
+    public void First_interstitial_of_a_run_is_swallowed()
     {
         using var w = new AppWorld().Boot();
         w.Game.ShowInterstitial();
+        w.World.Step(2);
         Assert.Equal(0, w.Ads.Requests);
         w.Game.ShowInterstitial();
+        w.World.Step(2);
         w.Game.ShowInterstitial();
+        w.World.Step(2);
         Assert.Equal(2, w.Ads.Requests);
     }
 
     [Fact]
-    public void TestModeSwallowsEveryInterstitialWithItsLine()
+    public void Test_mode_swallows_every_interstitial_with_its_line()
     {
         using var w = new AppWorld().Boot();
         w.Game.test_mode_noAds_editor = true;
@@ -85,7 +88,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void VibrationButtonCyclesModesWithASample()
+    public void Vibration_button_cycles_modes_with_a_sample()
     {
         using var w = new AppWorld().Boot();
         var seen = new List<(int Mode, int Calls)>();
@@ -105,7 +108,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void ToggleAudioTwiceRestoresMixerAndPreference()
+    public void Toggle_audio_twice_restores_mixer_and_preference()
     {
         using var w = new AppWorld().Boot();
         w.Game.ToggleAudio();
@@ -117,7 +120,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void CameraShakeHapticsMoveTheCameraAndReturnIt()
+    public void Camera_shake_haptics_move_the_camera_and_return_it()
     {
         using var w = new AppWorld();
         var cam = w.World.Create("cam");
@@ -131,8 +134,27 @@ public class GameManagerTests
         Assert.Equal(System.Numerics.Vector3.Zero, cam.Transform.LocalPosition);
     }
 
+    // An impact (0.15 over 0.25 s) then a light tick (0.05 over 0.12 s) after some frames of 1/60 s.
+    [Theory]
+    [InlineData(3, 12, true)]    // the impact still has 0.12 left: the tick must not end it at 0.17 s
+    [InlineData(3, 17, false)]   // ...and the impact ends on time
+    [InlineData(12, 18, true)]   // only 0.03 left: the tick takes over and runs to 0.32 s
+    public void ALighterShakeNeverCutsAStrongerOneShort(int tickAtFrame, int checkAtFrame, bool shaking)
+    {
+        using var w = new AppWorld();
+        var cam = w.World.Create("cam");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        var haptics = new CameraShakeHaptics(w.Engine);
+        haptics.ImpactMedium();
+        w.World.Step(tickAtFrame);
+        haptics.Selection();
+        w.World.Step(checkAtFrame - tickAtFrame);
+        Assert.Equal(shaking, cam.GetComponent<CameraShake>()!.IsShaking);
+    }
+
     [Fact]
-    public void BackKeyRaisesOnlyWhenPressedAndListened()
+    public void Back_key_raises_only_when_pressed_and_listened()
     {
         using var w = new AppWorld().Boot();
         w.World.Backend.InputDevice.SetKey(Key.Escape, true);

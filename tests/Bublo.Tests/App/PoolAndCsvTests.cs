@@ -13,7 +13,7 @@ public class PoolAndCsvTests
     }
 
     [Fact]
-    public void RingPoolReusesTheOldestCopyAndUnknownTagLogs()
+    public void Ring_pool_reuses_the_oldest_copy_and_unknown_tag_logs()
     {
         using var w = new AppWorld();
         var go = w.World.Create("pooler");
@@ -41,7 +41,7 @@ public class PoolAndCsvTests
     }
 
     [Fact]
-    public void PooledParticleEffectPlaysOnSpawn()
+    public void Pooled_particle_effect_plays_on_spawn()
     {
         using var w = new AppWorld();
         var pooler = w.World.Create("pooler").AddComponent<ObjectPooler>();
@@ -77,7 +77,7 @@ public class PoolAndCsvTests
 
     [Theory]
     [MemberData(nameof(Tables))]
-    public void CsvReaderSplitsQuotedCommasAndTypesValues(string csv, string expected)
+    public void CSV_reader_splits_quoted_commas_and_types_values(string csv, string expected)
     {
         var rows = CSVReader.Read(csv);
         string rendered = string.Join("|", rows.Select(r => string.Join(";", r.Select(kv => $"{kv.Key}={kv.Value}:{kv.Value.GetType().Name}"))));
@@ -85,7 +85,7 @@ public class PoolAndCsvTests
     }
 
     [Fact]
-    public void ShuffleKeepsEveryElement()
+    public void Shuffle_keeps_every_element()
     {
         var list = Enumerable.Range(0, 20).ToList();
         EnumUtil.Shuffle(list);
@@ -94,5 +94,21 @@ public class PoolAndCsvTests
         EnumUtil.Shuffle(one);
         Assert.Equal(new[] { 5 }, one);
         Assert.Equal(new[] { GAME_Category.Numeros, GAME_Category.Letras }, EnumUtil.GetValues<GAME_Category>().Take(2));
+    }
+
+    [Fact]
+    public void Both_shuffles_draw_from_the_engines_seeded_source()
+    {
+        string Run()
+        {
+            using var w = new TestWorld(seed: 42);
+            w.Engine.MakeCurrent();
+            var a = Enumerable.Range(0, 20).ToList();
+            var b = Enumerable.Range(0, 20).ToList();
+            EnumUtil.Shuffle(a);
+            Norvik.CrossPromo.Utilities.Shuffle(b);
+            return string.Join(",", a) + " | " + string.Join(",", b) + " | " + w.Engine.Random.Next();
+        }
+        Assert.Equal(Run(), Run());
     }
 }

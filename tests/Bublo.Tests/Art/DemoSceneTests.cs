@@ -1,4 +1,4 @@
-using Bublo.Game.scenes.dev;
+using Bublo.Game.Scenes.Dev;
 using Bublo.Platform.Art;
 using Bublo.Platform.Backend;
 

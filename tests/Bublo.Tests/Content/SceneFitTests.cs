@@ -1,7 +1,7 @@
 using Bublo.Game.App;
 using Bublo.Game.Gameplay;
 using Bublo.Game.Menu;
-using Bublo.Game.scenes;
+using Bublo.Game.Scenes;
 using Bublo.Platform.Audio;
 using Bublo.Platform.Engine;
 

@@ -42,6 +42,9 @@ public sealed class GameHostTests : IDisposable
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
+    [InlineData("--autoplay", "0")]
+    [InlineData("--autoplay", "-3")]
+    [InlineData("--autoplay", "some")]
     [InlineData("--window", "800")]
     [InlineData("--window", "0x600")]
     [InlineData("--window", "-5x600")]
@@ -57,6 +60,18 @@ public sealed class GameHostTests : IDisposable
         try { Assert.NotEqual(0, result.Invoke()); }
         finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
         Assert.False(ran);
+    }
+
+    [Fact]
+    public void An_unknown_panel_to_open_warns_and_opens_none()
+    {
+        using var log = Log.Capture();
+        Parse("--open", "Settings");
+        Assert.Equal("Settings", Bublo.Game.Menu.MenuBuilder.OpenAtStart);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("--open"));
+        Parse("--open", "toys");
+        Assert.Null(Bublo.Game.Menu.MenuBuilder.OpenAtStart);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("unknown panel 'toys'") && l.Message.Contains("settings, parents, info, rate, exit, none"));
     }
 
     private sealed class Counter : Component

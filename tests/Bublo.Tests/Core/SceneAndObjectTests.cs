@@ -150,4 +150,18 @@ public class SceneAndObjectTests
         w.StepSeconds(0.2);
         Assert.True(go.IsDestroyed);
     }
+
+    [Fact]
+    public void A_child_lives_in_its_parents_engine_whichever_engine_is_current()
+    {
+        using var a = new TestWorld();
+        using var b = new TestWorld();   // created last: current on this thread
+        var parent = a.Create("parent");
+        var child = new GameObject("child", parent.Transform).AddComponent<Marker>().GameObject;
+        Assert.Same(a.Engine, child.Engine);
+        Assert.Same(parent.Scene, child.Scene);
+        a.Step();
+        Assert.Equal(1, child.GetComponent<Marker>()!.Starts);
+        Assert.Throws<ArgumentException>(() => new GameObject(b.Engine, "stray", parent.Transform));
+    }
 }

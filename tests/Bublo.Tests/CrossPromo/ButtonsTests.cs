@@ -48,6 +48,25 @@ public class ButtonsTests
     }
 
     [Fact]
+    public void The_offer_drawn_follows_the_engines_seed()
+    {
+        string Draws()
+        {
+            using var w = new CrossPromoWorld();
+            var offers = string.Join(",", Enumerable.Range(0, 5).Select(i => $$"""{"link":"https://offer.test/{{i}}","img":"","prob":1}"""));
+            var (promo, _) = MakePromo(w, "[" + offers + "]");
+            var links = new List<string>();
+            for (int i = 0; i < 8; i++)
+            {
+                Assert.True(promo.GetRemoteConfigInfo(out var link, out _));
+                links.Add(link);
+            }
+            return string.Join(" ", links);
+        }
+        Assert.Equal(Draws(), Draws());
+    }
+
+    [Fact]
     public void The_offer_link_is_trimmed_and_taken_only_once_its_picture_is_shown()
     {
         using var w = new CrossPromoWorld();

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Bublo.Game.scenes;
+using Bublo.Game.Scenes;
 using Bublo.Platform.Device;
 using Bublo.Platform.Engine;
 using Bublo.Platform.ImageCache;

@@ -55,6 +55,8 @@ public class ParentsAndRateTests
         using var w = new MenuWorld().Boot().LoadMenu();
         ParentalSettings.Current.AppId = "com.example.app";
         var p = w.Menu.Parental_Popup!;
+        p.Open();
+        Type(p, p.Now().Year - 40);
         p.RateApp();
         p.MoreGames();
         p.OpenPrivacy();
@@ -115,6 +117,7 @@ public class ParentsAndRateTests
         using var w = new MenuWorld().Boot().LoadMenu();
         var review = InstallReview(w, new ReviewSettings());
         var rate = w.Menu.RateFunctions_Popup!;
+        w.Menu.Rate_Popup!.ShowRate();
         Assert.True(rate.IsOpen);
         rate.OpenRate();
         Assert.False(rate.IsOpen);
@@ -150,7 +153,10 @@ public class ParentsAndRateTests
             now = now.AddDays(10);
         }
         nativo.Rate();
-        w.StepUntilAnswered(() => w.Opened.Count > 0);
+        // the store page is outside the app: a grown-up says so first
+        w.StepUntilAnswered(() => ParentsGate.Of(w.Engine).IsOpen);
+        Assert.Empty(w.Opened);
+        w.PassGate();
         Assert.Null(review.ActiveSheet);
         Assert.Equal("https://play.google.com/store/apps/details?id=" + ParentalSettings.Current.AppId, w.Opened.Single());
     }

@@ -43,6 +43,8 @@ public class TextsAndLanguageTests
     [InlineData("Spanish", "MX", LanguageCodeParental.ESL)]
     [InlineData("Spanish", "ES", LanguageCodeParental.ES)]
     [InlineData("Spanish", null, LanguageCodeParental.ES)]
+    [InlineData("Spanish", "", LanguageCodeParental.ESL)]
+    [InlineData("Spanish", "419", LanguageCodeParental.ESL)]
     [InlineData("Catalan", "ES", LanguageCodeParental.EN)]
     [InlineData("Japanese", "JP", LanguageCodeParental.EN)]
     [InlineData("Russian", "RU", LanguageCodeParental.RU)]
@@ -53,6 +55,18 @@ public class TextsAndLanguageTests
         try { Assert.Equal(expected, TextsParental.GetSystemLanguage()); }
         finally { DeviceLocale.Reset(); }
     }
+
+    // Spanish without a region of its own is Latin-American Spanish, not Spain's.
+    [Theory]
+    [InlineData("es-ES", "ES")]
+    [InlineData("es_MX", "MX")]
+    [InlineData("es-419", "419")]
+    [InlineData("es", "")]
+    [InlineData("zh-Hans-CN", "CN")]
+    [InlineData("zh-Hans", "")]
+    [InlineData("", null)]   // no locale at all: the lookup failed
+    public void A_locale_reports_its_region_as_it_stands(string locale, string? region) =>
+        Assert.Equal(region, DeviceLocale.RegionOf(locale));
 
     [Fact]
     public void Failed_country_lookup_reads_as_spain()

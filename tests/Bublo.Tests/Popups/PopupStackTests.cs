@@ -6,7 +6,7 @@ namespace Bublo.Tests.Popups;
 public class PopupStackTests
 {
     [Fact]
-    public void SecondPopupDrawsAboveAndTakesInputUntilItCloses()
+    public void Second_popup_draws_above_and_takes_input_until_it_closes()
     {
         using var w = new PopupWorld();
         var a = w.Add<Popup>("A");
@@ -33,7 +33,7 @@ public class PopupStackTests
     }
 
     [Fact]
-    public void ClosingAPopupUnderAnotherWarnsTwiceAndChangesNothing()
+    public void Closing_a_popup_under_another_warns_twice_and_changes_nothing()
     {
         using var w = new PopupWorld();
         var a = w.Add<Popup>("A");
@@ -60,7 +60,7 @@ public class PopupStackTests
     }
 
     [Fact]
-    public void ClosingANeverOpenedPopupReportsAnEmptyStack()
+    public void Closing_a_never_opened_popup_reports_an_empty_stack()
     {
         using var w = new PopupWorld();
         var a = w.Add<Popup>("A");
@@ -76,7 +76,7 @@ public class PopupStackTests
     }
 
     [Fact]
-    public void OpeningAnOpenPopupAgainNeedsTwoCloses()
+    public void Opening_an_open_popup_again_needs_two_closes()
     {
         using var w = new PopupWorld();
         var a = w.Add<Popup>("A");
@@ -94,7 +94,7 @@ public class PopupStackTests
     }
 
     [Fact]
-    public void BackKeyClosesFromTheTopAndAPinnedPopupBlocksIt()
+    public void Back_key_closes_from_the_top_and_a_pinned_popup_blocks_it()
     {
         using var w = new PopupWorld();
         var pinned = w.Add<Popup>("Pinned", p => p._canCloseWithBackButton = false);
@@ -113,7 +113,7 @@ public class PopupStackTests
     }
 
     [Fact]
-    public void BackKeyOpensTheExitPopupAndTheNextPressClosesItWithoutReopening()
+    public void Back_key_opens_the_exit_popup_and_the_next_press_closes_it_without_reopening()
     {
         using var w = new PopupWorld();
         var exit = w.Add<ExitPopup>("Exit");
@@ -135,7 +135,7 @@ public class PopupStackTests
     }
 
     [Fact]
-    public void BackPressThatClosesTheLastPopupIsKeptFromOtherListeners()
+    public void Back_press_that_closes_the_last_popup_is_kept_from_other_listeners()
     {
         using var w = new PopupWorld();
         var a = w.Add<Popup>("A");

@@ -32,7 +32,7 @@ public class RatePopupTests
     [InlineData("NeverButton", 0, 1)]
     [InlineData("LaterButton", 0, 0)]
     [InlineData("CloseButton", 0, 0)]
-    public void EachButtonClosesThePanelAndOnlyRateOrNeverEndItForGood(string button, int reviews, int rateShown)
+    public void Each_button_closes_the_panel_and_only_rate_or_never_end_it_for_good(string button, int reviews, int rateShown)
     {
         using var w = new PopupWorld();
         w.Load("MainMenu");
@@ -56,7 +56,7 @@ public class RatePopupTests
     }
 
     [Fact]
-    public void AfterDecliningForGoodItNeverRegistersInALaterRun()
+    public void After_declining_for_good_it_never_registers_in_a_later_run()
     {
         var prefs = new Preferences(null);
         using (var w = new PopupWorld(prefs))
@@ -79,7 +79,7 @@ public class RatePopupTests
     }
 
     [Fact]
-    public void TheBackKeyClosesTheRatingPopup()
+    public void The_back_key_closes_the_rating_popup()
     {
         using var w = new PopupWorld();
         w.Load("MainMenu");
@@ -95,7 +95,7 @@ public class RatePopupTests
     }
 
     [Fact]
-    public void TheShippedDocumentsAskFromTheThirdSessionEveryFifth()
+    public void The_shipped_documents_ask_from_the_third_session_every_fifth()
     {
         var root = Resources.FindAssetsRoot();
         var builtIn = File.ReadAllText(Path.Combine(root, PopupTemplates.DefaultJsonResource));
@@ -120,7 +120,7 @@ public class RatePopupTests
     }
 
     [Fact]
-    public void TheRunWideTemplatesCarryTheSceneValues()
+    public void The_run_wide_templates_carry_the_scene_values()
     {
         using var w = new PopupWorld();
         var go = w.Engine.Instantiate(PopupTemplates.SchedulerTemplate());

@@ -26,7 +26,7 @@ public class RemoteConfigPopupsTests
     }
 
     [Fact]
-    public void UseTimeAndGamesPlayedAreMinimums()
+    public void Use_time_and_games_played_are_minimums()
     {
         using var w = new PopupWorld();
         w.Prefs.SetFloat(RemoteConfigPopupsManager.PP_sessionTotalSeconds, 8 * 60);
@@ -53,7 +53,7 @@ public class RemoteConfigPopupsTests
     }
 
     [Fact]
-    public void LowestPriorityNumberWinsAndTheOthersWaitForALaterMoment()
+    public void Lowest_priority_number_wins_and_the_others_wait_for_a_later_moment()
     {
         using var w = new PopupWorld();
         var back = Set("back_to_menu");
@@ -70,7 +70,7 @@ public class RemoteConfigPopupsTests
     }
 
     [Fact]
-    public void AmongEqualPrioritiesTheFirstToQualifyOpens()
+    public void Among_equal_priorities_the_first_to_qualify_opens()
     {
         using var w = new PopupWorld();
         var back = Set("back_to_menu");
@@ -87,7 +87,7 @@ public class RemoteConfigPopupsTests
     }
 
     [Fact]
-    public void LeavingAnIgnoredSceneForTheMenuIsNoReturnToTheMenu()
+    public void Leaving_an_ignored_scene_for_the_menu_is_no_return_to_the_menu()
     {
         using var w = new PopupWorld();
         w.Load("Splash");
@@ -107,7 +107,7 @@ public class RemoteConfigPopupsTests
     }
 
     [Fact]
-    public void APopupBeforeAnInterstitialHoldsItBackAndTheCallbackRunsWhenItCloses()
+    public void A_popup_before_an_interstitial_holds_it_back_and_the_callback_runs_when_it_closes()
     {
         using var w = new PopupWorld();
         w.StartScheduler(PopupWorld.Doc(("Before", Set("before_ad")), ("After", Set("after_ad"))));
@@ -140,7 +140,7 @@ public class RemoteConfigPopupsTests
     }
 
     [Fact]
-    public void BeforeInterstitialRunsTheCallbackAtOnceWhenNoInterstitialWillShow()
+    public void Before_interstitial_runs_the_callback_at_once_when_no_interstitial_will_show()
     {
         using var w = new PopupWorld();
         w.StartScheduler(PopupWorld.Doc(("Before", Set("before_ad"))));
@@ -154,7 +154,7 @@ public class RemoteConfigPopupsTests
     }
 
     [Fact]
-    public void FocusLossBeforeTheSessionIsCountedKeepsTheStoredCount()
+    public void Focus_loss_before_the_session_is_counted_keeps_the_stored_count()
     {
         using var w = new PopupWorld();
         w.Prefs.SetInt(RemoteConfigPopupsManager.PP_sessionCount, 4);
@@ -179,7 +179,7 @@ public class RemoteConfigPopupsTests
     }
 
     [Fact]
-    public void TheDocumentIsReadOnlyAfterTheRemoteConfigurationPasses()
+    public void The_document_is_read_only_after_the_remote_configuration_passes()
     {
         using var w = new PopupWorld();
         w.Remote.Passed = false;
@@ -209,7 +209,7 @@ public class RemoteConfigPopupsTests
 
     [Theory]
     [MemberData(nameof(BadDocuments))]
-    public void AnUnusableDocumentLeavesThePopupClosedWithALogLine(string document, string line)
+    public void An_unusable_document_leaves_the_popup_closed_with_a_log_line(string document, string line)
     {
         using var w = new PopupWorld();
         var s = w.StartScheduler(document);
@@ -226,7 +226,7 @@ public class RemoteConfigPopupsTests
     }
 
     [Fact]
-    public void AnUnknownMomentIsSkippedAndTheOtherSetsStillWork()
+    public void An_unknown_moment_is_skipped_and_the_other_sets_still_work()
     {
         using var w = new PopupWorld();
         w.StartScheduler(PopupWorld.Doc(("X", Set("Back_To_Menu") + "," + Set("2") + "," + Set("back_to_menu", count: 1))));
@@ -240,7 +240,7 @@ public class RemoteConfigPopupsTests
     }
 
     [Fact]
-    public void ASecondPopupOfTheSameNameNeverOpens()
+    public void A_second_popup_of_the_same_name_never_opens()
     {
         using var w = new PopupWorld();
         var s = w.StartScheduler(PopupWorld.Doc(("X", Set("back_to_menu"))));
@@ -261,7 +261,7 @@ public class RemoteConfigPopupsTests
     }
 
     [Fact]
-    public void AnEmptyRemoteValueFallsBackOnTheBuiltInDocument()
+    public void An_empty_remote_value_falls_back_on_the_built_in_document()
     {
         using var w = new PopupWorld();
         w.Prefs.SetInt(RemoteConfigPopupsManager.PP_sessionCount, 2);
@@ -277,7 +277,7 @@ public class RemoteConfigPopupsTests
     }
 
     [Fact]
-    public void AMissingBuiltInDocumentLeavesNoDocument()
+    public void A_missing_built_in_document_leaves_no_document()
     {
         using var w = new PopupWorld();
         var go = new GameObject(w.Engine, "S");

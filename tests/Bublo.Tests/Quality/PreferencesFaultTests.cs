@@ -104,7 +104,8 @@ public sealed class PreferencesFaultTests : IDisposable
                 Assert.True(p.Keys.Count == 0, $"{what}: a store moved aside must start empty");
                 Assert.True(log.Lines.Count(l => l.Level == LogLevel.Warning) == 1, $"{what}: one warning expected");
             }
-            else Assert.True(log.Lines.Count == 0, $"{what}: loaded, yet logged {string.Join(" | ", log.Messages)}");
+            // a value of the wrong type is dropped on its own, with its warning
+            else Assert.True(log.Messages.All(m => m.Contains("that value is dropped")), $"{what}: loaded, yet logged {string.Join(" | ", log.Messages)}");
             // whatever happened, the store saves and reads back
             p.SetInt("after", 7);
             Assert.True(p.Save(), what);

@@ -70,7 +70,7 @@ internal sealed class ServiceWorld : IDisposable
 public class LifecycleTests
 {
     [Fact]
-    public void SynchronousRetryLogsFailRetryThenStart()
+    public void Synchronous_retry_logs_fail_retry_then_start()
     {
         using var w = new ServiceWorld();
         w.Poller();
@@ -95,7 +95,7 @@ public class LifecycleTests
     [InlineData(InitializationStatus.NONE)]
     [InlineData(InitializationStatus.PASS)]
     [InlineData(InitializationStatus.FAIL)]
-    public void FailOutsidePendingChangesNothing(InitializationStatus state)
+    public void Fail_outside_pending_changes_nothing(InitializationStatus state)
     {
         using var w = new ServiceWorld(NetworkReachability.NotReachable);
         w.Poller(every: 0);
@@ -118,7 +118,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void OfflineAtLaunchStartsServicesAtFirstReachablePoll()
+    public void Offline_at_launch_starts_services_at_first_reachable_poll()
     {
         using var w = new ServiceWorld(NetworkReachability.NotReachable);
         var nm = w.Poller(every: 1f);
@@ -147,7 +147,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void NoPollingMeansOfflineServicesNeverStart()
+    public void No_polling_means_offline_services_never_start()
     {
         using var w = new ServiceWorld(NetworkReachability.NotReachable);
         w.Poller(every: 0);
@@ -159,7 +159,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void FailWhileOfflineRetriesAtOnceOnReconnect()
+    public void Fail_while_offline_retries_at_once_on_reconnect()
     {
         using var w = new ServiceWorld();
         var nm = w.Poller(every: 1f);
@@ -178,7 +178,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DelayedRetryWaitsGameTime()
+    public void Delayed_retry_waits_game_time()
     {
         using var w = new ServiceWorld();
         w.Poller(every: 0);
@@ -191,7 +191,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void WaitWithTimeOutRunsOnRealTimeWhileGameTimeIsPaused()
+    public void Wait_with_time_out_runs_on_real_time_while_game_time_is_paused()
     {
         using var w = new ServiceWorld();
         w.Poller(every: 0);
@@ -213,7 +213,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void LateSubscriberIsNotCalledAndSingletonKeepsTheFirst()
+    public void Late_subscriber_is_not_called_and_singleton_keeps_the_first()
     {
         using var w = new ServiceWorld();
         w.Poller(every: 0);
@@ -229,7 +229,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ReenteringTheFirstSceneCreatesOnlyMissingObjects()
+    public void Reentering_the_first_scene_creates_only_missing_objects()
     {
         using var w = new ServiceWorld();
         int built = 0;
@@ -254,20 +254,25 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisconnectionIsReportedOnce()
+    public void Disconnection_is_reported_once()
     {
         using var w = new ServiceWorld();
-        var go = w.World.Create("NetworkManager");
-        go.AddComponent<NetworkManager>().checkSecondsFrequency = 1f;
-        go.AddComponent<NetworkDisconnectionEventSender>();
+        var nm = w.Poller();
+        int raised = 0;
+        nm.OnNetworkDisconnected += () => raised++;
         w.World.Step();
         w.Net.Value = NetworkReachability.NotReachable;
         w.World.StepSeconds(3.5);
-        Assert.Single(w.Lines("no_internet_connection"));
+        Assert.Equal(1, raised);
+        w.Net.Value = NetworkReachability.ReachableViaLocalAreaNetwork;
+        w.World.StepSeconds(1.5);
+        w.Net.Value = NetworkReachability.NotReachable;
+        w.World.StepSeconds(1.5);
+        Assert.Equal(2, raised);   // once per loss of the network
     }
 
     [Fact]
-    public void HeadlessGameStartsServicesAndReachesTheMenu()
+    public void Headless_game_starts_services_and_reaches_the_menu()
     {
         using var world = new TestWorld();
         var net = new ScriptedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);

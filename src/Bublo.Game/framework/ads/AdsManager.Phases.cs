@@ -91,9 +91,9 @@ public sealed partial class AdsManager
     {
         int t = m_lastStoredTime = Prefs.GetInt(PLAYED_TIME_PPKEY, 0);
         bool low = m_isLowMemoryDevice;
-        int noAds = m_adsInfo.GetPhaseTime(AdPhase.NO_ADS, low);
-        int high = m_adsInfo.GetPhaseTime(AdPhase.HIGH_CPM, low);
-        int medium = m_adsInfo.GetPhaseTime(AdPhase.MEDIUM_CPM, low);
+        long noAds = m_adsInfo.GetPhaseTime(AdPhase.NO_ADS, low);
+        long high = m_adsInfo.GetPhaseTime(AdPhase.HIGH_CPM, low);
+        long medium = m_adsInfo.GetPhaseTime(AdPhase.MEDIUM_CPM, low);
         if (t < noAds) m_currentAdPhase = AdPhase.NO_ADS;
         else if (t >= medium)
         {

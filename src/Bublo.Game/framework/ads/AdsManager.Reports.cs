@@ -46,6 +46,7 @@ public sealed partial class AdsManager
         Count(Stats.Closed, f);
         Log(line, f, true);
         m_lastTimeFullScreenAdShown = RealNow;
+        _lastAnyFullScreenAdClosed = RealNow;
         m_showingAdFormat[(int)f] = false;
         closedEvent?.Invoke();
         Subscribe(recheck);

@@ -26,7 +26,10 @@ public abstract class AdsNetwork : Component
     /// <summary>Raised once when the SDK reports ready; subscribers added after that are never called.</summary>
     public event Action OnSDKInitialized
     {
-        add => _sdkInitializedSubscribers.Add(value);
+        add
+        {
+            if (!m_isSDKInitialized) _sdkInitializedSubscribers.Add(value);
+        }
         remove => _sdkInitializedSubscribers.Remove(value);
     }
 
@@ -45,8 +48,9 @@ public abstract class AdsNetwork : Component
     {
         var subscribers = _sdkInitializedSubscribers.ToArray();
         m_isSDKInitialized = true;
-        _sdkInitializedSubscribers.Clear();
         foreach (var s in subscribers) s();
+        // Cleared after the raise, so a subscriber added during it is dropped rather than kept for a later call.
+        _sdkInitializedSubscribers.Clear();
     }
 
     public virtual void UnsubscribeAllEvents() => _sdkInitializedSubscribers.Clear();

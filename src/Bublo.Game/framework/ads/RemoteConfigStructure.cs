@@ -19,11 +19,12 @@ public sealed class RemoteConfigStructure
     public int GetTimeMediumCPM(bool isLowMemoryDevice) => isLowMemoryDevice ? LowEndTimeMediumCPM : TimeMediumCPM;
 
     /// <summary>The accumulated played time at which <paramref name="phase"/> ends; 0 for the last phase.</summary>
-    public int GetPhaseTime(AdPhase phase, bool isLowMemoryDevice) => phase switch
+    /// <remarks>Summed in 64 bits: remote lengths near int.MaxValue must mean "never", not wrap to a short phase.</remarks>
+    public long GetPhaseTime(AdPhase phase, bool isLowMemoryDevice) => phase switch
     {
         AdPhase.NO_ADS => GetTimeNoAds(isLowMemoryDevice),
-        AdPhase.HIGH_CPM => GetTimeNoAds(isLowMemoryDevice) + GetTimeHighCPM(isLowMemoryDevice),
-        AdPhase.MEDIUM_CPM => GetTimeNoAds(isLowMemoryDevice) + GetTimeHighCPM(isLowMemoryDevice) + GetTimeMediumCPM(isLowMemoryDevice),
+        AdPhase.HIGH_CPM => (long)GetTimeNoAds(isLowMemoryDevice) + GetTimeHighCPM(isLowMemoryDevice),
+        AdPhase.MEDIUM_CPM => (long)GetTimeNoAds(isLowMemoryDevice) + GetTimeHighCPM(isLowMemoryDevice) + GetTimeMediumCPM(isLowMemoryDevice),
         _ => 0,
     };
 

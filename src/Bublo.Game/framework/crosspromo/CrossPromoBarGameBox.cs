@@ -48,48 +48,13 @@ public sealed class CrossPromoBarGameBox : Component
         else m_gameIcon.Sprite = m_hasIcon && record.m_iconSprites is { Count: > 0 } s ? s[0] : GetDefaultIcon();
     }
 
-    private void ShowFrameAddress(string address, bool clearsIcon)
-    {
-        ImageLoader.Of(Engine).Load(address).SetFadeTime(0).SetErrorImage(GetDefaultIcon()).Into(m_gameIcon!)
-            .WithErrorAction(_ =>
-            {
-                Log.Warning("[NVK-CrossPromo] Game icon not retrieved: " + address + " - FAIL");
-                if (clearsIcon) m_hasIcon = false;
-            })
-            .Start();
-    }
+    private void ShowFrameAddress(string address, bool clearsIcon) =>
+        GameIconFrames.LoadFrame(Engine, m_gameIcon!, address, clearsIcon ? () => m_hasIcon = false : null);
 
-    public void Show()
-    {
-        var record = RecordAt(Index);
-        int frames = 0;
-        if (record != null)
-        {
-            if (CrossPromoInfoLoader.ASSET_HANDLER == AssetDownloadHandler.ImageCache) frames = record.m_iconSpritesURLs?.Count ?? 0;
-            else if (m_hasIcon) frames = record.m_iconSprites?.Count ?? 0;
-        }
-        if (frames > 1) StartCoroutine(CR_IconAnimation(frames));
-        StartCoroutine(CR_FadeIn(0.5f));
-    }
+    public void Show() => GameIconFrames.Show(this, GameIconFrames.Count(RecordAt(Index), m_hasIcon), CR_IconAnimation, CR_FadeIn(0.5f));
 
-    public IEnumerator CR_IconAnimation(int frameAmount)
-    {
-        int counter = 0;
-        var wait = new WaitForSecondsRealtime(0.5f);
-        while (true)
-        {
-            yield return wait;
-            var record = RecordAt(Index);
-            if (record == null) yield break;
-            ShownFrame = counter;
-            if (CrossPromoInfoLoader.ASSET_HANDLER == AssetDownloadHandler.ImageCache)
-            {
-                if (record.m_iconSpritesURLs is { } urls && counter < urls.Count) ShowFrameAddress(urls[counter], clearsIcon: false);
-            }
-            else if (record.m_iconSprites is { } sprites && counter < sprites.Count && m_gameIcon != null) m_gameIcon.Sprite = sprites[counter];
-            counter = counter >= frameAmount - 1 ? 0 : counter + 1;
-        }
-    }
+    public IEnumerator CR_IconAnimation(int frameAmount) =>
+        GameIconFrames.Cycle(this, () => m_gameIcon, Index, frameAmount, frame => ShownFrame = frame);
 
     public IEnumerator CR_FadeIn(float duration)
     {

@@ -16,7 +16,7 @@ public static class CrossPromoMenu
     /// <summary>Registers the additions once per process (scene registries are rebuilt per engine, the hook lists are not).</summary>
     public static void Install()
     {
-        if (!Bublo.Game.scenes.MainMenuScene.Extras.Contains(AddToMenu)) Bublo.Game.scenes.MainMenuScene.Extras.Add(AddToMenu);
+        if (!Bublo.Game.Scenes.MainMenuScene.Extras.Contains(AddToMenu)) Bublo.Game.Scenes.MainMenuScene.Extras.Add(AddToMenu);
         if (!ParentalController.Extras.Contains(AddToParents)) ParentalController.Extras.Add(AddToParents);
     }
 

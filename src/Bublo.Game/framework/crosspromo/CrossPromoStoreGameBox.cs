@@ -132,39 +132,10 @@ public sealed class CrossPromoStoreGameBox : CrossPromoStoreItem
         }
     }
 
-    public void Show()
-    {
-        var record = RecordAt(Index);
-        int frames = record == null ? 0
-            : CrossPromoInfoLoader.ASSET_HANDLER == AssetDownloadHandler.ImageCache ? record.m_iconSpritesURLs?.Count ?? 0
-            : m_hasIcon ? record.m_iconSprites?.Count ?? 0 : 0;
-        if (frames > 1) StartCoroutine(CR_IconAnimation(frames));
-        StartCoroutine(CR_FadeIn(0.5f));
-    }
+    public void Show() => GameIconFrames.Show(this, GameIconFrames.Count(RecordAt(Index), m_hasIcon), CR_IconAnimation, CR_FadeIn(0.5f));
 
-    public IEnumerator CR_IconAnimation(int frameAmount)
-    {
-        int counter = 0;
-        var wait = new WaitForSecondsRealtime(0.5f);
-        while (true)
-        {
-            yield return wait;
-            var record = RecordAt(Index);
-            if (record == null || m_gameIcon == null) yield break;
-            ShownFrame = counter;
-            if (CrossPromoInfoLoader.ASSET_HANDLER == AssetDownloadHandler.ImageCache)
-            {
-                if (record.m_iconSpritesURLs is { } urls && counter < urls.Count)
-                {
-                    var address = urls[counter];
-                    ImageLoader.Of(Engine).Load(address).SetFadeTime(0).SetErrorImage(GetDefaultIcon()).Into(m_gameIcon)
-                        .WithErrorAction(_ => Log.Warning("[NVK-CrossPromo] Game icon not retrieved: " + address + " - FAIL")).Start();
-                }
-            }
-            else if (record.m_iconSprites is { } sprites && counter < sprites.Count) m_gameIcon.Sprite = sprites[counter];
-            counter = counter >= frameAmount - 1 ? 0 : counter + 1;
-        }
-    }
+    public IEnumerator CR_IconAnimation(int frameAmount) =>
+        GameIconFrames.Cycle(this, () => m_gameIcon, Index, frameAmount, frame => ShownFrame = frame);
 }
 
 /// <summary>The wide featured banner at the top of the more-games scene.</summary>

@@ -94,8 +94,8 @@ public sealed class MultipleCrossPromotionButton : CrossPromotionButton
     public string remoteConfig_key_ios = "";
     public List<CrossPromotionJson>? crossPromotions;
 
-    /// <summary>The source of u in [0, 1); a new default generator each draw unless a test sets one.</summary>
-    public Func<double> Uniform = () => new Random().NextDouble();
+    /// <summary>The source of u in [0, 1); the engine's seeded source unless a test sets one.</summary>
+    public Func<double>? Uniform;
 
     public string remoteConfig_key => remoteConfig_key_android;
 
@@ -106,7 +106,7 @@ public sealed class MultipleCrossPromotionButton : CrossPromotionButton
         {
             var text = CrossPromoServices.GetRemoteValue(remoteConfig_key);
             crossPromotions = string.IsNullOrWhiteSpace(text) ? null : JsonSerializer.Deserialize<List<CrossPromotionJson>>(text);
-            var pick = Draw(crossPromotions, Uniform());
+            var pick = Draw(crossPromotions, Uniform != null ? Uniform() : Engine.Random.NextDouble());
             if (pick == null) throw new InvalidDataException("no offer");
             link = pick.link ?? ""; img_url = pick.img ?? "";
             return true;

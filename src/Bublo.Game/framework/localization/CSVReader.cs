@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Norvik;
 
@@ -14,36 +13,7 @@ public static class CSVReader
     public const string LINE_SPLIT_RE = "\r\n|\n\r|\n|\r";
     public static readonly char[] TRIM_CHARS = { '"' };
 
-    private static readonly Regex Split = new(SPLIT_RE, RegexOptions.CultureInvariant);
-    private static readonly Regex LineSplit = new(LINE_SPLIT_RE, RegexOptions.CultureInvariant);
-
-    public static List<Dictionary<string, object>> Read(string? data)
-    {
-        var list = new List<Dictionary<string, object>>();
-        if (string.IsNullOrEmpty(data)) return list;
-        var lines = LineSplit.Split(data);
-        if (lines.Length < 2) return list;
-        var header = Split.Split(lines[0]);
-        for (int i = 1; i < lines.Length; i++)
-        {
-            var values = Split.Split(lines[i]);
-            if (values.Length == 0 || values[0] == "") continue;
-            var entry = new Dictionary<string, object>(StringComparer.Ordinal);
-            int n = Math.Min(header.Length, values.Length);
-            for (int j = 0; j < n; j++)
-                entry[header[j]] = Convert(values[j].TrimStart(TRIM_CHARS).TrimEnd(TRIM_CHARS));
-            list.Add(entry);
-        }
-        return list;
-    }
-
-    private static object Convert(string value)
-    {
-        if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return n;
-        // "NaN" and "Infinity" are words in a text table, not numbers
-        if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f)) return f;
-        return value;
-    }
+    public static List<Dictionary<string, object>> Read(string? data) => CsvRows.Read(data, dropBackslashes: false);
 
     /// <summary>A cell as text, numbers written back in the invariant culture.</summary>
     public static string CellText(object? cell) => cell switch

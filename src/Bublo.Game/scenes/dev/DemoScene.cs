@@ -4,7 +4,7 @@ using Bublo.Platform.Engine;
 using Bublo.Platform.Particles;
 using Bublo.Platform.Ui;
 
-namespace Bublo.Game.scenes.dev;
+namespace Bublo.Game.Scenes.Dev;
 
 /// <summary>A showcase of the drawing path: gradient sky, SVG art, a shine sweep, text, UI and particles.</summary>
 public static class DemoScene

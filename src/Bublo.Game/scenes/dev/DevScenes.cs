@@ -1,6 +1,6 @@
 using Bublo.Platform.Engine;
 
-namespace Bublo.Game.scenes.dev;
+namespace Bublo.Game.Scenes.Dev;
 
 /// <summary>Development scenes, reachable only with --scene NAME; they come after the game's own scenes.</summary>
 public static class DevScenes

@@ -39,8 +39,10 @@ public sealed class ConsentForm
         }
         _shown = true;
         _owner.FormsShown++;
+        _owner.IsFormShowing = true;
         Presenter.Present(_owner.Engine, personalized =>
         {
+            _owner.IsFormShowing = false;
             _owner.Decide(personalized);
             _owner.Answer(() => onDismissed(null));
         });

@@ -218,8 +218,18 @@ public sealed class MobileAdsSdk : IFrameSystem
         _timers.Add((_engine.Time.RealtimeSinceStartup + seconds, action));
     }
 
+    /// <summary>The full-screen ad on screen, if any.</summary>
+    public TestAdOverlay? OpenOverlay { get; internal set; }
+
     void IFrameSystem.Tick(Engine engine)
     {
+        // a full-screen ad sits on top of the app, so the back key is its own and never reaches the scene below
+        var overlay = OpenOverlay;
+        if (overlay != null && Component.Alive(overlay) && engine.Input.GetKeyDown(Key.Escape))
+        {
+            engine.Input.ConsumeKeyDown(Key.Escape);
+            overlay.BackKey();
+        }
         if (_timers.Count == 0) return;
         float now = engine.Time.RealtimeSinceStartup;
         for (int i = 0; i < _timers.Count; i++)

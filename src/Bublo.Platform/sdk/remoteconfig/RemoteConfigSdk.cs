@@ -87,8 +87,9 @@ public sealed class RemoteConfigSdk
 
         string text;
         try { text = await Source.ReadAsync().ConfigureAwait(false); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or TimeoutException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // whatever goes wrong, the fetch ends as failed: an escaping exception would leave it pending for good
             return Fail(FetchFailureReason.Error, $"{Source}: {e.Message}");
         }
         var values = RemoteConfigSource.Parse(text, Source.ToString());

@@ -187,11 +187,7 @@ public sealed class ReviewManager
         if (path == null) return;
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, now.ToString("O", CultureInfo.InvariantCulture));
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.WriteAllText(path, now.ToString("O", CultureInfo.InvariantCulture));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
