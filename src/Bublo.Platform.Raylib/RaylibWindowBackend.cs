@@ -44,6 +44,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
     {
         width = width > 0 ? width : 1280;
         height = height > 0 ? height : 720;
+        if (DisplayCheck.WhyNoDisplay() is string why) throw new NoDisplayException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         SoftwareRasterizer.CapThreads();
         bool msaa = WantMultisampling();
@@ -56,7 +57,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
             Raylib.InitWindow(width, height, title);
         }
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (no display?)");
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be created");
 
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetTargetFPS(0); // the backend paces frames itself, so an idle wait can end on input

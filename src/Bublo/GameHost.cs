@@ -151,6 +151,12 @@ public sealed class GameHost
 
         IBackend backend;
         try { backend = BackendFactory(o); }
+        catch (NoDisplayException e)
+        {
+            Log.Info($"[GameHost] no window: {e.Message}");
+            Log.Error($"[GameHost] {NoDisplayException.Advice}");
+            return 1;
+        }
         catch (Exception e)
         {
             Log.Error($"[GameHost] could not open the game window: {e.GetType().Name}: {e.Message} (try --headless)");
