@@ -73,6 +73,8 @@ public sealed class Engine
     public ScreenWatch ScreenWatch { get; } = new();
     public ScreenInfo Screen => Backend.Screen;
     public Random Random { get; }
+    /// <summary>Lowers the frame rate while nobody plays.</summary>
+    public FramePacing Pacing { get; }
     public bool QuitRequested { get; private set; }
     /// <summary>When set, rewrites each frame's raw input (autoplay, scripted tests in a window).</summary>
     public IInputInjector? InputInjector { get; set; }
@@ -94,6 +96,7 @@ public sealed class Engine
         Backend = backend;
         Options = options ?? new EngineOptions();
         Time = new TimeState(backend.Clock);
+        Pacing = new FramePacing(Time);
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
@@ -145,9 +148,11 @@ public sealed class Engine
         Time.BeginFrame();
 
         _events.Clear();
+        _snapshot.Events.Clear();
         Backend.PollEvents(_snapshot, _events);
         InputInjector?.Apply(_snapshot);
         Input.Apply(_snapshot);
+        Pacing.Observe(Input);
         HandlePlatformEvents();
         Run(FramePhase.EarlyUpdate);
         Pointer.Process();
@@ -177,7 +182,9 @@ public sealed class Engine
         Scenes.ProcessPending();
         if (sceneChange && Scenes.PendingCount == 0) Pointer.Reset();
         Run(FramePhase.PostFrame);
-        Backend.EndFrame(Time.TargetFrameRate);
+        if (Scenes.PendingCount > 0) Pacing.RequestFullRate();
+        int rate = Pacing.Decide(Time.TargetFrameRate);
+        Backend.EndFrame(rate, wakeOnInput: Pacing.IsIdle);
     }
 
     private void MakeCurrentIfNeeded()
@@ -187,6 +194,7 @@ public sealed class Engine
 
     private void HandlePlatformEvents()
     {
+        if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized) Pacing.NoteActivity();
         if (_events.QuitRequested) Quit();
         if (_events.FocusChanged is bool f && f != HasFocus)
         {

@@ -75,6 +75,8 @@ public sealed class TestAdOverlay : Component
     private GameObject? _closeIcon;
 
     public AdKind Kind => _ad?.Kind ?? AdKind.Interstitial;
+    /// <summary>The ad on show.</summary>
+    public FullScreenAd? Ad => _ad;
     public bool CanClose => _close != null && _close.Interactable;
     public Button? CloseButton => _close;
     public Button? LearnMoreButton { get; private set; }

@@ -67,7 +67,7 @@ public sealed class RemoteConfigSource
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
-            throw new TimeoutException($"{this} gave no whole document within {Timeout.TotalSeconds:0.#} s");
+            throw new TimeoutException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{this} gave no whole document within {Timeout.TotalSeconds:0.#} s"));
         }
     }
 
