@@ -87,6 +87,7 @@ public sealed class AutoplayDriver : Component, IInputInjector
         s.MousePresent = true;
         s.MouseButtons[0] = _held;
         s.Touches.Clear();
+        s.RemovePointerEvents();
     }
 
     protected override void Update()
