@@ -27,6 +27,7 @@ public static class DrawBench
         if (backend is HeadlessBackend hb) hb.RecordingGraphics.Record = false;
         var engine = new Engine(backend, new EngineOptions { Seed = 3 });
         engine.Time.TargetFrameRate = 100000; // uncapped: measure the work, not the vsync wait
+        engine.Pacing.Enabled = false;
         var art = ArtLibrary.Install(engine, Resources.FindAssetsRoot());
 
         var cam = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };

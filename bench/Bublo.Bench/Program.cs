@@ -14,11 +14,16 @@ public static class Program
                dotnet run -c Release --project bench/Bublo.Bench -- memory [MINUTES] [SAMPLE_SECONDS]
                dotnet run -c Release --project bench/Bublo.Bench -- startup-process [headless|window] [RUNS] [SCENE]
                dotnet run -c Release --project bench/Bublo.Bench -- startup-art [SCENE] [DATA_DIR]   (needs a display)
-               dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH]
+               dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH] [--dump DIR] [--open PANEL] [--settle FRAMES]
+               dotnet run -c Release --project bench/Bublo.Bench -- idle [SCENE] [SECONDS] [on|off] [PANEL]   (needs a display)
+               dotnet run -c Release --project bench/Bublo.Bench -- vs-bare [SCENE] [WxH] [FRAMES] [PAIRS] [legacy|tuned]   (needs a display)
         """;
 
     public static int Main(string[] args)
     {
+        // figures are pasted into docs and compared between machines: one number format everywhere
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         string mode = args.Length > 0 ? args[0] : "engine";
         switch (mode)
         {
@@ -34,7 +39,22 @@ public static class Program
             case "scene":
                 bool window = args.Length > 1 && args[1] == "window";
                 int sceneFrames = args.Length > 2 && int.TryParse(args[2], out var sf) && sf > 0 ? sf : 3000;
-                return SceneFrameRun.Run(args.Length > 3 ? args[3] : "GAME Numeros", sceneFrames, window, args.Length > 4 ? args[4] : "1280x720");
+                int dumpAt = Array.IndexOf(args, "--dump");
+                int openAt = Array.IndexOf(args, "--open");
+                int settleAt = Array.IndexOf(args, "--settle");
+                if (settleAt > 0 && settleAt + 1 < args.Length && int.TryParse(args[settleAt + 1], out var settle)) SceneFrameRun.SettleFrames = settle;
+                if (openAt > 0 && openAt + 1 < args.Length) SceneFrameRun.OpenPanel = args[openAt + 1];
+                return SceneFrameRun.Run(args.Length > 3 ? args[3] : "GAME Numeros", sceneFrames, window, args.Length > 4 ? args[4] : "1280x720",
+                    dumpAt > 0 && dumpAt + 1 < args.Length ? args[dumpAt + 1] : null);
+            case "idle":
+                return IdleRun.Run(args.Length > 1 ? args[1] : "MainMenu",
+                    args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var isec) && isec > 0 ? isec : 30,
+                    !(args.Length > 3 && args[3] == "off"), args.Length > 4 ? args[4] : null);
+            case "vs-bare":
+                return VsBareRun.Run(args.Length > 1 ? args[1] : "GAME Numeros", args.Length > 2 ? args[2] : "1280x720",
+                    args.Length > 3 && int.TryParse(args[3], out var vf) && vf > 0 ? vf : 600,
+                    args.Length > 4 && int.TryParse(args[4], out var vp) && vp > 0 ? vp : 5,
+                    args.Length > 5 ? args[5] : "legacy");
             case "soak":
                 int soakPictures = args.Length > 1 && int.TryParse(args[1], out var sp) && sp > 0 ? sp : 500;
                 return SoakRun.Run(soakPictures, args.Length > 2 && int.TryParse(args[2], out var pv) && pv > 0 ? pv : 4);

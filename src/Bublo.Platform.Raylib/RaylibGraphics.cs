@@ -22,7 +22,16 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         public int Height { get; init; }
         public string Name { get; init; } = "";
         public bool Alive = true;
+        /// <summary>Every texel fully opaque: drawn without blending when the draw is opaque too.</summary>
+        public bool Opaque;
+        public bool Mipmapped;
     }
+
+    /// <summary>A texture drawn smaller than this share of its size gets mipmaps (and trilinear sampling).</summary>
+    internal const float MipmapBelowScale = 0.5f;
+
+    /// <summary>An opaque quad covering at least this share of the window is drawn with blending off.</summary>
+    internal const float UnblendedAreaShare = 0.25f;
 
     private sealed class FontHandle : IFont
     {
@@ -74,9 +83,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         width = Math.Max(1, width); height = Math.Max(1, height);
         int bytes = width * height * 4;
         var buffer = ArrayPool<byte>.Shared.Rent(bytes);
+        bool opaque = false;
         try
         {
-            if (rgba.Length >= bytes) Premultiply(rgba[..bytes], buffer);
+            if (rgba.Length >= bytes) opaque = Premultiply(rgba[..bytes], buffer);
             else
             {
                 if (!rgba.IsEmpty) Log.Warning($"[RaylibGraphics] texture {name}: {rgba.Length} bytes for {width}x{height}; left transparent");
@@ -88,18 +98,18 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
                 var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = Raylib.LoadTextureFromImage(img);
             }
-            SetupFiltering(ref tex);
-            var t = new Tex { Native = tex, Width = width, Height = height, Name = name };
+            SetupFiltering(ref tex, mipmaps: false);
+            var t = new Tex { Native = tex, Width = width, Height = height, Name = name, Opaque = opaque };
             _textures.Add(t);
             return t;
         }
         finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
-    // Big art is drawn well below its raster size on small windows: mipmaps keep it smooth there.
-    private static void SetupFiltering(ref Texture2D tex)
+    // Bilinear costs the software rasteriser a third less than trilinear; mipmaps come only where needed.
+    private static void SetupFiltering(ref Texture2D tex, bool mipmaps)
     {
-        if (tex.Width >= 64 && tex.Height >= 64)
+        if (mipmaps && tex.Width >= 64 && tex.Height >= 64)
         {
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -108,16 +118,33 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
     }
 
-    private static void Premultiply(ReadOnlySpan<byte> src, Span<byte> dst)
+    /// <summary>Art shown well below its raster size would shimmer with bilinear sampling: give it mipmaps once.</summary>
+    private static void MipmapIfShrunk(Tex t, in QuadDraw q)
     {
+        if (t.Mipmapped || t.Width < 64 || t.Height < 64) return;
+        float du = MathF.Abs(q.Uv1.X - q.Uv0.X) * t.Width, dv = MathF.Abs(q.Uv3.Y - q.Uv0.Y) * t.Height;
+        if (du < 1f || dv < 1f) return;
+        float sx = Vector2.Distance(q.P0, q.P1) / du, sy = Vector2.Distance(q.P0, q.P3) / dv;
+        if (MathF.Max(sx, sy) >= MipmapBelowScale) return;
+        t.Mipmapped = true;
+        Rlgl.DrawRenderBatchActive(); // earlier draws of this frame keep the sampling they were queued with
+        SetupFiltering(ref t.Native, mipmaps: true);
+    }
+
+    /// <summary>Premultiplies into <paramref name="dst"/>; true when every texel is opaque.</summary>
+    private static bool Premultiply(ReadOnlySpan<byte> src, Span<byte> dst)
+    {
+        int minAlpha = 255;
         for (int i = 0; i < src.Length; i += 4)
         {
             int a = src[i + 3];
+            if (a < minAlpha) minAlpha = a;
             dst[i] = (byte)((src[i] * a + 127) / 255);
             dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
             dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
             dst[i + 3] = (byte)a;
         }
+        return minAlpha == 255;
     }
 
     public void DestroyTexture(ITexture texture)
@@ -148,7 +175,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         Raylib.UnloadTexture(font.Texture);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        SetupFiltering(ref tex);
+        // glyphs are baked larger than most labels are drawn
+        SetupFiltering(ref tex, mipmaps: true);
         font.Texture = tex;
         var h = new FontHandle { Native = font, BaseSize = size, Name = Path.GetFileNameWithoutExtension(path) };
         _fonts.Add(h);
@@ -197,8 +225,18 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         if (!InFrame) return;
         ApplyMaterial(q.Material);
-        uint id = q.Texture is Tex t && t.Alive ? t.Native.Id : _whiteId;
+        var t = q.Texture as Tex;
+        if (t != null && !t.Alive) t = null;
+        if (t != null) MipmapIfShrunk(t, q);
+        uint id = t != null ? t.Native.Id : _whiteId;
         var c = Premultiplied(q.Color);
+        bool unblended = t != null && t.Opaque && c.A == 255 && _shader == ShaderKind.Default && CoversMuch(q);
+        if (unblended)
+        {
+            // a full-screen background needs no blending, and blending is a large share of its cost
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -209,7 +247,21 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         Rlgl.TexCoord2f(q.Uv1.X, q.Uv1.Y); Rlgl.Vertex2f(q.P1.X, q.P1.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (unblended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         _quads++;
+    }
+
+    private bool CoversMuch(in QuadDraw q)
+    {
+        // sprites are turned and scaled, never skewed: the quad is a parallelogram
+        var a = q.P1 - q.P0;
+        var b = q.P3 - q.P0;
+        float area = MathF.Abs(a.X * b.Y - a.Y * b.X);
+        return area >= UnblendedAreaShare * Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
     }
 
     private void ApplyMaterial(in MaterialState m)

@@ -7,14 +7,26 @@ using Rect = Bublo.Platform.Engine.Rect;
 namespace Bublo.Platform.RaylibBackend;
 
 /// <summary>The desktop window: drawing, sound and input through Raylib. Main thread only.</summary>
-public sealed class RaylibWindowBackend : IBackend
+public sealed class RaylibWindowBackend : IBackend, IInputEventSink
 {
+    private readonly InputEventState _injected = new();
+    private readonly bool[] _keysDown = new bool[(int)Key.Count];
+    private readonly bool[] _buttonsDown = new bool[3];
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private PlatformEvents? _pollEvents;
+    private readonly ITapWatcher _taps;
+    private readonly Action<InputEvent> _onInjectedWindowEvent;
     private readonly RaylibGraphics _graphics;
     private readonly IAudioDevice _audio;
     private bool _focused = true;
     private bool _minimized;
-    private int _targetFps = -1;
+    private int _targetFps = 60;
+    private bool _wakeOnInput;
+    private double _nextFrameAt = double.NaN;
     private bool _disposed;
+
+    /// <summary>How often an idle wait looks for input: the answer to a touch is at most this much later.</summary>
+    private const double WakeSlice = 0.004;
 
     /// <summary>
     /// Multisampling is cheap on a GPU and doubles the frame time of a software renderer. Without a GPU device
@@ -32,7 +44,9 @@ public sealed class RaylibWindowBackend : IBackend
     {
         width = width > 0 ? width : 1280;
         height = height > 0 ? height : 720;
+        if (DisplayCheck.WhyNoDisplay() is string why) throw new NoDisplayException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareRasterizer.CapThreads();
         bool msaa = WantMultisampling();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, title);
@@ -43,9 +57,10 @@ public sealed class RaylibWindowBackend : IBackend
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
             Raylib.InitWindow(width, height, title);
         }
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (no display?)");
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be created");
 
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
+        Raylib.SetTargetFPS(0); // the backend paces frames itself, so an idle wait can end on input
         Raylib.SetWindowMinSize(320, 240);
         SetIcon(Path.Combine(Resources.FindAssetsRoot(), "icon", "bublo.png"));
         Screen = new ScreenInfo();
@@ -53,6 +68,8 @@ public sealed class RaylibWindowBackend : IBackend
         _focused = Raylib.IsWindowFocused();
         _graphics = new RaylibGraphics();
         _audio = CreateAudio();
+        _taps = TapWatchers.Create();
+        _onInjectedWindowEvent = OnInjectedWindowEvent;
     }
 
     // The sound device opens after the window (Raylib needs the window's context first).
@@ -65,25 +82,78 @@ public sealed class RaylibWindowBackend : IBackend
     public IAudioDevice Audio => _audio;
     public ScreenInfo Screen { get; }
 
+    /// <summary>When set, the physical mouse and keyboard are ignored: a script drives the game.</summary>
+    public bool ScriptedOnly { get; set; }
+
+    public void Enqueue(in InputEvent e) => _injected.Enqueue(e);
+
     public void PollEvents(InputSnapshot input, PlatformEvents events)
     {
         // presenting the previous frame here also lets Raylib pace the loop and read the OS events
         if (_graphics.FramePending) _graphics.Present();
         else Raylib.PollInputEvents();
+        WaitForNextFrame();
 
         if (Raylib.WindowShouldClose()) events.QuitRequested = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
 
         int oldW = Screen.Width, oldH = Screen.Height;
         UpdateScreen();
-        if (Raylib.IsWindowResized() || oldW != Screen.Width || oldH != Screen.Height) events.Resized = true;
+        if (Raylib.IsWindowResized() || oldW != Screen.Width || oldH != Screen.Height)
+        {
+            events.Resized = true;
+            input.Events.Add(InputEvent.Resized(Screen.Width, Screen.Height));
+        }
 
         bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused) { _focused = focused; events.FocusChanged = focused; }
+        if (focused != _focused)
+        {
+            _focused = focused;
+            events.FocusChanged = focused;
+            input.Events.Add(InputEvent.Window(focused ? InputEventKind.FocusIn : InputEventKind.FocusOut));
+        }
         bool minimized = Raylib.IsWindowMinimized();
-        if (minimized != _minimized) { _minimized = minimized; events.PauseChanged = minimized; }
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            events.PauseChanged = minimized;
+            input.Events.Add(InputEvent.Window(minimized ? InputEventKind.Minimize : InputEventKind.Restore));
+        }
 
-        ReadInput(input);
+        if (ScriptedOnly)
+        {
+            // the keyboard's queues still have to be emptied, or they would replay when the script ends
+            while (Raylib.GetKeyPressed() != 0) { }
+            while (Raylib.GetCharPressed() != 0) { }
+            input.MousePresent = true;
+            input.Touches.Clear();
+        }
+        else
+        {
+            _taps.Poll();
+            ReadInput(input);
+        }
+        _pollEvents = events;
+        _injected.Drain(input, _onInjectedWindowEvent, writeState: ScriptedOnly);
+        _pollEvents = null;
+        for (int i = 0; i < input.Events.Count; i++)
+            if (input.Events[i].Kind == InputEventKind.KeyDown && input.Events[i].Key == Key.F11) { ToggleFullscreen(); break; }
+    }
+
+    private void OnInjectedWindowEvent(InputEvent e)
+    {
+        var events = _pollEvents!;
+        switch (e.Kind)
+        {
+            case InputEventKind.FocusIn: events.FocusChanged = true; break;
+            case InputEventKind.FocusOut: events.FocusChanged = false; break;
+            case InputEventKind.Minimize: events.PauseChanged = true; break;
+            case InputEventKind.Restore: events.PauseChanged = false; break;
+            case InputEventKind.Quit: events.QuitRequested = true; break;
+            case InputEventKind.Resize when e.Width > 0 && e.Height > 0:
+                SetWindowSize(e.Width, e.Height);
+                events.Resized = true;
+                break;
+        }
     }
 
     private void UpdateScreen()
@@ -99,17 +169,42 @@ public sealed class RaylibWindowBackend : IBackend
         Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
     }
 
+    /// <summary>
+    /// Reads the devices into events. Keys come from Raylib's queue of presses, so a key pressed and released
+    /// between two frames still counts; buttons and keys that changed are compared with the last frame.
+    /// </summary>
     private void ReadInput(InputSnapshot s)
     {
         var m = Raylib.GetMousePosition();
-        s.MousePosition = new Vector2(m.X, Screen.Height - m.Y);
+        var pos = new Vector2(m.X, Screen.Height - m.Y);
+        if (pos != _lastMouse) { s.Events.Add(InputEvent.Move(pos)); _lastMouse = pos; }
+        ReadButton(s, pos, MouseButton.Left, 0);
+        ReadButton(s, pos, MouseButton.Right, 1);
+        ReadButton(s, pos, MouseButton.Middle, 2);
+        s.MousePosition = pos;
         s.MousePresent = true;
-        s.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        s.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        s.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         s.Scroll = Raylib.GetMouseWheelMoveV();
+        if (s.Scroll != Vector2.Zero) s.Events.Add(InputEvent.Wheel(s.Scroll));
+
         var map = KeyMap.ToRaylib;
-        for (int i = 1; i < map.Length; i++) s.Keys[i] = map[i] != KeyboardKey.Null && Raylib.IsKeyDown(map[i]);
+        for (int k; (k = Raylib.GetKeyPressed()) != 0;)
+        {
+            var key = KeyMap.FromRaylib((KeyboardKey)k);
+            if (key == Key.None) continue;
+            s.Events.Add(InputEvent.KeyPress(key));
+            if (!Raylib.IsKeyDown(map[(int)key])) s.Events.Add(InputEvent.KeyRelease(key));
+            // a press seen in the queue is not reported again below
+            _keysDown[(int)key] = Raylib.IsKeyDown(map[(int)key]);
+        }
+        for (int i = 1; i < map.Length; i++)
+        {
+            bool down = map[i] != KeyboardKey.Null && Raylib.IsKeyDown(map[i]);
+            if (down != _keysDown[i]) s.Events.Add(down ? InputEvent.KeyPress((Key)i) : InputEvent.KeyRelease((Key)i));
+            _keysDown[i] = down;
+            s.Keys[i] = down;
+        }
+        for (int c; (c = Raylib.GetCharPressed()) != 0;)
+            if (c >= 32) s.Events.Add(InputEvent.Typed(char.ConvertFromUtf32(c)));
 
         s.Touches.Clear();
         int touches = Raylib.GetTouchPointCount();
@@ -120,6 +215,21 @@ public sealed class RaylibWindowBackend : IBackend
             var p = Raylib.GetTouchPosition(i);
             s.Touches.Add(new TouchPoint { Id = Raylib.GetTouchPointId(i), Position = new Vector2(p.X, Screen.Height - p.Y) });
         }
+    }
+
+    private void ReadButton(InputSnapshot s, Vector2 pos, MouseButton button, int index)
+    {
+        bool down = Raylib.IsMouseButtonDown(button);
+        bool tapped = !down && !_buttonsDown[index] && _taps.TakeTap(index);
+        if (tapped)
+        {
+            // pressed and released between two polls: Raylib's state never showed it
+            s.Events.Add(InputEvent.Down(pos, index));
+            s.Events.Add(InputEvent.Up(pos, index));
+        }
+        else if (down != _buttonsDown[index]) s.Events.Add(down ? InputEvent.Down(pos, index) : InputEvent.Up(pos, index));
+        _buttonsDown[index] = down;
+        s.MouseButtons[index] = down;
     }
 
     private static void SetIcon(string path)
@@ -133,10 +243,56 @@ public sealed class RaylibWindowBackend : IBackend
         Raylib.UnloadImage(image);
     }
 
-    public void EndFrame(int targetFrameRate)
+    public void EndFrame(int targetFrameRate) => EndFrame(targetFrameRate, wakeOnInput: false);
+
+    public void EndFrame(int targetFrameRate, bool wakeOnInput)
     {
-        int fps = targetFrameRate > 0 ? targetFrameRate : Screen.RefreshRate;
-        if (fps != _targetFps) { _targetFps = fps; Raylib.SetTargetFPS(fps); }
+        _targetFps = targetFrameRate > 0 ? targetFrameRate : Math.Max(1, Screen.RefreshRate);
+        _wakeOnInput = wakeOnInput;
+    }
+
+    /// <summary>
+    /// Sleeps until the next frame is due. An idle wait looks at the OS events every few milliseconds and ends as
+    /// soon as one arrives, so the first frame after a touch starts within a slice of it.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        double period = 1.0 / _targetFps;
+        double now = Clock.Now;
+        // first frame, or a stall longer than a frame: start the schedule again rather than catch up
+        if (double.IsNaN(_nextFrameAt) || now - _nextFrameAt > period) _nextFrameAt = now;
+        if (_wakeOnInput && InputArrived()) _nextFrameAt = now;
+        while (true)
+        {
+            double left = _nextFrameAt - Clock.Now;
+            if (left < 0.001) break;
+            if (!_wakeOnInput)
+            {
+                Thread.Sleep((int)(left * 1000));
+                continue;
+            }
+            Thread.Sleep((int)(Math.Min(left, WakeSlice) * 1000));
+            Raylib.PollInputEvents();
+            if (InputArrived()) { _nextFrameAt = Clock.Now; break; }
+        }
+        _nextFrameAt += period;
+    }
+
+    /// <summary>Whether the last poll brought anything the player did or the window went through.</summary>
+    private bool InputArrived()
+    {
+        if (Raylib.WindowShouldClose() || Raylib.IsWindowResized()) return true;
+        if (Raylib.IsWindowFocused() != _focused || Raylib.IsWindowMinimized() != _minimized) return true;
+        var delta = Raylib.GetMouseDelta();
+        if (delta.X != 0 || delta.Y != 0) return true;
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0 || Raylib.GetTouchPointCount() > 0) return true;
+        for (var b = MouseButton.Left; b <= MouseButton.Middle; b++)
+            if (Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonReleased(b)) return true;
+        var map = KeyMap.ToRaylib;
+        for (int i = 1; i < map.Length; i++)
+            if (map[i] != KeyboardKey.Null && (Raylib.IsKeyDown(map[i]) || Raylib.IsKeyReleased(map[i]))) return true;
+        return false;
     }
 
     public void SetWindowSize(int width, int height)
@@ -163,6 +319,7 @@ public sealed class RaylibWindowBackend : IBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _taps.Dispose();
         (_audio as IDisposable)?.Dispose();
         _graphics.Dispose();
         Raylib.CloseWindow();

@@ -33,13 +33,7 @@ public static class CommandLine
         Description = "Run N frames, then exit",
         HelpName = "N",
         // parsed here rather than in a validator: a validator reading a value that failed to convert throws
-        CustomParser = static r =>
-        {
-            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
-            r.AddError($"--frames expects a whole number of at least 1, got '{text}'.");
-            return null;
-        },
+        CustomParser = static r => AtLeastOne(r, "--frames"),
     };
     public static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the first", HelpName = "NAME" };
     public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random number generator", HelpName = "N" };
@@ -61,10 +55,19 @@ public static class CommandLine
         },
     };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size (default 1280x720)", HelpName = "WxH" };
-    public static readonly Option<int?> Autoplay = new("--autoplay") { Description = "Play N pictures by itself, print a JSON line of what happened, then exit", HelpName = "N" };
+    public static readonly Option<int?> Autoplay = new("--autoplay")
+    {
+        Description = "Play N pictures by itself, print a JSON line of what happened, then exit",
+        HelpName = "N",
+        // zero or fewer pictures would never finish
+        CustomParser = static r => AtLeastOne(r, "--autoplay"),
+    };
     public static readonly Option<string?> Theme = new("--theme") { Description = "Theme to play: Numeros, Letras, Formas, Actividades, Animales, Espacio or Yummy", HelpName = "NAME" };
-    public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, exit or none", HelpName = "PANEL" };
+    public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, gate, exit or none", HelpName = "PANEL" };
     public static readonly Option<string?> ConsentRegion = new("--consent-region") { Description = "Consent region for testing: eea or not-eea (default: from the device's country)", HelpName = "REGION" };
+    public static readonly Option<string?> Script = new("--script") { Description = "Replay this input script, then exit (0 when every step passed)", HelpName = "FILE" };
+    public static readonly Option<string?> Record = new("--record") { Description = "Write the player's input to FILE as a script that replays it", HelpName = "FILE" };
+    public static readonly Option<string?> Report = new("--report") { Description = "Write a JSON report of the run to FILE at exit", HelpName = "FILE" };
     public static readonly Option<string?> Language = new("--language") { Description = "Game language for this run: EN, ES, ESL, FR, PT, IT, DE or RU", HelpName = "CODE" };
 
     static CommandLine()
@@ -82,7 +85,7 @@ public static class CommandLine
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
             DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
-            Autoplay, Theme, Language, ConsentRegion, RemoteConfig, Events, Open,
+            Autoplay, Theme, Language, ConsentRegion, RemoteConfig, Events, Open, Script, Record, Report,
         };
         root.SetAction(r =>
         {
@@ -110,9 +113,18 @@ public static class CommandLine
             Language = r.GetValue(Language),
             ConsentRegion = r.GetValue(ConsentRegion),
             RemoteConfig = r.GetValue(RemoteConfig),
+            Script = r.GetValue(Script),
+            Record = r.GetValue(Record),
+            Report = r.GetValue(Report),
             Events = r.GetResult(Events) is null ? null : r.GetValue(Events),
-            OpenPanel = r.GetValue(Open),
         };
+        var open = r.GetValue(Open);
+        if (open != null && !Bublo.Game.Menu.OpenPanelAtStart.Panels.Contains(open.Trim().ToLowerInvariant()))
+        {
+            Log.Warning($"[CommandLine] --open: unknown panel '{open}'; expected {string.Join(", ", Bublo.Game.Menu.OpenPanelAtStart.Panels)}; opening none");
+            open = null;
+        }
+        o.OpenPanel = open;
         if (r.GetValue(Window) is string s && TryParseSize(s, out int w, out int h))
         {
             o.WindowWidth = w;
@@ -124,6 +136,14 @@ public static class CommandLine
             o.Frames = 1;
         }
         return o;
+    }
+
+    private static int? AtLeastOne(ArgumentResult r, string option)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        r.AddError($"{option} expects a whole number of at least 1, got '{text}'.");
+        return null;
     }
 
     /// <summary>Parses "1280x720" (also "1280X720"); both sides between 1 and 16384.</summary>

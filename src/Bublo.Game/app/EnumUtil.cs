@@ -1,8 +1,11 @@
+using Bublo.Platform.Engine;
+
 namespace Bublo.Game.App;
 
 public static class EnumUtil
 {
-    internal static Random rng = new();
+    /// <summary>The running engine's seeded source, so a seeded run shuffles the same way every time.</summary>
+    internal static Random rng => Engine.Current?.Random ?? Random.Shared;
 
     /// <summary>The values of <typeparamref name="T"/> in declaration order.</summary>
     public static T[] GetValues<T>() where T : struct, Enum => Enum.GetValues<T>();
@@ -12,6 +15,7 @@ public static class EnumUtil
     {
         int n = list.Count;
         if (n < 2) return;
+        var rng = EnumUtil.rng;
         for (int m = n; m >= 2; m--)
         {
             int k = rng.Next(m);

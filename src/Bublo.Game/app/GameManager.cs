@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Bublo.Platform.Audio;
 using Bublo.Platform.Engine;
@@ -22,11 +23,14 @@ public sealed class GameManager : Singleton<GameManager>
 
     public int send_event_cuantity = 5;
     public int totalCompletedPuzzles;
-    public string PP_TotalCompletedPuzzles = "PP_TotalCompletedPuzzles";
+    public const string TotalCompletedPuzzlesKey = "PP_TotalCompletedPuzzles";
+    public string PP_TotalCompletedPuzzles = TotalCompletedPuzzlesKey;
     public int fiveCompletedPuzzlesBurstCount;
     public string PP_FiveCompletedPuzzlesBurstCount = "PP_FiveCompletedPuzzlesBurstCount";
 
     public RumbleType rumbleType = RumbleType.None;
+    /// <summary>Pictures completed in earlier runs, read once at start.</summary>
+    public int CompletedBeforeThisRun { get; private set; }
     public bool test_mode_noAds_editor;
     public bool skipFirstAd = true;
 
@@ -47,6 +51,7 @@ public sealed class GameManager : Singleton<GameManager>
         SetAudio(prefs.GetInt(PP_Audio, 1) == 1);
         Rumble = prefs.GetInt(PP_Rumble, 0);
         totalCompletedPuzzles = prefs.HasKey(PP_TotalCompletedPuzzles) ? prefs.GetInt(PP_TotalCompletedPuzzles) : 0;
+        CompletedBeforeThisRun = totalCompletedPuzzles;
         fiveCompletedPuzzlesBurstCount = prefs.HasKey(PP_FiveCompletedPuzzlesBurstCount) ? prefs.GetInt(PP_FiveCompletedPuzzlesBurstCount) : 0;
         prefs.Save();
     }
@@ -97,7 +102,33 @@ public sealed class GameManager : Singleton<GameManager>
         }
         var ads = Ads ?? Engine.GetService<IInterstitialAds>();
         if (ads == null) Log.Info("[GameManager] Interstitial requested; no ads manager in this run.");
-        else ads.ShowInterstitialAd();
+        else if (!_interstitialWaiting) StartCoroutine(ShowInterstitialWhenCalm(ads));
+    }
+
+    /// <summary>Longest wait for a celebration or a slide to end; an ad that is still not due by then is dropped.</summary>
+    public const float InterstitialWaitLimitSeconds = 20f;
+
+    private bool _interstitialWaiting;
+
+    // the ad never covers confetti, balloons or a picture half-way through its slide; the caller may start
+    // the slide right after asking, so the screen is looked at from the next frame on
+    private IEnumerator ShowInterstitialWhenCalm(IInterstitialAds ads)
+    {
+        _interstitialWaiting = true;
+        float since = Time.RealtimeSinceStartup;
+        yield return null;
+        while (!Gameplay.ScreenCalm.IsCalm(Engine))
+        {
+            if (Time.RealtimeSinceStartup - since > InterstitialWaitLimitSeconds)
+            {
+                _interstitialWaiting = false;
+                Log.Info("[GameManager] The screen stayed busy; interstitial dropped.");
+                yield break;
+            }
+            yield return null;
+        }
+        _interstitialWaiting = false;
+        ads.ShowInterstitialAd();
     }
 
     public void CompletePuzzle()

@@ -45,8 +45,8 @@ public sealed class CameraShake : Component
 
     public void Shake(float amplitude, float seconds)
     {
-        // a stronger shake is never cut short by a lighter one
-        if (IsShaking && amplitude * (1 - _elapsed / _duration) > amplitude) return;
+        // a stronger shake is never cut short by a lighter one: what is left of it is compared
+        if (IsShaking && _amplitude * (1 - _elapsed / _duration) > amplitude) return;
         _amplitude = amplitude;
         _duration = Math.Max(0.01f, seconds);
         _elapsed = 0;

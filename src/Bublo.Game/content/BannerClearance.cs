@@ -10,6 +10,9 @@ public sealed class BannerClearance : Component
     public readonly List<(RectTransform Rect, float BaseY)> buttons = new();
     private float _applied;
 
+    /// <summary>How far the buttons are lifted now, in canvas units.</summary>
+    public float AppliedLift => _applied;
+
     protected override void LateUpdate()
     {
         var ads = Norvik.AdsManager.Instance;

@@ -9,11 +9,11 @@ namespace Bublo.Game.Content;
 /// <summary>The game scene's buttons: back to the menu, previous and next picture.</summary>
 public static class GameHud
 {
-    public static Canvas Build(Engine engine, ArtLibrary art, PopGameController controller, string screenName)
+    public static Canvas Build(Engine engine, ArtLibrary art, PopGameController controller, string screenName, GameSceneLayout? layout = null)
     {
         var canvas = UiFactory.CreateCanvas(engine, "MainCanvas", 10);
         canvas.GameObject.Tag = "MainCanvas";
-        RoundButton(engine, art, canvas.Transform, "HomeButton", "art/ui/icon_home.svg", new Color(1f, 0.62f, 0.25f),
+        var home = RoundButton(engine, art, canvas.Transform, "HomeButton", "art/ui/icon_home.svg", new Color(1f, 0.62f, 0.25f),
             new Vector2(0, 1), new Vector2(105, -105), 150, controller.ReturnToMenu_UI, screenName);
         var prev = RoundButton(engine, art, canvas.Transform, "PreviousButton", "art/ui/icon_prev.svg", new Color(0.35f, 0.72f, 1f),
             new Vector2(0, 0), new Vector2(105, 105), 150, controller.PreviousLetter_UI, screenName);
@@ -23,6 +23,13 @@ public static class GameHud
         clearance.canvas = canvas.GameObject.RectTransform;
         clearance.buttons.Add((prev.GameObject.RectTransform!, 105f));
         clearance.buttons.Add((next.GameObject.RectTransform!, 105f));
+        if (layout != null)
+        {
+            layout.buttons.Add((home.GameObject.RectTransform!, false));
+            layout.buttons.Add((prev.GameObject.RectTransform!, true));
+            layout.buttons.Add((next.GameObject.RectTransform!, true));
+            layout.clearance = clearance;
+        }
         return canvas;
     }
 

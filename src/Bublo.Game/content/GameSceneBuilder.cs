@@ -62,9 +62,11 @@ public static class GameSceneBuilder
         float stickerWidth = StickerWidthInCanvasUnits(engine, cam);
         var outline = OutlineColour(theme);
         float buttonBand = ButtonBandInWorld(engine, cam) / StripScale;
+        var pictures = new List<PictureLayout>();
         if (themeDef != null)
             foreach (var pic in themeDef.Pictures)
-                BuildPicture(engine, art, pic, strip.Transform, halfWidthStrip, halfHeightStrip, stickerWidth, outline, buttonBand);
+                pictures.Add(BuildPicture(engine, art, pic, strip.Transform, halfWidthStrip, halfHeightStrip, stickerWidth, outline, buttonBand)
+                    .GetComponent<PictureLayout>()!);
 
         var controllerGo = new GameObject(engine, "PopGameController");
         var c = controllerGo.AddComponent<PopGameController>();
@@ -98,7 +100,12 @@ public static class GameSceneBuilder
         var pooler = poolGo.AddComponent<ObjectPooler>();
         pooler.pools.Add(new ObjectPooler.Pool { tag = Pompa.PopVfxTag, size = 12, template = PopEffectTemplate(art) });
 
-        GameHud.Build(engine, art, c, scene.Name);
+        var layout = controllerGo.AddComponent<GameSceneLayout>();
+        layout.cam = cam;
+        layout.controller = c;
+        layout.confetti = c.complete_particles_02;
+        foreach (var p in pictures) p.scene = layout;
+        GameHud.Build(engine, art, c, scene.Name, layout);
     }
 
     public static Color ThemeSky(GAME_Category theme) => theme switch
@@ -162,6 +169,9 @@ public static class GameSceneBuilder
         safe.AddComponent<PopSafeArea>();
         float sticker = stickerWidth > 0 ? stickerWidth : 1000f * K;
         safe.RectTransform!.SizeDelta = new Vector2(sticker, sticker);
+        var fit = root.AddComponent<PictureLayout>();
+        fit.def = pic;
+        fit.stickerArea = safe.RectTransform;
 
         // start spots beside the toy in a wide window, above and below it in a narrow one; every piece of the
         // picture must fit whole inside the view on any spot, since grabs reorder which piece gets which spot

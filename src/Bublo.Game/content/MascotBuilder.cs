@@ -75,7 +75,7 @@ public static class MascotBuilder
     public static PiboBehaviourBubloGameplay BuildGameplayMascot(Engine engine, ArtLibrary art, MascotDef def, Camera cam)
     {
         var anchor = new GameObject(engine, "BubloSpot");
-        anchor.AddComponent<MascotAnchor>();
+        anchor.AddComponent<MascotAnchor>().builtHalfWidth = cam.HalfWidth;
         var rig = BuildRig(engine, art, def, anchor.Transform, "Bublo", SortingLayers.IndexOf("Foreground"), 10);
         var t = rig.Transform;
         var shown = new Vector3(-cam.HalfWidth + 3.6f, -cam.OrthographicSize + Height / 2f + 0.15f, -2f);

@@ -25,10 +25,32 @@ public static class SceneArt
         var r = go.AddComponent<SpriteRenderer>();
         r.Sprite = art.LoadSvg(path, 108f);
         r.SortingLayer = SortingLayers.IndexOf("Background");
+        var cover = go.AddComponent<CoverView>();
+        cover.cam = cam;
+        cover.Fit();
+        return r;
+    }
+}
+
+/// <summary>Keeps a backdrop covering the whole view when the window changes shape.</summary>
+public sealed class CoverView : Component
+{
+    public Camera? cam;
+    private float _aspect = -1;
+
+    protected override void LateUpdate()
+    {
+        if (cam != null && MathF.Abs(cam.Aspect - _aspect) > 1e-4f) Fit();
+    }
+
+    public void Fit()
+    {
+        var r = GetComponent<SpriteRenderer>();
+        if (cam == null || r?.Sprite == null) return;
+        _aspect = cam.Aspect;
         var size = r.Sprite.WorldSize;
         float viewH = cam.OrthographicSize * 2f, viewW = cam.HalfWidth * 2f;
         float s = MathF.Max(viewW / Math.Max(0.01f, size.X), viewH / Math.Max(0.01f, size.Y));
-        go.Transform.LocalScale = new Vector3(MathF.Max(1f, s) * 1.02f, MathF.Max(1f, s) * 1.02f, 1);
-        return r;
+        Transform.LocalScale = new Vector3(MathF.Max(1f, s) * 1.02f, MathF.Max(1f, s) * 1.02f, 1);
     }
 }

@@ -251,6 +251,7 @@ public sealed class PopGameController : Component
         puzzlesCompletados += 1;
         bool celebrate = puzzlesCompletados >= 3;
         if (celebrate) puzzlesCompletados = 0;
+        Qa.QaCounters.Bump(Engine, Qa.QaCounters.PicturesCompleted);
         Mine.PictureCompleted?.Invoke(celebrate);
         yield return new WaitForSeconds(0.75f);
         if (celebrate)
@@ -279,6 +280,12 @@ public sealed class PopGameController : Component
         }
     }
 
+    /// <summary>The strip is moving from one picture to the next.</summary>
+    public bool IsSliding { get; private set; }
+
+    /// <summary>The completion confetti is still in the air.</summary>
+    public bool ConfettiFlying => complete_particles_01?.IsAlive == true || complete_particles_02?.IsAlive == true;
+
     public void NextPuzzle() => Slide(+1);
 
     public void PreviousPuzzle() => Slide(-1);
@@ -299,6 +306,7 @@ public sealed class PopGameController : Component
         int leaving = last_puzzle_cache;
         // locked at once too: the tween only starts next frame, and a second press in this frame would slide twice
         canUseNextPuzzleButton = false;
+        IsSliding = true;
         puzzle_parent.DOLocalMoveX(-(space_between_puzzles * current_puzzle), 0.7f)
             .SetEase(Ease.InOutExpo)
             .OnStart(() => canUseNextPuzzleButton = false)
@@ -306,6 +314,7 @@ public sealed class PopGameController : Component
             {
                 if (leaving != current_puzzle) puzzle_list[leaving].SetActive(false);
                 canUseNextPuzzleButton = true;
+                IsSliding = false;
             });
         Invoke(() => PlaySound(_wooshSound, 0.2f, 0.925f, 1f), 0.3f);
     }

@@ -28,13 +28,15 @@ public sealed class PopInitializer : Component
 
     public void InitializePuzzle()
     {
-        StickerSafeArea();
         if (!getComponents)
         {
             GameObject.GetComponentsInChildren(_PieceList);
             GameObject.GetComponentsInChildren(_PompasList);
             getComponents = true;
         }
+        // the window may have changed shape since the picture was last shown
+        GetComponent<Bublo.Game.Content.PictureLayout>()?.Arrange(this, _PieceList);
+        StickerSafeArea();
         PopGameController.Instance?.InitPuzzle(GameObject, _PieceList, _PompasList.Count, Transform.LocalScale);
         foreach (var p in _PompasList) p.ResetPompa();
         Transform.LocalPosition = local_pos_cache;

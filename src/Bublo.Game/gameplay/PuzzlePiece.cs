@@ -115,12 +115,16 @@ public sealed class PuzzlePiece : Component, IPointerDownHandler, IPointerUpHand
     /// <summary>End of the snap: one more placed piece, and the outline's hint goes out.</summary>
     public void ColocarPieza()
     {
-        PopGameController.Instance?.ColocarPieza();
+        var controller = PopGameController.Instance;
+        // a snap that ends after Next belongs to the picture that slid away
+        if (controller != null && controller.pieceList_.Contains(this)) controller.ColocarPieza();
         _slot?.DisableHint();
     }
 
     public void ResetPuzzle()
     {
+        // a snap still running would carry the reset piece back into its slot
+        Tweens.Kill(Transform);
         _draging = false;
         _placed = false;
         Transform.LocalScale = _originalScale;

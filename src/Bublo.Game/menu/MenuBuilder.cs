@@ -20,7 +20,7 @@ public static class MenuBuilder
     private static readonly Color Ink = new(0.2f, 0.2f, 0.36f);
     private static readonly Color Dim = new(0.08f, 0.06f, 0.2f, 0.55f);
 
-    /// <summary>A panel to open when the menu appears (screenshots, demos): settings, parents, info, rate, exit, none.</summary>
+    /// <summary>A panel to open when the menu appears (screenshots, demos): settings, parents, info, rate, gate, exit, none.</summary>
     public static string? OpenAtStart
     {
         get => Engine.Current?.Scoped<RunOptions>().OpenAtStart;
@@ -234,6 +234,9 @@ internal static class ReviewSheetSprites
 /// <summary>Opens one of the menu's panels once the menu has started.</summary>
 public sealed class OpenPanelAtStart : Component
 {
+    /// <summary>The panels <c>--open</c> knows.</summary>
+    public static readonly string[] Panels = { "settings", "parents", "info", "rate", "gate", "exit", "none" };
+
     public string panel = "";
 
     protected override void Start() => Invoke(OpenIt, 0.05f);
@@ -256,9 +259,10 @@ public sealed class OpenPanelAtStart : Component
                 }
                 break;
             case "rate": menu.RateFunctions_Popup?.GameObject.SetActive(true); break;
+            case "gate": App.ExternalLinks.Of(Engine).Open(ParentalSettings.Current.URL_KIVORO, "--open gate"); break;
             case "exit": menu.ExitGame_Popup?.OpenPopup(); break;
             case "none": break;
-            default: Log.Warning($"[OpenPanelAtStart] unknown panel '{panel}'; expected settings, parents, info, rate, exit or none"); break;
+            default: Log.Warning($"[OpenPanelAtStart] unknown panel '{panel}'; expected settings, parents, info, rate, gate, exit or none"); break;
         }
     }
 }

@@ -86,11 +86,49 @@ public sealed class MenuManager : Component
         StartCoroutine(AnimateScrollButtons());
     }
 
+    /// <summary>
+    /// Offers the rate prompt once per run, and only to a player who has used the app: after a picture completed
+    /// in an earlier run, once the menu has been up a while, and never over another panel, popup or form.
+    /// </summary>
     public void ShowPopup()
     {
         if (PopupShownThisRun.Get(Engine) != null) return;
+        StartCoroutine(OfferRateWhenFree());
+    }
+
+    private IEnumerator OfferRateWhenFree()
+    {
+        var settings = ParentalSettings.Current;
+        float shownAt = Time.RealtimeSinceStartup;
+        while (Time.RealtimeSinceStartup - shownAt < settings.RatePromptMenuSeconds || SomethingElseOpen())
+            yield return null;
+        if (PopupShownThisRun.Get(Engine) != null || PicturesBeforeThisRun() < settings.RatePromptAfterPictures) yield break;
         PopupShownThisRun.Set(Engine, true);
         Rate_Popup?.ShowRate();
+    }
+
+    private int PicturesBeforeThisRun()
+    {
+        var gm = GameManager.Instance;
+        if (gm != null) return gm.CompletedBeforeThisRun;
+        return Engine.GetService<Preferences>()?.GetInt(GameManager.TotalCompletedPuzzlesKey, 0) ?? 0;
+    }
+
+    /// <summary>A panel, popup, form, sheet, gate or full-screen ad is up, or a theme is on its way.</summary>
+    public bool SomethingElseOpen()
+    {
+        if (settingsPanel != null && settingsPanel.ActiveSelf) return true;
+        if (Parental_Popup != null && Parental_Popup.GameObject.ActiveSelf) return true;
+        if (ExitGame_Popup != null && ExitGame_Popup.IsOpen) return true;
+        if (RateFunctions_Popup != null && RateFunctions_Popup.IsOpen) return true;
+        foreach (var b in menuButtons) if (!b.canClick) return true;
+        if (Norvik.PopupManager.Instance is { openPopupCount: > 0 }) return true;
+        var e = Engine;
+        if (e.GetService<ParentsGate>() is ParentsGate gate && Alive(gate) && gate.IsOpen) return true;
+        if (e.GetService<Bublo.Platform.Sdk.Consent.ConsentInformation>()?.IsFormShowing == true) return true;
+        if (e.GetService<Bublo.Platform.Sdk.Review.ReviewManager>()?.ActiveSheet != null) return true;
+        if (e.GetService<Bublo.Platform.Sdk.MobileAds.MobileAdsSdk>()?.OpenOverlay is { } ad && Alive(ad)) return true;
+        return false;
     }
 
     public void PressBackButton()

@@ -45,6 +45,8 @@ internal static class SettingsPanel
         // sound
         var sound = Round(engine, art, panel, "SoundButton", "art/ui/icon_sound_on.svg", Palette.Green, new Vector2(-300, 120), 190, ctrl.ToggleSound_Button);
         ctrl.Audio_ON = sound.GameObject.transformIcon();
+        ctrl.Audio_Button = sound.GameObject.GetComponent<Image>();
+        if (ctrl.Audio_Button != null) ctrl.Audio_Button_ON_Color = ctrl.Audio_Button.Color;
         var off = UiFactory.CreateImage(sound.Transform, "IconOff", new Vector2(106, 106), Color.White, art.LoadSvg("art/ui/icon_sound_off.svg", 1f));
         off.PreserveAspect = true;
         off.RaycastTarget = false;
@@ -137,53 +139,10 @@ internal static class ParentsPanel
         safe.GameObject.AddComponent<SafeAreaParental>();
 
         // keypad
-        var keypadFit = Fit(safe, "NumerosFit", new Vector2(880, 1060), centreOnSafeArea: false);
-        var keypad = UiFactory.CreateImage(keypadFit, "Numeros", new Vector2(820, 1000), Color.White, PanelSprite(art));
-        keypad.Type = ImageType.Sliced;
-        var kp = keypad.RectTransform;
+        var (keypad, solution) = BuildKeypad(engine, art, safe, ctrl);
         ctrl.numeros = keypad.GameObject;
         ctrl._animNumeros = PanelAnimator(keypad.GameObject);
-        Label(kp, "Title", "gate_title", 62, new Vector2(640, 80), new Vector2(0, 420), Palette.Ink);
-        Label(kp, "Prompt", "gate_prompt", 40, new Vector2(700, 60), new Vector2(0, 350), Palette.Ink, bold: false);
-        Round(engine, art, kp, "CloseButton", "art/ui/icon_close.svg", Palette.Red, new Vector2(380, 470), 110, ctrl.CloseNumeros);
-
-        var solution = UiFactory.CreateText(kp, "Solution", "", 10, Vector2.Zero);
-        solution.GameObject.SetActive(false);
         ctrl.solution = solution;
-        var slots = new Text[4];
-        for (int i = 0; i < 4; i++)
-        {
-            var slot = UiFactory.CreateImage(kp, "Slot" + i, new Vector2(120, 130), new Color(0.93f, 0.94f, 1f), art.LoadSvg("art/ui/button_round.svg", 1f));
-            slot.RaycastTarget = false;
-            slot.RectTransform.AnchoredPosition = new Vector2((i - 1.5f) * 140, 235);
-            var digit = UiFactory.CreateText(slot.Transform, "Digit", "", 76, new Vector2(120, 120));
-            digit.Color = Palette.Ink;
-            digit.Bold = true;
-            slots[i] = digit;
-        }
-        keypad.GameObject.AddComponent<DigitSlots>().Bind(solution, slots);
-
-        var keyColors = new[] { Palette.Blue, Palette.Green, Palette.Orange, Palette.Purple };
-        for (int n = 0; n <= 9; n++)
-        {
-            int digit = n;
-            int index = n == 0 ? 10 : n - 1;
-            int row = index / 3, col = index % 3;
-            var pos = new Vector2((col - 1) * 190, 70 - row * 150);
-            var key = Key(art, kp, "Key" + n, keyColors[(row + col) % keyColors.Length], pos);
-            KeyLabel(key, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            key.OnClick.AddListener(() => { MenuManager.Instance?.UI_Click_Sound(); ctrl.PutChar(digit); });
-        }
-        // phone layout: clear left of the 0, rub-out right of it; same shape as the digits
-        var clear = Key(art, kp, "ClearKey", Palette.Slate, new Vector2(-190, 70 - 3 * 150));
-        KeyLabel(clear, "C");
-        clear.OnClick.AddListener(() => { MenuManager.Instance?.UI_Click_Sound(); ctrl.ClearSolution(); });
-        var backspace = Key(art, kp, "BackspaceKey", Palette.Red, new Vector2(190, 70 - 3 * 150));
-        var rubOut = UiFactory.CreateImage(backspace.Transform, "Icon", new Vector2(76, 76), Color.White, art.LoadSvg("art/ui/icon_backspace.svg", 1f));
-        rubOut.PreserveAspect = true;
-        rubOut.RaycastTarget = false;
-        rubOut.RectTransform.AnchoredPosition = new Vector2(0, 4);
-        backspace.OnClick.AddListener(() => { MenuManager.Instance?.UI_Click_Sound(); ctrl.DeleteLastChar(); });
 
         // info
         var infoFit = Fit(safe, "InfoFit", InfoPanelLayout.WideSize, centreOnSafeArea: false);
@@ -236,6 +195,62 @@ internal static class ParentsPanel
         infoImg.GameObject.SetActive(false);
         root.GameObject.SetActive(false);
         return ctrl;
+    }
+
+    /// <summary>The year-of-birth keypad: title, prompt, four boxes, the digits, clear and rub-out, a close button.</summary>
+    internal static (Image Keypad, Text Solution) BuildKeypad(Engine engine, ArtLibrary art, Transform parent, IYearKeypad pad)
+    {
+        var keypadFit = Fit(parent, "NumerosFit", new Vector2(880, 1060), centreOnSafeArea: false);
+        var keypad = UiFactory.CreateImage(keypadFit, "Numeros", new Vector2(820, 1000), Color.White, PanelSprite(art));
+        keypad.Type = ImageType.Sliced;
+        var kp = keypad.RectTransform;
+        Label(kp, "Title", "gate_title", 62, new Vector2(640, 80), new Vector2(0, 420), Palette.Ink);
+        Label(kp, "Prompt", "gate_prompt", 40, new Vector2(700, 60), new Vector2(0, 350), Palette.Ink, bold: false);
+        Round(engine, art, kp, "CloseButton", "art/ui/icon_close.svg", Palette.Red, new Vector2(380, 470), 110, pad.CloseNumeros);
+
+        var solution = UiFactory.CreateText(kp, "Solution", "", 10, Vector2.Zero);
+        solution.GameObject.SetActive(false);
+        var slots = new Text[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var slot = UiFactory.CreateImage(kp, "Slot" + i, new Vector2(120, 130), new Color(0.93f, 0.94f, 1f), art.LoadSvg("art/ui/button_round.svg", 1f));
+            slot.RaycastTarget = false;
+            slot.RectTransform.AnchoredPosition = new Vector2((i - 1.5f) * 140, 235);
+            var digit = UiFactory.CreateText(slot.Transform, "Digit", "", 76, new Vector2(120, 120));
+            digit.Color = Palette.Ink;
+            digit.Bold = true;
+            slots[i] = digit;
+        }
+        keypad.GameObject.AddComponent<DigitSlots>().Bind(solution, slots);
+
+        var keyColors = new[] { Palette.Blue, Palette.Green, Palette.Orange, Palette.Purple };
+        for (int n = 0; n <= 9; n++)
+        {
+            int digit = n;
+            int index = n == 0 ? 10 : n - 1;
+            int row = index / 3, col = index % 3;
+            var pos = new Vector2((col - 1) * 190, 70 - row * 150);
+            var key = Key(art, kp, "Key" + n, keyColors[(row + col) % keyColors.Length], pos);
+            KeyLabel(key, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            key.OnClick.AddListener(() => { ClickSound(); pad.PutChar(digit); });
+        }
+        // phone layout: clear left of the 0, rub-out right of it; same shape as the digits
+        var clear = Key(art, kp, "ClearKey", Palette.Slate, new Vector2(-190, 70 - 3 * 150));
+        KeyLabel(clear, "C");
+        clear.OnClick.AddListener(() => { ClickSound(); pad.ClearSolution(); });
+        var backspace = Key(art, kp, "BackspaceKey", Palette.Red, new Vector2(190, 70 - 3 * 150));
+        var rubOut = UiFactory.CreateImage(backspace.Transform, "Icon", new Vector2(76, 76), Color.White, art.LoadSvg("art/ui/icon_backspace.svg", 1f));
+        rubOut.PreserveAspect = true;
+        rubOut.RaycastTarget = false;
+        rubOut.RectTransform.AnchoredPosition = new Vector2(0, 4);
+        backspace.OnClick.AddListener(() => { ClickSound(); pad.DeleteLastChar(); });
+        return (keypad, solution);
+    }
+
+    private static void ClickSound()
+    {
+        var am = AudioManager.Instance;
+        am?.PlaySound(am._uiClickSound, 1f, 1f, 1f, true);
     }
 
     private static RectTransform Social(ArtLibrary art, Transform parent, string name, string icon, Color color, Action onClick)

@@ -1,13 +1,25 @@
 using System.Collections;
 using Bublo.Platform.Animation;
-using Bublo.Platform.Device;
+using Bublo.Game.App;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Ui;
 
 namespace Bublo.Game.Menu;
 
+/// <summary>What a typed year of birth says so far.</summary>
+public enum GateAnswer { Waiting, Adult, NotAdult }
+
+/// <summary>The operations of the year-of-birth keypad's keys.</summary>
+internal interface IYearKeypad
+{
+    void PutChar(int i);
+    void ClearSolution();
+    void DeleteLastChar();
+    void CloseNumeros();
+}
+
 /// <summary>The parents' area: a year-of-birth keypad in front of the links to the store, the studio and its pages.</summary>
-public sealed class ParentalController : Component
+public sealed class ParentalController : Component, IYearKeypad
 {
     public const string CloseTrigger = "CloseTrigger";
 
@@ -51,6 +63,7 @@ public sealed class ParentalController : Component
         if (hlg != null) hlg.GameObject.RectTransform!.AnchoredPosition = System.Numerics.Vector2.Zero;
         numeros?.SetActive(!isAdult);
         info?.SetActive(isAdult);
+        if (!isAdult) Qa.QaCounters.Bump(Engine, Qa.QaCounters.GateShown);
         _animNumeros?.Play("Open");
         StartCoroutine(RefreshLayout());
     }
@@ -80,21 +93,38 @@ public sealed class ParentalController : Component
     public void CheckSolution()
     {
         if (solution == null) return;
-        var s = solution.Value.Replace(" ", "");
-        if (s.Contains('_') || s.Length == 0) return;
-        if (!int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int y)) return;
-        int age = Now().Year - y;
-        if (age >= minAdultAge && age <= maxAdultAge)
+        var answer = Judge(solution.Value, Now().Year, minAdultAge, maxAdultAge);
+        if (answer == GateAnswer.Adult)
         {
             isAdult = true;
+            Qa.QaCounters.Bump(Engine, Qa.QaCounters.GatePassed);
+            ExternalLinks.Of(Engine).RecordPass();
             _animNumeros?.SetTrigger(CloseTrigger);
             numeros?.SetActive(false);
             info?.SetActive(true);
             _animInfo?.Play("Open");
             StartCoroutine(RefreshLayout());
         }
-        else if (s.Length >= 4) CloseNumeros();
+        else if (answer == GateAnswer.NotAdult)
+        {
+            Qa.QaCounters.Bump(Engine, Qa.QaCounters.GateFailed);
+            CloseNumeros();
+        }
     }
+
+    /// <summary>Reads a typed year: an age in the accepted range passes; four digits outside it fail.</summary>
+    public static GateAnswer Judge(string typed, int currentYear, int minAge, int maxAge)
+    {
+        var s = typed.Replace(" ", "");
+        if (s.Contains('_') || s.Length == 0) return GateAnswer.Waiting;
+        if (!int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int y)) return GateAnswer.Waiting;
+        int age = currentYear - y;
+        if (age >= minAge && age <= maxAge) return GateAnswer.Adult;
+        return s.Length >= 4 ? GateAnswer.NotAdult : GateAnswer.Waiting;
+    }
+
+    /// <summary>Whether the area is open past its keypad: its links need no second asking.</summary>
+    public bool IsOpenForAdult => isAdult && GameObject.ActiveInHierarchy;
 
     public void CloseNumeros()
     {
@@ -127,7 +157,7 @@ public sealed class ParentalController : Component
         hlg.Enabled = true;
     }
 
-    private void Open(string url) => OpenUrl.Open(Engine, url);
+    private void Open(string url) => ExternalLinks.Of(Engine).Open(url, "parents");
 
     public void RateApp() => Open(S.RateAppUrl);
     public void MoreGames() => Open(S.URL_MORE_Android);

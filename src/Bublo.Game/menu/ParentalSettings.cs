@@ -27,6 +27,11 @@ public sealed class ParentalSettings
     public int MinAdultAge { get; set; } = 18;
     public int MaxAdultAge { get; set; } = 99;
 
+    /// <summary>The rate prompt waits for this many pictures completed in earlier runs (so never on a first run).</summary>
+    public int RatePromptAfterPictures { get; set; } = 1;
+    /// <summary>Seconds the menu is up before the rate prompt may show.</summary>
+    public float RatePromptMenuSeconds { get; set; } = 10f;
+
     public string PrivacyUrl => URL_KIVORO.TrimEnd('/') + "/privacy_policy.html";
     public string RateAppUrl => "market://details?id=" + AppId;
 }

@@ -23,7 +23,9 @@ public sealed class RateController : Component
 
     public void ShowRate()
     {
-        if (Engine.GetService<Preferences>()?.GetInt(GlobalConstants.PP_NoShow, 0) is 0 or null) RatePanel?.SetActive(true);
+        if (Engine.GetService<Preferences>()?.GetInt(GlobalConstants.PP_NoShow, 0) is not (0 or null) || RatePanel == null) return;
+        RatePanel.SetActive(true);
+        Qa.QaCounters.Bump(Engine, Qa.QaCounters.RatePromptShown);
     }
 
     public void DoNotShow()
@@ -92,7 +94,12 @@ public sealed class RateNativo : Component
         if (!focused) abrirUrl = false;
     }
 
-    public void Rate() => StartCoroutine(RequestReview());
+    public void Rate()
+    {
+        // the review sheet takes the focus, and its fallback leaves the app: neither is a return from outside
+        Norvik.AdsManager.Instance?.SetAppPausedInternally();
+        StartCoroutine(RequestReview());
+    }
 
     private IEnumerator RequestReview()
     {
@@ -126,7 +133,7 @@ public sealed class RateNativo : Component
         var t = androidRateUrl + ParentalSettings.Current.AppId;
         if (string.IsNullOrEmpty(t)) return;
         FallbackOpened++;
-        OpenUrl.Open(Engine, t);
+        Bublo.Game.App.ExternalLinks.Of(Engine).Open(t, "rate");
     }
 
     /// <summary>The registered instance, made on a run-wide object when there is none, so a request outlives the menu.</summary>

@@ -10,6 +10,8 @@ namespace Bublo.Game.Scenes;
 public static class CrossPromoStoreScene
 {
     public const string Name = Utilities._DefaultCrossPromoStoreSceneName;
+    /// <summary>Shape of the upright column the store takes in a landscape window.</summary>
+    public const float PortraitAspect = 9f / 16f;
 
     public static void Register(Engine engine)
     {
@@ -24,10 +26,13 @@ public static class CrossPromoStoreScene
         SceneParts.MainCamera(CrossPromoTemplates.Sky);
         var art = ArtLibrary.Of(engine);
 
-        var canvas = UiFactory.CreateCanvas(engine, "StoreCanvas");
+        var backdrop = art.LoadSvg("crosspromo/ui/store_bg.svg");
+        SideBands(engine, backdrop);
+        var canvas = UiFactory.CreateCanvas(engine, "StoreCanvas", 1);
         var scaler = canvas.GetComponent<CanvasScaler>()!;
         scaler.ReferenceResolution = new Vector2(1080, 1920);
-        var bg = UiFactory.CreateImage(canvas.Transform, "Background", Vector2.Zero, Color.White, art.LoadSvg("crosspromo/ui/store_bg.svg"));
+        scaler.LandscapeColumnAspect = PortraitAspect;
+        var bg = UiFactory.CreateImage(canvas.Transform, "Background", Vector2.Zero, Color.White, backdrop);
         Fill(bg.RectTransform);
         bg.RaycastTarget = false;
 
@@ -129,11 +134,12 @@ public static class CrossPromoStoreScene
         manager.m_moreGamesText = caption;
         go.AddComponent<StoreCaptionMirror>().Target = storeText;
         homeButton.OnClick.AddListener(manager.ClickBackButton);
+        go.AddComponent<StoreBackKey>().Manager = manager;
         storeButton.OnClick.AddListener(manager.ClickMoreGames);
         go.SetActive(true);
     }
 
-    /// <summary>A desktop window is landscape; the visit gets a portrait window that the back control undoes.</summary>
+    /// <summary>A landscape window counts as the phone's forced rotation: the store becomes an upright column in it.</summary>
     public static void EnsurePortrait(Engine engine)
     {
         if (engine.Screen.Width <= engine.Screen.Height) return;
@@ -148,6 +154,20 @@ public static class CrossPromoStoreScene
         if (loader == null) return;
         loader.m_orientationChanged = true;
         loader.SetPortrait(engine);
+    }
+
+    /// <summary>Either side of the column: the store's own backdrop colours, from a slice of its edge without bubbles, a shade darker.</summary>
+    private static void SideBands(Engine engine, Sprite? backdrop)
+    {
+        var bands = UiFactory.CreateCanvas(engine, "StoreSideBands", 0);
+        if (backdrop == null) return;
+        var raw = UiFactory.CreateStretched(bands.Transform, "Bands").GameObject.AddComponent<RawImage>();
+        raw.Texture = backdrop.Texture;
+        var r = backdrop.TextureRect;
+        float tw = Math.Max(1, backdrop.Texture.Width), th = Math.Max(1, backdrop.Texture.Height);
+        raw.UvRect = new Rect(r.X / tw, 1 - r.YMax / th, r.Width * 0.012f / tw, r.Height / th);
+        raw.Color = new Color(0.93f, 0.93f, 0.96f);
+        raw.RaycastTarget = false;
     }
 
     private static void Fill(RectTransform rt) => Stretch(rt, Vector2.Zero, Vector2.One);
@@ -169,5 +189,23 @@ public sealed class StoreCaptionMirror : Component
     {
         _manager ??= GetComponent<CrossPromoStoreManager>();
         if (Target != null && _manager?.m_moreGamesText is { } source) Target.Value = source.Value;
+    }
+}
+
+/// <summary>The device's back key (Escape) does what the store's back control does.</summary>
+public sealed class StoreBackKey : Component
+{
+    public CrossPromoStoreManager? Manager;
+    private Bublo.Game.App.AndroidNativeReturnController.GoBack? _handler;
+
+    protected override void OnEnable()
+    {
+        _handler ??= () => Manager?.ClickBackButton();
+        Bublo.Game.App.AndroidNativeReturnController.OnGoBack += _handler;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_handler != null) Bublo.Game.App.AndroidNativeReturnController.OnGoBack -= _handler;
     }
 }

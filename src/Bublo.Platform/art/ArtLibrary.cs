@@ -63,8 +63,14 @@ public sealed class ArtLibrary
     /// <summary>The pink square drawn where art is missing or broken.</summary>
     public Sprite Fallback => _fallback ??= UploadCore(FallbackArt.Create(), FallbackArt.Size, new Vector2(0.5f, 0.5f));
 
-    /// <summary>Texels per SVG unit for the current screen.</summary>
-    public float RasterScale => MathF.Max(1f, _engine.Screen.Height / 1080f) * QualityFactor;
+    /// <summary>Smallest screen scale art is rasterized for, so a tiny window still gets readable art.</summary>
+    public const float MinScreenScale = 0.5f;
+
+    /// <summary>
+    /// Texels per SVG unit for the current screen: art is rasterized near the size it is shown at, so it can be
+    /// sampled without mipmaps (a 720p window no longer gets 1080p rasters drawn at half size).
+    /// </summary>
+    public float RasterScale => MathF.Max(MinScreenScale, _engine.Screen.Height / 1080f) * QualityFactor;
 
     /// <summary>
     /// The sprite of an SVG under assets/. Its world size is the viewBox size / <paramref name="pixelsPerUnit"/>

@@ -43,7 +43,12 @@ public sealed class AudioSystem : IFrameSystem
                 Log.Error($"[AudioSystem] {s}: {e.Message}");
                 keep = false;
             }
-            if (keep) continue;
+            if (keep)
+            {
+                // one-shot sounds are timed against frames (a voice line, then the next step)
+                if (!s.Loop) engine.Pacing.RequestFullRate();
+                continue;
+            }
             s.InSystem = false;
             _playing[i] = _playing[^1];
             _playing.RemoveAt(_playing.Count - 1);

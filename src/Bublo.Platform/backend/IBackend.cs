@@ -36,6 +36,12 @@ public interface IBackend : IDisposable
     /// <summary>Waits as needed to hold the target frame rate (no-op when headless).</summary>
     void EndFrame(int targetFrameRate);
 
+    /// <summary>
+    /// As <see cref="EndFrame(int)"/>; with <paramref name="wakeOnInput"/> the wait ends early when an input
+    /// event arrives, so a slow idle pace never delays the answer to a touch.
+    /// </summary>
+    void EndFrame(int targetFrameRate, bool wakeOnInput) => EndFrame(targetFrameRate);
+
     void SetWindowSize(int width, int height);
     void ToggleFullscreen();
     string? Clipboard { get; set; }

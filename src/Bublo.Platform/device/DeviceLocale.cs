@@ -16,16 +16,18 @@ public static class DeviceLocale
         set => Language.Value = value;
     }
 
-    /// <summary>Two-letter region of the system locale ("MX", "ES"...), or null when it cannot be read.</summary>
+    /// <summary>Region of the system locale ("MX", "ES", "419"...), empty when the locale has none, null when it cannot be read.</summary>
     public static Func<string?> Country
     {
         get => Region.Value ?? ReadCountry;
         set => Region.Value = value;
     }
 
-    private static string ReadLanguageName()
+    private static string ReadLanguageName() => LanguageNameOf(CultureInfo.CurrentUICulture);
+
+    /// <summary>English name of a culture's language ("es-419" gives "Spanish"); "Unknown" for the invariant culture.</summary>
+    public static string LanguageNameOf(CultureInfo c)
     {
-        var c = CultureInfo.CurrentUICulture;
         if (string.IsNullOrEmpty(c.Name)) return "Unknown";
         var neutral = c.IsNeutralCulture ? c : c.Parent;
         return string.IsNullOrEmpty(neutral.EnglishName) ? c.EnglishName : neutral.EnglishName;
@@ -34,16 +36,39 @@ public static class DeviceLocale
     private static string? ReadCountry()
     {
         var name = CultureInfo.CurrentCulture.Name;
-        if (string.IsNullOrEmpty(name))
+        // an invariant culture: no usable locale, or globalization data is off while the environment still names one
+        return string.IsNullOrEmpty(name) ? CountryFromEnvironment(Environment.GetEnvironmentVariable) : RegionOf(name);
+    }
+
+    /// <summary>
+    /// The region of the locale the environment names, looked up as POSIX does (LC_ALL, then LC_MESSAGES, then LANG;
+    /// empty values count as unset); null when none is set or it is C or POSIX, which name no country.
+    /// </summary>
+    public static string? CountryFromEnvironment(Func<string, string?> variable)
+    {
+        foreach (var key in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            // an invariant culture still may have LANG=xx_YY in the environment
-            var lang = Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG");
-            if (string.IsNullOrEmpty(lang)) return null;
-            name = lang.Split('.', '@')[0].Replace('_', '-');
+            var value = variable(key);
+            if (string.IsNullOrEmpty(value)) continue;
+            var name = value.Split('.', '@')[0];
+            return name is "C" or "POSIX" ? null : RegionOf(name);
         }
-        int dash = name.LastIndexOf('-');
-        if (dash < 0 || dash == name.Length - 1) return null;
-        var region = name[(dash + 1)..];
-        return region.Length == 2 ? region.ToUpperInvariant() : null;
+        return null;
+    }
+
+    /// <summary>
+    /// The region of a locale name ("es-MX", "es_419", "zh-Hans-CN") as the locale reports it: two letters in capitals
+    /// or a three-digit area, empty when the locale names none, and null only when there is no locale name at all.
+    /// </summary>
+    public static string? RegionOf(string? localeName)
+    {
+        if (string.IsNullOrEmpty(localeName)) return null;
+        var parts = localeName.Split('-', '_');
+        int i = 1;
+        if (i < parts.Length && parts[i].Length == 4 && parts[i].All(char.IsAsciiLetter)) i++;   // a script: "Hans"
+        if (i >= parts.Length) return "";
+        var region = parts[i];
+        if (region.Length == 2 && region.All(char.IsAsciiLetter)) return region.ToUpperInvariant();
+        return region.Length == 3 && region.All(char.IsAsciiDigit) ? region : "";
     }
 }

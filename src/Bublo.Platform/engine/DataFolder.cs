@@ -36,4 +36,38 @@ public static class DataFolder
 
     public static string LogsDirectory(string dataDirectory) => Path.Combine(dataDirectory, "logs");
     public static string PreferencesPath(string dataDirectory) => Path.Combine(dataDirectory, PreferencesFileName);
+
+    /// <summary>Folders under the data folder whose writes go through temporary files.</summary>
+    private static readonly string[] TempFolders = { "", Path.Combine("cache", "art"), "imagecache" };
+
+    /// <summary>
+    /// Deletes the temporary files interrupted writes left behind (a kill or a full disk between writing and
+    /// renaming). Only for the copy holding the folder's lock: another copy's writes would be in flight.
+    /// </summary>
+    public static int RemoveLeftoverTempFiles(string dataDirectory)
+    {
+        int removed = 0;
+        foreach (var sub in TempFolders)
+        {
+            var dir = Path.Combine(dataDirectory, sub);
+            if (!Directory.Exists(dir)) continue;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(dir, "*.tmp"))
+                {
+                    try { File.Delete(f); removed++; }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Warning($"[DataFolder] cannot remove the leftover {f}: {e.Message}");
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[DataFolder] cannot look for leftover files in {dir}: {e.Message}");
+            }
+        }
+        if (removed > 0) Log.Info($"[DataFolder] removed {removed} leftover temporary file(s) of an interrupted write");
+        return removed;
+    }
 }

@@ -79,10 +79,14 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
     public MainThreadDispatcher Dispatcher { get; } = new();
     public PointerSystem Pointer { get; }
+    /// <summary>Window size changes, raw and settled.</summary>
+    public ScreenWatch ScreenWatch { get; } = new();
     public ScreenInfo Screen => Backend.Screen;
     public Random Random { get; }
     /// <summary>Where this engine's log lines go besides the log's own sinks (a test's capture, a run's file).</summary>
     public LogSinkList LogSinks { get; } = new();
+    /// <summary>Lowers the frame rate while nobody plays.</summary>
+    public FramePacing Pacing { get; }
     public bool QuitRequested { get; private set; }
     /// <summary>When set, rewrites each frame's raw input (autoplay, scripted tests in a window).</summary>
     public IInputInjector? InputInjector { get; set; }
@@ -104,12 +108,14 @@ public sealed class Engine
         Backend = backend;
         Options = options ?? new EngineOptions();
         Time = new TimeState(backend.Clock);
+        Pacing = new FramePacing(Time);
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         Pointer = new PointerSystem(this);
         Random = Options.Seed is int s ? new Random(s) : new Random();
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
+        AddSystem(FramePhase.EarlyUpdate, ScreenWatch);
         MakeCurrent();
     }
 
@@ -173,9 +179,11 @@ public sealed class Engine
         Time.BeginFrame();
 
         _events.Clear();
+        _snapshot.Events.Clear();
         Backend.PollEvents(_snapshot, _events);
         InputInjector?.Apply(_snapshot);
         Input.Apply(_snapshot);
+        Pacing.Observe(Input);
         HandlePlatformEvents();
         Run(FramePhase.EarlyUpdate);
         Pointer.Process();
@@ -205,11 +213,14 @@ public sealed class Engine
         Scenes.ProcessPending();
         if (sceneChange && Scenes.PendingCount == 0) Pointer.Reset();
         Run(FramePhase.PostFrame);
-        Backend.EndFrame(Time.TargetFrameRate);
+        if (Scenes.PendingCount > 0) Pacing.RequestFullRate();
+        int rate = Pacing.Decide(Time.TargetFrameRate);
+        Backend.EndFrame(rate, wakeOnInput: Pacing.IsIdle);
     }
 
     private void HandlePlatformEvents()
     {
+        if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized) Pacing.NoteActivity();
         if (_events.QuitRequested) Quit();
         if (_events.FocusChanged is bool f && f != HasFocus)
         {

@@ -6,7 +6,8 @@ namespace Bublo.Platform.Engine;
 
 /// <summary>
 /// Writes log lines with timestamps to a file. The previous run's file is kept as "*.prev.log".
-/// Warnings and errors are flushed at once, other lines at least once a second. Thread-safe.
+/// Warnings and errors are flushed at once, other lines at least once a second. A file that cannot be
+/// written (a full disk) is reported once on the console and then left alone. Thread-safe.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -18,13 +19,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private long _lastFlush;
     private bool _pending;
     private bool _disposed;
+    private bool _broken;
 
     public string FilePath { get; }
 
-    private FileLogSink(string path, StreamWriter writer)
+    private readonly TextWriter? _console;
+
+    private FileLogSink(string path, StreamWriter writer, TextWriter? console = null)
     {
         FilePath = path;
         _writer = writer;
+        _console = console;
         _lastFlush = Stopwatch.GetTimestamp();
         _timer = new Timer(static s => ((FileLogSink)s!).FlushIfPending(), this, 1000, 1000);
     }
@@ -47,13 +52,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>A sink over any stream; its one failure report goes to <paramref name="console"/> (tests).</summary>
+    internal static FileLogSink OnStream(string path, Stream stream, TextWriter console) =>
+        new(path, new StreamWriter(stream, new UTF8Encoding(false)), console);
+
     public void Write(LogLevel level, string message)
     {
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
         lock (_gate)
         {
-            if (_disposed) return;
+            if (_disposed || _broken) return;
             try
             {
                 _writer.Write(stamp);
@@ -64,7 +73,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 _pending = true;
                 if (level != LogLevel.Info || Stopwatch.GetTimestamp() - _lastFlush >= FlushInterval) FlushLocked();
             }
-            catch (IOException) { /* a full disk must not stop the game */ }
+            catch (IOException e) { Broke(e); }
         }
     }
 
@@ -80,10 +89,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void FlushLocked()
     {
-        try { _writer.Flush(); }
-        catch (IOException) { }
         _pending = false;
         _lastFlush = Stopwatch.GetTimestamp();
+        if (_broken) return;
+        try { _writer.Flush(); }
+        catch (IOException e) { Broke(e); }
+    }
+
+    // the log cannot report its own failure, so the console hears it, once; a full disk must not stop the game
+    private void Broke(IOException e)
+    {
+        if (_broken) return;
+        _broken = true;
+        try { (_console ?? Console.Error).WriteLine($"WARNING [FileLogSink] cannot write {FilePath}: {e.Message}; logging to the console only"); }
+        catch (IOException) { }
     }
 
     public void Dispose()
@@ -94,7 +113,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (_disposed) return;
             FlushLocked();
             _disposed = true;
-            _writer.Dispose();
+            // closing flushes what is left in the buffer once more; on a full disk that fails again
+            try { _writer.Dispose(); }
+            catch (IOException e) { Broke(e); }
         }
     }
 }

@@ -16,6 +16,7 @@ public sealed class Preferences
     private readonly Dictionary<string, object> _values = new();
     private readonly string? _path;
     private bool _dirty;
+    private bool _saveFailing;
 
     /// <summary>A store kept in <paramref name="path"/>; null keeps it in memory only.</summary>
     public Preferences(string? path)
@@ -53,6 +54,9 @@ public sealed class Preferences
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
+    /// <summary>The stored value of a key (an int, a float or a string), or null.</summary>
+    public object? GetValue(string key) => _values.TryGetValue(key, out var v) ? v : null;
+
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -78,11 +82,15 @@ public sealed class Preferences
             }
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
+            if (_saveFailing) Log.Info($"[Preferences] {_path} saved again");
+            _saveFailing = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Preferences] could not save {_path}: {e.Message}");
+            // the game saves often; a disk that stays full is reported once, not at every save
+            if (!_saveFailing) Log.Error($"[Preferences] could not save {_path}: {e.Message}; the last saved store stays, and this is not repeated while saving keeps failing");
+            _saveFailing = true;
             try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
             return false;
         }
@@ -134,6 +142,11 @@ public sealed class Preferences
         catch (InvalidOperationException e) { return "not valid UTF-8 text: " + e.Message; }
     }
 
+    private static readonly string[] Sections = { "ints", "floats", "strings" };
+
+    // A file without our shape (no version, other top-level keys) is not a store of ours, even when it is
+    // JSON: reading it as empty would overwrite it at the next save. Inside a store of ours a single value of
+    // the wrong type is dropped on its own.
     private string? ParseDocument(byte[] bytes)
     {
         JsonDocument doc;
@@ -143,33 +156,35 @@ public sealed class Preferences
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
-            if (root.TryGetProperty("ints", out var ints))
+            if (!root.TryGetProperty("version", out var version)) return "no \"version\": not a preference store";
+            if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v) || v != FormatVersion)
+                return $"format version {version.GetRawText()}, expected {FormatVersion}";
+            foreach (var p in root.EnumerateObject())
             {
-                if (ints.ValueKind != JsonValueKind.Object) return "\"ints\" is not an object";
+                if (p.NameEquals("version")) continue;
+                if (Array.IndexOf(Sections, p.Name) < 0) return $"unexpected entry \"{p.Name}\": not a preference store";
+                if (p.Value.ValueKind != JsonValueKind.Object) return $"\"{p.Name}\" is not an object";
+            }
+            var dropped = new List<string>();
+            if (root.TryGetProperty("ints", out var ints))
                 foreach (var p in ints.EnumerateObject())
                 {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var i)) return $"int \"{p.Name}\" is not an integer";
-                    _values[p.Name] = i;
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) _values[p.Name] = i;
+                    else dropped.Add($"int \"{p.Name}\" is not an integer");
                 }
-            }
             if (root.TryGetProperty("floats", out var floats))
-            {
-                if (floats.ValueKind != JsonValueKind.Object) return "\"floats\" is not an object";
                 foreach (var p in floats.EnumerateObject())
                 {
-                    if (!TryReadFloat(p.Value, out var f)) return $"float \"{p.Name}\" is not a number";
-                    _values[p.Name] = f;
+                    if (TryReadFloat(p.Value, out var f)) _values[p.Name] = f;
+                    else dropped.Add($"float \"{p.Name}\" is not a number");
                 }
-            }
             if (root.TryGetProperty("strings", out var strings))
-            {
-                if (strings.ValueKind != JsonValueKind.Object) return "\"strings\" is not an object";
                 foreach (var p in strings.EnumerateObject())
                 {
-                    if (p.Value.ValueKind != JsonValueKind.String) return $"string \"{p.Name}\" is not a text";
-                    _values[p.Name] = p.Value.GetString()!;
+                    if (p.Value.ValueKind == JsonValueKind.String) _values[p.Name] = p.Value.GetString()!;
+                    else dropped.Add($"string \"{p.Name}\" is not a text");
                 }
-            }
+            foreach (var d in dropped) Log.Warning($"[Preferences] {_path}: {d}; that value is dropped, the rest is kept");
         }
         return null;
     }
@@ -185,7 +200,7 @@ public sealed class Preferences
 
     private void MoveAside(string problem)
     {
-        var aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        var aside = string.Create(CultureInfo.InvariantCulture, $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}");
         string where;
         try
         {

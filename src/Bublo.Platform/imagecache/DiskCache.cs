@@ -13,6 +13,7 @@ public sealed class DiskCache
 {
     private const string Extension = ".img";
     private readonly object _lock = new();
+    private bool _writeFailing;
 
     public DiskCache(string directory, long maxBytes)
     {
@@ -58,17 +59,21 @@ public sealed class DiskCache
         var path = PathOf(address);
         lock (_lock)
         {
+            var tmp = path + ".tmp";
             try
             {
                 System.IO.Directory.CreateDirectory(Directory);
-                var tmp = path + ".tmp";
                 File.WriteAllBytes(tmp, bytes);
                 File.Move(tmp, path, overwrite: true);
                 Trim();
+                _writeFailing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"[ImageCache] could not write the disk cache: {e.Message}");
+                // once while it keeps failing: a full disk would otherwise log every image
+                if (!_writeFailing) Log.Warning($"[ImageCache] could not write the disk cache: {e.Message}");
+                _writeFailing = true;
+                try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
             }
         }
     }

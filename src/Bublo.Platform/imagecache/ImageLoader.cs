@@ -17,6 +17,10 @@ public sealed class ImageLoaderSettings
     public long MaxCacheBytes { get; init; } = 32 * 1024 * 1024;
     /// <summary>Disk cache folder; empty means "imagecache" in the engine's data folder (no disk cache when that is unset too).</summary>
     public string CacheDirectory { get; init; } = "";
+    /// <summary>Wait after an address's first failure before it is fetched again; doubles with each failure.</summary>
+    public TimeSpan FirstRetryDelay { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>Longest wait between tries of a failing address.</summary>
+    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromMinutes(5);
     /// <summary>For tests: the HTTP handler under the shared client.</summary>
     public HttpMessageHandler? Handler { get; init; }
 }
@@ -33,6 +37,16 @@ public sealed class ImageLoader : IDisposable
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ImageRequest>> _waiting = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _cts = new();
+    private readonly Dictionary<string, FailedAddress> _failed = new(StringComparer.Ordinal);
+
+    /// <summary>An address that gave no image: tried again only after its back-off; never again when it was not found.</summary>
+    private sealed class FailedAddress
+    {
+        public int Failures;
+        public bool Permanent;
+        public double RetryAt;
+        public string Reason = "";
+    }
 
     public ImageLoader(Engine engine, ImageLoaderSettings? settings = null)
     {
@@ -53,6 +67,11 @@ public sealed class ImageLoader : IDisposable
     /// <summary>Fetches that went to the network or the assets folder (not the memory or disk cache).</summary>
     public int FetchCount => Volatile.Read(ref _fetchCount);
     private int _fetchCount;
+
+    /// <summary>Fetches of this run that gave no image (main thread).</summary>
+    public int FailedFetchCount { get; private set; }
+    /// <summary>Requests answered from the memory of a failure, without a fetch (main thread).</summary>
+    public int HeldBackCount { get; private set; }
 
     public static ImageLoader Install(Engine engine, ImageLoaderSettings? settings = null)
     {
@@ -84,6 +103,13 @@ public sealed class ImageLoader : IDisposable
             request.Succeed(ready);
             return;
         }
+        if (_failed.TryGetValue(address, out var failed) && (failed.Permanent || Now < failed.RetryAt))
+        {
+            // a store screen asks for its icons again and again; a failing server is not asked each time
+            HeldBackCount++;
+            request.Fail(failed.Reason, logged: false);
+            return;
+        }
         if (_waiting.TryGetValue(address, out var list)) { list.Add(request); return; }
         _waiting[address] = new List<ImageRequest> { request };
 
@@ -94,13 +120,15 @@ public sealed class ImageLoader : IDisposable
             try { outcome = await FetchAndDecode(address, uri, ct).ConfigureAwait(false); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                outcome = new FetchOutcome(null, $"{e.GetType().Name}: {e.Message}");
+                outcome = new FetchOutcome(null, $"{e.GetType().Name}: {e.Message}", ImageFailure.Io);
             }
             if (!ct.IsCancellationRequested) _engine.Dispatcher.Post(() => Complete(address, outcome));
         }, ct);
     }
 
-    private readonly record struct FetchOutcome(DecodedImage? Image, string Error);
+    private readonly record struct FetchOutcome(DecodedImage? Image, string Error, ImageFailure Failure = ImageFailure.None);
+
+    private double Now => _engine.Time.RealtimeAsDouble;
 
     private async Task<FetchOutcome> FetchAndDecode(string address, Uri uri, CancellationToken ct)
     {
@@ -113,9 +141,9 @@ public sealed class ImageLoader : IDisposable
         }
         Interlocked.Increment(ref _fetchCount);
         var result = await _source.FetchAsync(uri, ct).ConfigureAwait(false);
-        if (result.Bytes == null) return new FetchOutcome(null, $"{result.Failure}: {result.Message}");
+        if (result.Bytes == null) return new FetchOutcome(null, $"{result.Failure}: {result.Message}", result.Failure);
         var image = ImageDecoder.Decode(result.Bytes, Name(uri));
-        if (image == null) return new FetchOutcome(null, $"{ImageFailure.NotAnImage}: {result.Bytes.Length} bytes that are not an image");
+        if (image == null) return new FetchOutcome(null, $"{ImageFailure.NotAnImage}: {result.Bytes.Length} bytes that are not an image", ImageFailure.NotAnImage);
         if (remote && image.Complete) _disk?.Write(address, result.Bytes);
         return new FetchOutcome(image, "");
     }
@@ -126,16 +154,32 @@ public sealed class ImageLoader : IDisposable
     {
         if (!_waiting.Remove(address, out var list)) return;
         Sprite? sprite = null;
+        string error = outcome.Error;
         if (outcome.Image != null)
         {
             sprite = ArtLibrary.Of(_engine).Upload(outcome.Image);
             _sprites[address] = sprite;
+            _failed.Remove(address);
         }
+        else error = RememberFailure(address, outcome);
         foreach (var r in list)
         {
             if (sprite != null) r.Succeed(sprite);
-            else r.Fail(outcome.Error);
+            else r.Fail(error);
         }
+    }
+
+    private string RememberFailure(string address, FetchOutcome outcome)
+    {
+        FailedFetchCount++;
+        if (!_failed.TryGetValue(address, out var f)) _failed[address] = f = new FailedAddress();
+        f.Failures++;
+        f.Permanent = outcome.Failure == ImageFailure.NotFound;
+        // 5 s, 10 s, 20 s ... up to the cap
+        double delay = Math.Min(Settings.MaxRetryDelay.TotalSeconds, Settings.FirstRetryDelay.TotalSeconds * Math.Pow(2, Math.Min(f.Failures - 1, 30)));
+        f.RetryAt = Now + delay;
+        f.Reason = f.Permanent ? outcome.Error + " (not asked again in this run)" : $"{outcome.Error} (next try in {(int)delay} s or later)";
+        return f.Reason;
     }
 
     public void Dispose()
@@ -187,9 +231,9 @@ public sealed class ImageRequest
         _loaded?.Invoke(sprite);
     }
 
-    internal void Fail(string reason)
+    internal void Fail(string reason, bool logged = true)
     {
-        Log.Warning($"[ImageCache] no image from '{Address}': {reason}");
+        if (logged) Log.Warning($"[ImageCache] no image from '{Address}': {reason}");
         if (_error != null) Show(_error, 0);
         _failed?.Invoke(reason);
     }

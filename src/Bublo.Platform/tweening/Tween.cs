@@ -73,6 +73,8 @@ public sealed partial class Tween
     /// <summary>Active, not paused and not finished.</summary>
     public bool IsPlaying => !_killed && !_paused && !_completed;
     public bool IsComplete => _completed;
+    /// <summary>Playing and past its delay.</summary>
+    internal bool IsMoving => !_killed && !_paused && !_completed && _delayDone;
     public bool IsPaused => _paused;
     /// <summary>Seconds played (without delay, over all loops).</summary>
     public float Elapsed => (float)_elapsed;

@@ -107,6 +107,8 @@ public sealed class TweenSystem : IFrameSystem
                 var t = list[i];
                 if (t.Killed) continue;
                 t.Advance(t.IsUnscaled ? unscaled : scaled);
+                // a tween that ends (a panel sliding in) is worth smooth frames; endless loops are not
+                if (t.IsMoving && t.Loops > 0) engine.Pacing.RequestFullRate();
             }
         }
         finally

@@ -21,6 +21,7 @@ public sealed class Canvas : Component
     internal int RangeStart, RangeEnd;  // this canvas' slice of the frame's draw list
     internal float AppliedScale = -1;
     internal int AppliedWidth = -1, AppliedHeight = -1;
+    internal float AppliedViewWidth = -1;
 
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
     /// <summary>For a nested canvas: draw in its own slot by its own sorting order.</summary>
@@ -36,6 +37,9 @@ public sealed class Canvas : Component
 
     /// <summary>Screen pixels per canvas unit (set by a <see cref="CanvasScaler"/>; 1 without one).</summary>
     public float ScaleFactor { get; internal set; } = 1f;
+
+    /// <summary>Width in screen pixels of the part of the window an overlay canvas covers (centred; the whole width unless its scaler caps the aspect).</summary>
+    public float ViewWidth { get; internal set; } = -1f;
 
     public RectTransform RectTransform => GameObject.RectTransform
         ?? throw new InvalidOperationException($"Canvas {Name} needs a RectTransform (create its object with rectTransform: true).");
@@ -134,6 +138,13 @@ public sealed class CanvasScaler : Component
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>Scale in ConstantPixelSize mode.</summary>
     public float ScaleFactor { get; set; } = 1f;
+
+    /// <summary>In a landscape window the canvas takes a centred column of this shape (width over height), as a phone turned upright would show it. 0: the whole window.</summary>
+    public float LandscapeColumnAspect { get; set; }
+
+    /// <summary>The pixel width the canvas covers in a window of this size.</summary>
+    public float ViewWidth(int screenWidth, int screenHeight) =>
+        LandscapeColumnAspect > 0 && screenWidth > screenHeight ? MathF.Min(screenWidth, MathF.Round(screenHeight * LandscapeColumnAspect)) : screenWidth;
 
     public float ComputeScale(int screenWidth, int screenHeight)
     {

@@ -20,6 +20,8 @@ public sealed class UiSystem
     internal readonly List<Rect> Clips = new(8);   // screen pixels, origin bottom-left
     private readonly UiDrawContext _dc = new();
     private int _overlayEnd;
+    /// <summary>Graphics before this index of the draw list are on overlay canvases (they sit above world canvases).</summary>
+    internal int OverlayEnd => _overlayEnd;
     private bool _layoutDirty = true;
     private bool _inLayout;
 
@@ -56,7 +58,10 @@ public sealed class UiSystem
     public static void EnsureLayout(Engine? engine)
     {
         var s = Get(engine);
-        if (s != null && s._layoutDirty && !s._inLayout) s.RunLayout();
+        if (s == null || s._inLayout) return;
+        // a canvas made this frame, or a window resized, has not been scaled to the screen yet
+        s.UpdateScalers();
+        if (s._layoutDirty) s.RunLayout();
     }
 
     /// <summary>Number of graphics drawn (or hit-tested) this frame.</summary>
@@ -87,10 +92,13 @@ public sealed class UiSystem
         {
             if (c.RenderMode != RenderMode.ScreenSpaceOverlay || !c.IsRootCanvas || c.GameObject.RectTransform == null) continue;
             var scaler = c.GameObject.GetComponent<CanvasScaler>();
-            float s = scaler != null && scaler.IsActiveAndEnabled ? scaler.ComputeScale(w, h) : 1f;
+            bool scaled = scaler != null && scaler.IsActiveAndEnabled;
+            float vw = scaled ? scaler!.ViewWidth(w, h) : w;
+            float s = scaled ? scaler!.ComputeScale((int)vw, h) : 1f;
             c.ScaleFactor = s;
-            if (s == c.AppliedScale && w == c.AppliedWidth && h == c.AppliedHeight) continue;
-            c.AppliedScale = s; c.AppliedWidth = w; c.AppliedHeight = h;
+            c.ViewWidth = vw;
+            if (s == c.AppliedScale && w == c.AppliedWidth && h == c.AppliedHeight && vw == c.AppliedViewWidth) continue;
+            c.AppliedScale = s; c.AppliedWidth = w; c.AppliedHeight = h; c.AppliedViewWidth = vw;
             var t = c.Transform;
             t.LocalScale = new Vector3(s, s, 1);
             t.LocalRotation = 0;
@@ -111,7 +119,8 @@ public sealed class UiSystem
                 if (c.RenderMode == RenderMode.ScreenSpaceOverlay)
                 {
                     float s = c.ScaleFactor <= 0 ? 1 : c.ScaleFactor;
-                    float w = _engine.Screen.Width / s, h = _engine.Screen.Height / s;
+                    float vw = c.ViewWidth > 0 ? c.ViewWidth : _engine.Screen.Width;
+                    float w = vw / s, h = _engine.Screen.Height / s;
                     rt.SetSizeDeltaDriven(new Vector2(w, h));
                     rt.PlaceAsRoot(new Rect(-w / 2f, -h / 2f, w, h));
                 }

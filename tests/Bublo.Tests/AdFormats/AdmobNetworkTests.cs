@@ -132,10 +132,13 @@ public class AdmobNetworkTests
         w.World.Engine.InputInjector = new NoInput();
         w.World.Engine.RaisePause(true);
         w.World.Engine.RaisePause(false);
-        Assert.NotNull(TestAdOverlay.Current(w.World.Engine));
+        var shown = TestAdOverlay.Current(w.World.Engine)!.Ad!;
         w.Until(() => w.Saw("[AppOpenAd.OnClosedEvent]"));
         Assert.False(w.Admob!.IsAppOpenAdLoaded());
         Assert.True(w.Saw("[AppOpenAd.OnOpeningEvent]"));
+        // forgotten: the adapter no longer holds it, so its destroy call does not reach it
+        w.Admob.SystemDestroyAppOpenAd();
+        Assert.False(shown.IsDestroyed);
     }
 
     [Fact]

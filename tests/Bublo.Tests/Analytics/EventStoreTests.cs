@@ -66,30 +66,6 @@ public class EventStoreTests
     }
 
     [Fact]
-    public void Names_and_parameters_follow_the_service_rules()
-    {
-        using var dir = new TempDir();
-        using var log = Log.Capture();
-        using var store = new EventStore(dir.File(EventStore.FileName));
-        var sdk = new AnalyticsSdk(store) { EchoToLog = false };
-        string[] invalid = { "", "1st", "has space", "dash-ed", "firebase_x", "google_y", "ga_z", new string('a', 41), "session_start" };
-        foreach (var name in invalid) sdk.LogEvent(name);
-        Assert.Equal(invalid.Length, log.Messages.Count(m => m.Contains("dropped:")));
-
-        var many = Enumerable.Range(0, 30).Select(i => new AnalyticsParameter("p" + i, (long)i)).ToList();
-        many.Insert(3, new AnalyticsParameter("bad name", "x"));
-        many.Insert(0, new AnalyticsParameter("long_text", new string('t', 150)));
-        sdk.LogEvent(new string('e', 40), many.ToArray());
-        Assert.True(store.Flush(Long));
-
-        var e = Assert.Single(EventReader.ReadLast(store.ConnectionString, 10));
-        Assert.Equal(25, e.Parameters.Count);
-        Assert.Equal(100, e.Parameters[0].ValueText.Length);
-        Assert.DoesNotContain(e.Parameters, p => p.Name == "bad name");
-        Assert.Equal("p23", e.Parameters[^1].Name);
-    }
-
-    [Fact]
     public void Reader_prints_the_last_events_with_their_parameters()
     {
         using var dir = new TempDir();

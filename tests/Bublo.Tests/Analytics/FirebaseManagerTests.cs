@@ -151,8 +151,8 @@ public class FirebaseManagerPathsTests
         var fm = w.Service<FirebaseManager>();
         w.StepUntil(fm.IsInitialized);
         w.Net.Value = Norvik.NetworkReachability.NotReachable;
-        w.World.StepSeconds(1.5);
-        Assert.Equal("no_internet_connection", w.Sent[^1]);
+        w.World.StepSeconds(3.5);
+        Assert.Single(w.Sent, e => e == "no_internet_connection");
         Assert.DoesNotContain("no_internet_connection", w.Attributed);
     }
 }

@@ -66,9 +66,12 @@ public class GameManagerTests
     {
         using var w = new AppWorld().Boot();
         w.Game.ShowInterstitial();
+        w.World.Step(2);
         Assert.Equal(0, w.Ads.Requests);
         w.Game.ShowInterstitial();
+        w.World.Step(2);
         w.Game.ShowInterstitial();
+        w.World.Step(2);
         Assert.Equal(2, w.Ads.Requests);
     }
 
@@ -129,6 +132,25 @@ public class GameManagerTests
         Assert.NotEqual(System.Numerics.Vector3.Zero, cam.Transform.LocalPosition);
         w.World.StepSeconds(0.5);
         Assert.Equal(System.Numerics.Vector3.Zero, cam.Transform.LocalPosition);
+    }
+
+    // An impact (0.15 over 0.25 s) then a light tick (0.05 over 0.12 s) after some frames of 1/60 s.
+    [Theory]
+    [InlineData(3, 12, true)]    // the impact still has 0.12 left: the tick must not end it at 0.17 s
+    [InlineData(3, 17, false)]   // ...and the impact ends on time
+    [InlineData(12, 18, true)]   // only 0.03 left: the tick takes over and runs to 0.32 s
+    public void ALighterShakeNeverCutsAStrongerOneShort(int tickAtFrame, int checkAtFrame, bool shaking)
+    {
+        using var w = new AppWorld();
+        var cam = w.World.Create("cam");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        var haptics = new CameraShakeHaptics(w.Engine);
+        haptics.ImpactMedium();
+        w.World.Step(tickAtFrame);
+        haptics.Selection();
+        w.World.Step(checkAtFrame - tickAtFrame);
+        Assert.Equal(shaking, cam.GetComponent<CameraShake>()!.IsShaking);
     }
 
     [Fact]

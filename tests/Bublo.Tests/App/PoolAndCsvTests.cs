@@ -80,7 +80,7 @@ public class PoolAndCsvTests
     public void CSV_reader_splits_quoted_commas_and_types_values(string csv, string expected)
     {
         var rows = CSVReader.Read(csv);
-        string rendered = string.Join("|", rows.Select(r => string.Join(";", r.Select(kv => $"{kv.Key}={kv.Value}:{kv.Value.GetType().Name}"))));
+        string rendered = string.Join("|", rows.Select(r => string.Join(";", r.Select(kv => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{kv.Key}={kv.Value}:{kv.Value.GetType().Name}")))));
         Assert.Equal(expected, rendered);
     }
 
@@ -94,5 +94,21 @@ public class PoolAndCsvTests
         EnumUtil.Shuffle(one);
         Assert.Equal(new[] { 5 }, one);
         Assert.Equal(new[] { GAME_Category.Numeros, GAME_Category.Letras }, EnumUtil.GetValues<GAME_Category>().Take(2));
+    }
+
+    [Fact]
+    public void Both_shuffles_draw_from_the_engines_seeded_source()
+    {
+        string Run()
+        {
+            using var w = new TestWorld(seed: 42);
+            w.Engine.MakeCurrent();
+            var a = Enumerable.Range(0, 20).ToList();
+            var b = Enumerable.Range(0, 20).ToList();
+            EnumUtil.Shuffle(a);
+            Norvik.CrossPromo.Utilities.Shuffle(b);
+            return string.Join(",", a) + " | " + string.Join(",", b) + " | " + w.Engine.Random.Next();
+        }
+        Assert.Equal(Run(), Run());
     }
 }

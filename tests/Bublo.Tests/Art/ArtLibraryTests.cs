@@ -85,9 +85,10 @@ public sealed class ArtLibraryTests : IDisposable
             _art.Clear();
             _art.QualityFactor = quality;
             var s = _art.LoadSvg("a/disc.svg", pixelsPerUnit: 50f);
-            Assert.Equal(MathF.Round(100 * quality), s.Texture.Width);
+            // a 720-pixel-high window gets two thirds of the 1080p raster
+            Assert.Equal(MathF.Round(100 * quality * 720f / 1080f), s.Texture.Width);
             Assert.Equal(2f, s.WorldSize.X, 3);
-            Assert.Equal(1f, s.WorldSize.Y, 2);
+            Assert.InRange(s.WorldSize.Y, 0.98f, 1.02f); // within the rounding of a 33-texel height
         }
         Assert.Equal(3, _art.RasterizedCount);
         Assert.Empty(_world.Log.Messages);
@@ -125,7 +126,7 @@ public sealed class ArtLibraryTests : IDisposable
         var s = _art.LoadSvg("disc.svg");
         Assert.Equal(0, _art.RasterizedCount);
         Assert.Equal(1f, s.WorldSize.X, 3);
-        Assert.Equal(0.5f, s.WorldSize.Y, 2);
+        Assert.InRange(s.WorldSize.Y, 0.49f, 0.51f); // the placeholder's height is rounded to whole texels
     }
 
     [Theory]

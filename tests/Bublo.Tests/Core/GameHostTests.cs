@@ -42,6 +42,9 @@ public sealed class GameHostTests : IDisposable
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
+    [InlineData("--autoplay", "0")]
+    [InlineData("--autoplay", "-3")]
+    [InlineData("--autoplay", "some")]
     [InlineData("--window", "800")]
     [InlineData("--window", "0x600")]
     [InlineData("--window", "-5x600")]
@@ -54,6 +57,16 @@ public sealed class GameHostTests : IDisposable
         Assert.NotEmpty(result.Errors);
         Assert.NotEqual(0, result.Invoke(new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null }));
         Assert.False(ran);
+    }
+
+    [Fact]
+    public void An_unknown_panel_to_open_warns_and_opens_none()
+    {
+        using var log = Log.Capture();
+        Assert.Equal("Settings", Parse("--open", "Settings").OpenPanel);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("--open"));
+        Assert.Null(Parse("--open", "toys").OpenPanel);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("unknown panel 'toys'") && l.Message.Contains("settings, parents, info, rate, gate, exit, none"));
     }
 
     private sealed class Counter : Component

@@ -79,6 +79,33 @@ public class StoreSceneTests
     }
 
     [Fact]
+    public void A_language_change_between_visits_resolves_the_banners_address_again()
+    {
+        using var w = new CrossPromoWorld();
+        var loader = w.Loader();
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(CrossPromoWorld.Catalogue(new[] { 1, 2, 3 }, featured: new[] { 1 }))!;
+        const string english = "asset://crosspromo/puddleducks_featured.png", spanish = "asset://crosspromo/dinodrums_featured.png";
+        doc["GameInfoList"]![1]!["Featured"] = System.Text.Json.Nodes.JsonNode.Parse($$"""[["EN","{{english}}"],["ES","{{spanish}}"]]""");
+        loader.FillRetrievedGameInfoListFromJson(doc.ToJsonString());
+        string VisitAndLeave()
+        {
+            loader.GoToStoreScene(-1, null);
+            w.World.Step(3);
+            var m = w.Engine.FindObjectOfType<CrossPromoStoreManager>()!;
+            w.PumpUntil(() => m.GridDone);
+            w.World.Step(2);
+            Assert.Equal(1, m.m_gameBoxList[0].GetComponent<CrossPromoStoreFeatured>()!.Index);
+            m.ClickBackButton();
+            w.World.Step(3);
+            return loader.Record(1)!.m_featuredSpriteURL;
+        }
+        Assert.Equal(english, VisitAndLeave());
+        loader.SetLanguage("ES");
+        Assert.Equal(spanish, VisitAndLeave());
+        Assert.Equal(spanish, VisitAndLeave());
+    }
+
+    [Fact]
     public void Seven_cells_make_rows_of_three_three_and_one_centred()
     {
         using var w = new CrossPromoWorld();
@@ -98,18 +125,48 @@ public class StoreSceneTests
         Assert.Equal(1.3f, cell.Height / cell.Width, 2);
     }
 
-    [Fact]
-    public void A_forced_rotation_makes_the_window_portrait_and_back_restores_it()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void A_landscape_window_keeps_its_size_and_shows_the_store_as_an_upright_column(int width, int height)
     {
-        using var w = new CrossPromoWorld(1280, 720);
+        using var w = new CrossPromoWorld(width, height);
         w.Loader().FillRetrievedGameInfoListFromJson(CrossPromoWorld.Catalogue(new[] { 1, 2 }));
         w.Engine.GetService<Bublo.Platform.Engine.Preferences>()!.SetString(Utilities._PP_backSceneKey, "MainMenu");
         var m = Visit(w, -1, null);
-        Assert.True(w.Engine.Screen.Height > w.Engine.Screen.Width);
+        Assert.Equal((width, height), (w.Engine.Screen.Width, w.Engine.Screen.Height));
         Assert.True(CrossPromoInfoLoader.Instance!.OrientationChanged);
+        var column = m.m_SafeAreaRT!.GetScreenRect();
+        Assert.Equal(height, column.Height, 1);
+        Assert.Equal(height * 9f / 16f, column.Width, 0);
+        Assert.Equal(width / 2f, column.Center.X, 1);
+        // the rotated layout: the column spans the portrait width and every cell stays inside it
+        foreach (var box in m.m_gameBoxList)
+        {
+            var r = box.RectTransform!.GetScreenRect();
+            Assert.True(r.XMin >= column.XMin - 0.5f && r.XMax <= column.XMax + 0.5f, $"{box.Name} {r} outside {column}");
+        }
         m.ClickBackButton();
         w.World.Step(2);
-        Assert.Equal((1280, 720), (w.Engine.Screen.Width, w.Engine.Screen.Height));
+        Assert.Equal((width, height), (w.Engine.Screen.Width, w.Engine.Screen.Height));
+        Assert.Equal("MainMenu", w.Engine.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Escape_in_the_store_acts_as_its_back_control()
+    {
+        using var w = new CrossPromoWorld();
+        var relay = new Bublo.Platform.Engine.GameObject(w.Engine, "BackKey");
+        relay.AddComponent<Bublo.Game.App.AndroidNativeReturnController>();
+        w.Engine.DontDestroyOnLoad(relay);
+        w.Loader().FillRetrievedGameInfoListFromJson(CrossPromoWorld.Catalogue(new[] { 1, 2 }));
+        w.Engine.GetService<Bublo.Platform.Engine.Preferences>()!.SetString(Utilities._PP_backSceneKey, "MainMenu");
+        Visit(w, -1, null);
+        Assert.Equal(Utilities._DefaultCrossPromoStoreSceneName, w.Engine.Scenes.ActiveScene.Name);
+        w.World.Backend.InputDevice.SetKey(Bublo.Platform.Engine.Key.Escape, true);
+        w.World.Step();
+        w.World.Backend.InputDevice.SetKey(Bublo.Platform.Engine.Key.Escape, false);
+        w.World.Step(2);
         Assert.Equal("MainMenu", w.Engine.Scenes.ActiveScene.Name);
     }
 }

@@ -135,9 +135,11 @@ public class LoaderTests
         CrossPromoInfoLoader.OnLanguageChanged += () => raised++;
         loader.SetLanguage("RU");
         Assert.Equal(LanguageCode.RU, loader.Language);
-        loader.SetLanguage("ESL");
+        loader.SetLanguage("ESL");   // the game's Latin-American Spanish reads the catalogue's Spanish
+        Assert.Equal(LanguageCode.ES, loader.Language);
+        loader.SetLanguage("XX");
         Assert.Equal(LanguageCode.IT, loader.Language);
-        Assert.Equal(2, raised);
+        Assert.Equal(3, raised);
         Assert.True(loader.m_languageJustChanged);
     }
 

@@ -176,4 +176,32 @@ public sealed class PopGameControllerTests
         w.World.StepSeconds(0.4);
         Assert.Equal(rest, holder.LocalScale);
     }
+
+    [Theory]
+    [InlineData(3, true)]    // the snap ends while the next picture slides in
+    [InlineData(3, false)]   // the snap ends before Next is pressed
+    [InlineData(1, true)]    // a lone picture slides onto itself and is reset under the running snap
+    public void A_snap_counts_only_for_the_picture_it_was_made_in(int pictures, bool nextDuringSnap)
+    {
+        using var w = new GameplayWorld(pictures);
+        var piece = w.PiecesOf(0)[0];
+        w.Carry(piece, XY(piece._slot!.Transform.Position));
+        Assert.True(piece._placed);
+        if (!nextDuringSnap) w.World.StepSeconds(0.3);
+        w.Controller.NextLetter_UI();
+        w.World.StepSeconds(1);
+        Assert.Equal(0, w.Controller.placedPieces_);
+        if (pictures == 1) Assert.Equal(StartSpots[0], XY(piece.Transform.Position));
+
+        // the new picture needs all three of its pieces
+        var pieces = w.Controller.pieceList_.ToArray();
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            Assert.DoesNotContain(w.Current._PompasList, b => b.canPop);
+            w.Carry(pieces[i], XY(pieces[i]._slot!.Transform.Position));
+            w.World.StepSeconds(0.35);
+        }
+        w.World.StepSeconds(1);
+        Assert.All(w.Current._PompasList, b => Assert.True(b.canPop));
+    }
 }

@@ -13,7 +13,6 @@ internal sealed class MenuWorld : IDisposable
 {
     public AppWorld App { get; }
     public List<string> Opened { get; } = new();
-    public int BannersRemoved;
 
     public MenuWorld(Preferences? prefs = null, string language = "English", string? country = "US")
     {
@@ -24,7 +23,6 @@ internal sealed class MenuWorld : IDisposable
         Engine.SetService(new Resources(Engine, root));
         AudioLibrary.Install(Engine, root);
         OpenUrl.Handled += Opened.Add;
-        MenuAds.DestroyBanner = () => BannersRemoved++;
         Bublo.Game.Scenes.SceneCatalog.RegisterAll(Engine);
     }
 
@@ -55,6 +53,14 @@ internal sealed class MenuWorld : IDisposable
             Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
             World.Step();
         }
+    }
+
+    /// <summary>Types a grown-up's year of birth on the run-wide parents' gate.</summary>
+    public void PassGate(int age = 35)
+    {
+        var gate = ParentsGate.Of(Engine);
+        Assert.True(gate.IsOpen, "the parents' gate is not asking");
+        foreach (char c in (gate.Now().Year - age).ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.PutChar(c - '0');
     }
 
     public void PressBack()

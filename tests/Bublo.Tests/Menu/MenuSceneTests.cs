@@ -38,7 +38,6 @@ public class MenuSceneTests
     public void Back_key_closes_settings_then_opens_and_closes_the_exit_confirmation()
     {
         using var w = new MenuWorld().Boot().LoadMenu();
-        w.Menu.RateFunctions_Popup!.CloseRate();
         w.Menu.OpenSettings();
         Assert.True(w.Menu.settingsPanel!.ActiveSelf);
         w.PressBack();
@@ -64,18 +63,62 @@ public class MenuSceneTests
     }
 
     [Fact]
-    public void Coming_back_from_a_game_asks_for_an_interstitial_removes_the_banner_and_prompts_once()
+    public void Coming_back_from_a_game_asks_for_an_interstitial()
     {
         using var w = new MenuWorld().Boot().LoadMenu();
-        Assert.True(w.Menu.RateFunctions_Popup!.IsOpen);
+        w.World.Step();
         Assert.Equal(0, w.App.Ads.Requests); // the first request of a run is swallowed
-        w.Menu.RateFunctions_Popup.CloseRate();
         w.Engine.Scenes.LoadScene("GAME Formas");
         w.World.Step(2);
         w.LoadMenu();
+        w.World.Step();
         Assert.Equal(1, w.App.Ads.Requests);
-        Assert.Equal(2, w.BannersRemoved);
-        Assert.False(w.Menu.RateFunctions_Popup!.IsOpen);
+    }
+
+    private static MenuWorld AfterEarlierRun(int pictures)
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt(GameManager.TotalCompletedPuzzlesKey, pictures);
+        return new MenuWorld(prefs).Boot().LoadMenu();
+    }
+
+    [Theory]
+    [InlineData(0, false)]   // a first run, or nothing completed yet
+    [InlineData(1, true)]
+    public void Rate_prompt_waits_for_a_picture_of_an_earlier_run_and_ten_seconds_of_menu(int earlier, bool prompts)
+    {
+        using var w = AfterEarlierRun(earlier);
+        var rate = w.Menu.RateFunctions_Popup!;
+        w.World.StepSeconds(9.5);
+        Assert.False(rate.IsOpen);
+        w.World.StepSeconds(1);
+        Assert.Equal(prompts, rate.IsOpen);
+        if (!prompts) return;
+        // once per run: not again after a game
+        rate.CloseRate();
+        w.Engine.Scenes.LoadScene("GAME Formas");
+        w.World.Step(2);
+        w.LoadMenu();
+        w.World.StepSeconds(12);
+        Assert.False(rate.IsOpen);
+    }
+
+    [Fact]
+    public void Rate_prompt_waits_for_other_panels_and_the_consent_form_to_close()
+    {
+        using var w = AfterEarlierRun(3);
+        var rate = w.Menu.RateFunctions_Popup!;
+        w.Menu.OpenSettings();
+        var consent = Bublo.Platform.Sdk.Consent.ConsentInformation.For(w.Engine);
+        w.World.StepSeconds(11);
+        Assert.False(rate.IsOpen);
+        w.Menu.Settings_Popup!.CloseSettings();
+        consent.IsFormShowing = true;   // the form came up as the panel closed
+        w.World.StepSeconds(3);
+        Assert.False(rate.IsOpen);
+        consent.IsFormShowing = false;
+        w.World.Step(2);
+        Assert.True(rate.IsOpen);
     }
 
     [Fact]
@@ -96,11 +139,16 @@ public class MenuSceneTests
         var s = w.Menu.Settings_Popup!;
         w.Menu.OpenSettings();
         w.World.Step();
+        var face = w.Engine.Find("SoundButton")!.GetComponent<Bublo.Platform.Ui.Image>()!;
+        var on = face.Color;
         s.ToggleSound_Button();
         Assert.True(s.Audio_OFF!.GameObject.ActiveSelf);
         Assert.False(s.Audio_ON!.GameObject.ActiveSelf);
+        // off reads on the whole button, not only on its label: no longer the bright green
+        Assert.True(face.Color.G < on.G - 0.1f && MathF.Abs(face.Color.R - face.Color.G) < 0.1f, $"off face {face.Color}");
         s.ToggleSound_Button();
         Assert.True(s.Audio_ON.GameObject.ActiveSelf);
+        Assert.Equal(on, face.Color);
 
         for (int i = 0; i < 4; i++) { s.ClickTestMode(); w.World.Step(1, 0.5); }
         w.World.StepSeconds(2);

@@ -1,3 +1,4 @@
+using Bublo.Game.App;
 using Bublo.Game.Menu;
 using Bublo.Platform.Device;
 using Bublo.Platform.Engine;
@@ -55,6 +56,8 @@ public class ParentsAndRateTests
         using var w = new MenuWorld().Boot().LoadMenu();
         ParentalSettings.Current.AppId = "com.example.app";
         var p = w.Menu.Parental_Popup!;
+        p.Open();
+        Type(p, p.Now().Year - 40);
         p.RateApp();
         p.MoreGames();
         p.OpenPrivacy();
@@ -108,12 +111,39 @@ public class ParentsAndRateTests
         return m;
     }
 
+    [Theory]
+    [InlineData(true)]    // "Later": back at the next run
+    [InlineData(false)]   // "Don't ask again": never back
+    public void A_prompt_put_off_comes_back_at_the_next_run_only(bool later)
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt(GameManager.TotalCompletedPuzzlesKey, 1);
+        bool OfferedIn(MenuWorld w)
+        {
+            w.World.StepSeconds(ParentalSettings.Current.RatePromptMenuSeconds + 0.5);
+            return w.Menu.RateFunctions_Popup!.IsOpen;
+        }
+        using (var run1 = new MenuWorld(prefs).Boot().LoadMenu())
+        {
+            Assert.True(OfferedIn(run1));
+            if (later) run1.Menu.RateFunctions_Popup!.CloseRate();
+            else run1.Menu.RateFunctions_Popup!.DontShowAgainRate();
+            run1.Engine.Scenes.LoadScene("GAME Formas");
+            run1.World.Step(2);
+            run1.LoadMenu();
+            Assert.False(OfferedIn(run1));
+        }
+        using var run2 = new MenuWorld(prefs).Boot().LoadMenu();
+        Assert.Equal(later, OfferedIn(run2));
+    }
+
     [Fact]
     public void After_the_rate_button_the_prompt_never_shows_again_and_a_shown_sheet_opens_no_page()
     {
         using var w = new MenuWorld().Boot().LoadMenu();
         var review = InstallReview(w, new ReviewSettings());
         var rate = w.Menu.RateFunctions_Popup!;
+        w.Menu.Rate_Popup!.ShowRate();
         Assert.True(rate.IsOpen);
         rate.OpenRate();
         Assert.False(rate.IsOpen);
@@ -149,7 +179,10 @@ public class ParentsAndRateTests
             now = now.AddDays(10);
         }
         nativo.Rate();
-        w.StepUntilAnswered(() => w.Opened.Count > 0);
+        // the store page is outside the app: a grown-up says so first
+        w.StepUntilAnswered(() => ParentsGate.Of(w.Engine).IsOpen);
+        Assert.Empty(w.Opened);
+        w.PassGate();
         Assert.Null(review.ActiveSheet);
         Assert.Equal("https://play.google.com/store/apps/details?id=" + ParentalSettings.Current.AppId, w.Opened.Single());
     }

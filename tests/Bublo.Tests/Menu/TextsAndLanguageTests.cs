@@ -43,6 +43,8 @@ public class TextsAndLanguageTests
     [InlineData("Spanish", "MX", LanguageCodeParental.ESL)]
     [InlineData("Spanish", "ES", LanguageCodeParental.ES)]
     [InlineData("Spanish", null, LanguageCodeParental.ES)]
+    [InlineData("Spanish", "", LanguageCodeParental.ESL)]
+    [InlineData("Spanish", "419", LanguageCodeParental.ESL)]
     [InlineData("Catalan", "ES", LanguageCodeParental.EN)]
     [InlineData("Japanese", "JP", LanguageCodeParental.EN)]
     [InlineData("Russian", "RU", LanguageCodeParental.RU)]
@@ -53,6 +55,18 @@ public class TextsAndLanguageTests
         DeviceLocale.Country = () => country;
         Assert.Equal(expected, TextsParental.GetSystemLanguage());
     }
+
+    // Spanish without a region of its own is Latin-American Spanish, not Spain's.
+    [Theory]
+    [InlineData("es-ES", "ES")]
+    [InlineData("es_MX", "MX")]
+    [InlineData("es-419", "419")]
+    [InlineData("es", "")]
+    [InlineData("zh-Hans-CN", "CN")]
+    [InlineData("zh-Hans", "")]
+    [InlineData("", null)]   // no locale at all: the lookup failed
+    public void A_locale_reports_its_region_as_it_stands(string locale, string? region) =>
+        Assert.Equal(region, DeviceLocale.RegionOf(locale));
 
     [Fact]
     public void Failed_country_lookup_reads_as_spain()
@@ -105,5 +119,27 @@ public class TextsAndLanguageTests
         LanguageManager.Instance!.SetLanguage(LanguageCodeParental.RU);
         w.World.Step();
         Assert.Equal("Звук", go.GetComponent<Bublo.Platform.Ui.Text>()!.Value);
+    }
+
+    [Fact]
+    public void The_mascot_keeps_its_lines_until_the_next_game_scene()
+    {
+        using var w = new MenuWorld().Boot().LoadMenu();
+        List<Bublo.Platform.Audio.AudioClip> Lines() => w.Engine.FindObjectOfType<Bublo.Game.Gameplay.PiboBehaviourBubloGameplay>()!._voiceClips.ToList();
+        w.Engine.Scenes.LoadScene("GAME Numeros");
+        w.World.Step(2);
+        var english = Lines();
+        Assert.NotEmpty(english);
+
+        LanguageManager.Instance!.SetLanguage(LanguageCodeParental.ES);
+        w.World.Step(2);
+        Assert.Equal(english, Lines());
+
+        w.Engine.Scenes.LoadScene("GAME Numeros");
+        w.World.Step(2);
+        var spanish = Lines();
+        Assert.Equal(english.Count, spanish.Count);
+        Assert.Empty(spanish.Intersect(english));   // other clips, not the English ones
+        Assert.Equal(LanguageManager.Instance.languageContent.Audios_Numeros, spanish);
     }
 }

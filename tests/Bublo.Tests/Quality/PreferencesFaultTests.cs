@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Bublo.Platform.Engine;
 
 namespace Bublo.Tests.Quality;
@@ -18,7 +17,7 @@ public sealed class PreferencesFaultTests : IDisposable
     [Fact]
     public void A_process_killed_while_saving_never_leaves_an_unreadable_store_or_loses_a_saved_value()
     {
-        string saver = SaverPath();
+        string saver = Saver();
         var random = new Random(1234);
         int lastKept = 0;
         for (int round = 0; round < 100; round++)
@@ -104,7 +103,8 @@ public sealed class PreferencesFaultTests : IDisposable
                 Assert.True(p.Keys.Count == 0, $"{what}: a store moved aside must start empty");
                 Assert.True(log.Lines.Count(l => l.Level == LogLevel.Warning) == 1, $"{what}: one warning expected");
             }
-            else Assert.True(log.Lines.Count == 0, $"{what}: loaded, yet logged {string.Join(" | ", log.Messages)}");
+            // a value of the wrong type is dropped on its own, with its warning
+            else Assert.True(log.Messages.All(m => m.Contains("that value is dropped")), $"{what}: loaded, yet logged {string.Join(" | ", log.Messages)}");
             // whatever happened, the store saves and reads back
             p.SetInt("after", 7);
             Assert.True(p.Save(), what);
@@ -112,14 +112,11 @@ public sealed class PreferencesFaultTests : IDisposable
         }
     }
 
-    /// <summary>Builds the saver helper into <paramref name="outDir"/> and returns its assembly.</summary>
-    // built with the tests (a project reference that does not take its output)
-    private static string SaverPath()
+    /// <summary>The saver helper, built with the tests (a project reference) into their output folder.</summary>
+    private static string Saver()
     {
-        var path = typeof(PreferencesFaultTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
-            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(m => m.Key == "PrefsSaver").Value!;
-        path = Path.GetFullPath(path.Replace('\\', Path.DirectorySeparatorChar));
-        Assert.True(File.Exists(path), "the saver was not built with the tests: " + path);
-        return path;
+        var saver = Path.Combine(AppContext.BaseDirectory, "PrefsSaver.dll");
+        Assert.True(File.Exists(saver), saver + " is missing");
+        return saver;
     }
 }

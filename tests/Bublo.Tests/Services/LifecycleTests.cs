@@ -257,13 +257,18 @@ public class LifecycleTests
     public void Disconnection_is_reported_once()
     {
         using var w = new ServiceWorld();
-        var go = w.World.Create("NetworkManager");
-        go.AddComponent<NetworkManager>().checkSecondsFrequency = 1f;
-        go.AddComponent<NetworkDisconnectionEventSender>();
+        var nm = w.Poller();
+        int raised = 0;
+        nm.OnNetworkDisconnected += () => raised++;
         w.World.Step();
         w.Net.Value = NetworkReachability.NotReachable;
         w.World.StepSeconds(3.5);
-        Assert.Single(w.Lines("no_internet_connection"));
+        Assert.Equal(1, raised);
+        w.Net.Value = NetworkReachability.ReachableViaLocalAreaNetwork;
+        w.World.StepSeconds(1.5);
+        w.Net.Value = NetworkReachability.NotReachable;
+        w.World.StepSeconds(1.5);
+        Assert.Equal(2, raised);   // once per loss of the network
     }
 
     [Fact]

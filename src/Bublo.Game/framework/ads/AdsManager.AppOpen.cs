@@ -123,6 +123,7 @@ public sealed partial class AdsManager
     public void AppOpenAdOnClosedEvent()
     {
         Log("[AppOpenAd.OnClosedEvent]", AdFormat.APP_OPEN_AD, true);
+        _lastAnyFullScreenAdClosed = RealNow;
         m_showingAdFormat[(int)AdFormat.APP_OPEN_AD] = false;
         OnAppOpenAdClosed?.Invoke();
         Subscribe(_updateAppOpenAdRequest!);

@@ -197,6 +197,12 @@ public sealed partial class AdsManager
             return;
         }
         if (IsAdFormatShowing(AdFormat.INTERSTITIAL) || !IsReady) return;
+        if (TooSoonAfterAnotherFullScreenAd())
+        {
+            Log("Another full-screen ad is showing or closed less than " + m_minSecondsAfterAnyFullScreenAd.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " s ago. Show interstitial cancelled", AdFormat.INTERSTITIAL, true);
+            return;
+        }
         var net = GetNetwork(AdFormat.INTERSTITIAL)!;
         if (net.IsInterstitialAdLoaded())
         {
@@ -209,7 +215,14 @@ public sealed partial class AdsManager
     }
 
     public bool WillInterstitialBeShown() =>
-        m_currentAdPhase != AdPhase.NO_ADS && FullScreenIntervalReached() && IsInterstitialAdLoaded();
+        m_currentAdPhase != AdPhase.NO_ADS && FullScreenIntervalReached() && !TooSoonAfterAnotherFullScreenAd() && IsInterstitialAdLoaded();
+
+    private bool TooSoonAfterAnotherFullScreenAd()
+    {
+        if (m_minSecondsAfterAnyFullScreenAd <= 0f) return false;
+        if (IsAdFormatShowing(AdFormat.REWARDED) || IsAdFormatShowing(AdFormat.REWARDED_INTERSTITIAL) || IsAdFormatShowing(AdFormat.APP_OPEN_AD)) return true;
+        return RealNow - _lastAnyFullScreenAdClosed < m_minSecondsAfterAnyFullScreenAd;
+    }
 
     public bool IsInterstitialAdLoaded() => IsLoaded(AdFormat.INTERSTITIAL);
     public bool IsRewardedAdLoaded() => IsLoaded(AdFormat.REWARDED);

@@ -27,6 +27,8 @@ public sealed partial class AdsManager : SingletonNetworkSystem<AdsManager>
     public bool m_detectANR = true;
     public float m_timeBetweenAdRequests = 5f;
     public int m_appOpenAdFrequency = 2;
+    /// <summary>No interstitial while any full-screen ad is up or within this many seconds of its close (0: off).</summary>
+    public float m_minSecondsAfterAnyFullScreenAd;
 
     // ---- run state ----
     private readonly Dictionary<AdsNetworkType, AdsNetwork> m_adsNetworks = new();
@@ -37,6 +39,7 @@ public sealed partial class AdsManager : SingletonNetworkSystem<AdsManager>
     private float[] m_lastTimeAdRequested = new float[FormatCount];
     private Queue<QueuedRequest> ad_request_queue = new(FormatCount);
     private float m_lastTimeFullScreenAdShown;
+    private float _lastAnyFullScreenAdClosed = float.NegativeInfinity;   // app open included
     private BannerType m_currentBanner = BannerType.NONE;
     private bool m_hasToShowBanner;
     private Action? m_rewardedCallback;
@@ -272,6 +275,7 @@ public sealed partial class AdsManager : SingletonNetworkSystem<AdsManager>
         if (net == null) return;
         if (IsAnyFormatRequested()) ad_request_queue.Enqueue(new QueuedRequest(net, f));
         else net.SystemCreate(f);
+        Count(Stats.Requested, f);
         m_requestedAdFormat[(int)f] = true;
         m_lastTimeAdRequested[(int)f] = RealNow;
     }

@@ -15,8 +15,27 @@ public static class AdsSetup
     public const long LowMemoryThresholdMB = 256;
 
     /// <summary>
-    /// A children's app: child-directed treatment on; banner, interstitial and app open in use, rewarded
-    /// formats too for completeness; every format on AdMob.
+    /// This build is for children: only the banner and the interstitial are in use. App-open ads are not
+    /// allowed in apps directed at children, and the game never shows the rewarded formats. A build that is
+    /// not for children turns this off to use them again (for the current engine).
+    /// </summary>
+    public static bool DirectedAtChildren
+    {
+        get => Engine.Current?.Scoped<BuildKind>().DirectedAtChildren ?? true;
+        set => Engine.RequireScoped<BuildKind>().DirectedAtChildren = value;
+    }
+
+    private sealed class BuildKind { public bool DirectedAtChildren = true; }
+
+    /// <summary>No interstitial within this many seconds of the close of any other full-screen ad.</summary>
+    public const float SecondsBetweenFullScreenAds = 30f;
+
+    /// <summary>The formats in use, by <see cref="AdFormat"/> index; native stays off.</summary>
+    public static bool[] FormatsInUse(bool directedAtChildren) =>
+        directedAtChildren ? new[] { true, true, false, false, false, false } : new[] { true, true, true, true, true, false };
+
+    /// <summary>
+    /// Child-directed treatment on; the formats of <see cref="FormatsInUse"/>; every format on AdMob.
     /// </summary>
     public static Template AdsManagerTemplate() => new(AdsManagerName, parent =>
     {
@@ -27,7 +46,8 @@ public static class AdsSetup
         var ads = go.AddComponent<AdsManager>();
         ads.m_tagForChildDirectedTreatment = true;
         ads.m_adNetworksChoosen = AdNetworksChoosen.ADMOB_LEVELPLAY;
-        ads.m_adsToUse = new[] { true, true, true, true, true, false };
+        ads.m_adsToUse = FormatsInUse(DirectedAtChildren);
+        ads.m_minSecondsAfterAnyFullScreenAd = SecondsBetweenFullScreenAds;
         ads.m_detectANR = true;
         // adapters the network choice can pick
         var admob = go.AddComponent<AdmobAdsNetwork>();
@@ -58,8 +78,26 @@ public static class AdsSetup
             if (ads != null) ads.ShowBanner(collapsible);
             else Log.Info("[AdsManager] Banner requested; no ads manager in this run.");
         };
+        Bublo.Game.Menu.MenuAds.DestroyBanner ??= NoBannerHere;
+        // the store scene never asks for a banner; make sure none followed the child there
+        engine.Scenes.SceneLoaded += static (scene, _) =>
+        {
+            if (scene.Name == Norvik.CrossPromo.Utilities._DefaultCrossPromoStoreSceneName) NoBannerHere();
+        };
         LowMemoryWatcher.Install(engine, LowMemoryThresholdMB);
         ModifyConsentButton.Install();
+    }
+
+    /// <summary>
+    /// Removes the banner for a screen that has none. In the ad-free phase the manager keeps the banner
+    /// wanted through a destroy, and the phase change would bring it back here, so it is hidden as well.
+    /// </summary>
+    public static void NoBannerHere()
+    {
+        var ads = AdsManager.Instance;
+        if (ads == null) return;
+        ads.DestroyBanner();
+        if (ads.ShouldShowBanner()) ads.HideBanner();
     }
 
     private sealed class InterstitialAdsBridge : IInterstitialAds

@@ -293,21 +293,18 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
         Engine.Scenes.LoadScene(_DefaultCrossPromoStoreSceneName);
     }
 
-    /// <summary>Portrait on a desktop: a window as high as now and 9/16 as wide.</summary>
+    /// <summary>
+    /// The phone's forced rotation. A desktop program never resizes or moves the player's window: the store draws
+    /// itself as an upright column in the middle of the window instead, so only the window's shape is noted here.
+    /// </summary>
     public void SetPortrait(Engine engine)
     {
         var s = engine.Screen;
         if (s.Width > s.Height) m_baseWindowSize = (s.Width, s.Height);
-        int h = s.Height, w = (int)MathF.Round(h * 9f / 16f);
-        if (w < s.Width) engine.Backend.SetWindowSize(w, h);
     }
 
-    /// <summary>Back to the orientation (window shape) the loader saw at its start.</summary>
-    public void RestoreOrientation(Engine engine)
-    {
-        var (w, h) = m_baseWindowSize;
-        if (w > 0 && h > 0 && (engine.Screen.Width != w || engine.Screen.Height != h)) engine.Backend.SetWindowSize(w, h);
-    }
+    /// <summary>Back to the orientation the loader saw at its start: the window was never changed, so nothing to undo.</summary>
+    public void RestoreOrientation(Engine engine) { }
 
     // ---- own downloader ----
 

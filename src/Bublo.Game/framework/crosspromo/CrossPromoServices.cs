@@ -31,13 +31,18 @@ public static class CrossPromoServices
     /// <summary>Analytics event with one text parameter.</summary>
     public static Action<string, string, string> SendEvent { get => Current.SendEvent; set => Required.SendEvent = value; }
 
-    /// <summary>Opens a link in the browser or store.</summary>
+    /// <summary>Opens a link in the browser or store, behind the parents' gate.</summary>
     public static Action<string> OpenUrl { get => Current.OpenUrl; set => Required.OpenUrl = value; }
 
     /// <summary>Tells the ads manager to skip the next app-open ad.</summary>
     public static Action SetAppPausedInternally { get => Current.SetAppPausedInternally; set => Required.SetAppPausedInternally = value; }
 
-    private static void DefaultOpen(string url) => Bublo.Platform.Device.OpenUrl.Open(Engine.Current, url);
+    private static void DefaultOpen(string url)
+    {
+        var engine = Engine.Current;
+        if (engine != null) Bublo.Game.App.ExternalLinks.Of(engine).Open(url, "cross-promotion");
+        else Bublo.Platform.Device.OpenUrl.Open(null, url);
+    }
 
     private static void DefaultPause() => AdsManager.Instance?.SetAppPausedInternally();
 

@@ -33,13 +33,13 @@ public static class Utilities
     public const string _PP_backSceneKey = "HNWUUU-j554421dknahlsudysuy%7twdgwkbdkwgkgw";
 
     // developer pages; the account names are placeholders until the store accounts exist
-    public static string _Android_Brisko_URL = "https://play.google.com/store/apps/dev?id=NorvikBrisko";
-    public static string _Android_Kivoro_URL = "https://play.google.com/store/apps/dev?id=NorvikKivoro";
-    public static string _Android_TaveloGames_URL = "https://play.google.com/store/apps/dev?id=TaveloGames";
-    public static string _Android_DrumlinGames_URL = "https://play.google.com/store/apps/dev?id=DrumlinGames";
-    public static string _iOS_Kivoro_URL = "https://apps.apple.com/developer/kivoro/id0000000001";
-    public static string _iOS_Norvik_URL = "https://apps.apple.com/developer/norvik/id0000000002";
-    public static string _iOS_DrumlinGames_URL = "https://apps.apple.com/developer/drumlin-games/id0000000003";
+    public static readonly string _Android_Brisko_URL = "https://play.google.com/store/apps/dev?id=NorvikBrisko";
+    public static readonly string _Android_Kivoro_URL = "https://play.google.com/store/apps/dev?id=NorvikKivoro";
+    public static readonly string _Android_TaveloGames_URL = "https://play.google.com/store/apps/dev?id=TaveloGames";
+    public static readonly string _Android_DrumlinGames_URL = "https://play.google.com/store/apps/dev?id=DrumlinGames";
+    public static readonly string _iOS_Kivoro_URL = "https://apps.apple.com/developer/kivoro/id0000000001";
+    public static readonly string _iOS_Norvik_URL = "https://apps.apple.com/developer/norvik/id0000000002";
+    public static readonly string _iOS_DrumlinGames_URL = "https://apps.apple.com/developer/drumlin-games/id0000000003";
 
     public static readonly IReadOnlyDictionary<LanguageCode, string> MoreGamesLocalization = new Dictionary<LanguageCode, string>
     {
@@ -53,7 +53,8 @@ public static class Utilities
         [LanguageCode.ID] = "Permainan Lainnya",
     };
 
-    public static Random rand = new();
+    /// <summary>The running engine's seeded source, so a seeded run shuffles the same way every time.</summary>
+    public static Random rand => Engine.Current?.Random ?? Random.Shared;
 
     /// <summary>Asset paths of the built-in images behind the default sprites.</summary>
     public const string DefaultIconAsset = "crosspromo/nvk_defaulticon.png";
@@ -75,6 +76,8 @@ public static class Utilities
 
     public static LanguageCode GetLanguageCodeFromString(string? text)
     {
+        // the catalogue has one Spanish; the game's Latin-American Spanish reads it rather than the device's language
+        if (string.Equals(text, "ESL", StringComparison.Ordinal)) return LanguageCode.ES;
         foreach (var code in Enum.GetValues<LanguageCode>())
             if (string.Equals(code.ToString(), text, StringComparison.Ordinal)) return code;
         return GetSystemLanguage();
@@ -166,6 +169,7 @@ public static class Utilities
 
     public static void Shuffle<T>(IList<T> list)
     {
+        var rand = Utilities.rand;
         for (int n = list.Count - 1; n > 0; n--)
         {
             int k = rand.Next(n + 1);

@@ -27,13 +27,14 @@ public sealed class AnalyticsApp
 
 /// <summary>
 /// Desktop analytics: checks its "dependencies", keeps consent choices and stores valid events in the
-/// <see cref="EventStore"/>. Names are checked as the real service checks them; what breaks the rules
-/// is dropped or cut with a log line.
+/// <see cref="EventStore"/>. Names and values are checked against the service's published limits
+/// (<see cref="AnalyticsRules"/>); what breaks them is refused with a log line and the service's error markers.
 /// </summary>
 public sealed class AnalyticsSdk
 {
     private readonly EventStore _store;
     private readonly Dictionary<ConsentType, ConsentStatus> _consents = new();
+    private HashSet<string>? _eventNames;
 
     public AnalyticsSdk(EventStore store, SdkLatency? latency = null)
     {
@@ -88,38 +89,84 @@ public sealed class AnalyticsSdk
 
     public void LogEvent(string name, params AnalyticsParameter[]? parameters)
     {
-        var problem = AnalyticsRules.EventNameProblem(name);
+        var problem = AnalyticsRules.EventNameProblem(name, out int code);
         if (problem != null)
         {
             Log.Warning($"[Analytics] event \"{name}\" dropped: {problem}");
+            LogError(code, name ?? "");
             return;
         }
-        var clean = Clean(name, parameters ?? Array.Empty<AnalyticsParameter>());
-        _store.AddEvent(name, clean);
-        if (EchoToLog) Log.Info(clean.Length == 0 ? $"[Analytics] {name}" : $"[Analytics] {name} {string.Join(" ", clean)}");
-        EventLogged?.Invoke(name, clean);
+        if (!AdmitEventName(name))
+        {
+            Log.Warning($"[Analytics] event \"{name}\" dropped: more than {AnalyticsRules.MaxDistinctEventNames} distinct event names");
+            LogError(AnalyticsRules.TooManyEventNames, null);
+            return;
+        }
+        Keep(name, Clean(name, parameters ?? Array.Empty<AnalyticsParameter>()));
+    }
+
+    private void Keep(string name, AnalyticsParameter[] parameters)
+    {
+        _store.AddEvent(name, parameters);
+        if (EchoToLog) Log.Info(parameters.Length == 0 ? $"[Analytics] {name}" : $"[Analytics] {name} {string.Join(" ", parameters)}");
+        EventLogged?.Invoke(name, parameters);
+    }
+
+    /// <summary>The service's own error event in place of a refused event.</summary>
+    private void LogError(int code, string? value)
+    {
+        var p = new List<AnalyticsParameter>(2) { new(AnalyticsRules.ErrorParameter, (long)code) };
+        if (value != null) p.Add(new(AnalyticsRules.ErrorValueParameter, AnalyticsRules.TruncateCodePoints(value, AnalyticsRules.MaxTextValueLength)));
+        Keep(AnalyticsRules.ErrorEventName, p.ToArray());
+    }
+
+    /// <summary>False for a new name once the install has logged the most distinct names the service keeps.</summary>
+    private bool AdmitEventName(string name)
+    {
+        lock (_consents)
+        {
+            // the count is per install: names stored by earlier runs count too
+            _eventNames ??= EventReader.DistinctEventNames(_store.ConnectionString, AnalyticsRules.ErrorEventName);
+            if (_eventNames.Contains(name)) return true;
+            if (_eventNames.Count >= AnalyticsRules.MaxDistinctEventNames) return false;
+            _eventNames.Add(name);
+            return true;
+        }
     }
 
     private static AnalyticsParameter[] Clean(string eventName, AnalyticsParameter[] parameters)
     {
-        var kept = new List<AnalyticsParameter>(Math.Min(parameters.Length, AnalyticsRules.MaxParameters));
-        foreach (var param in parameters)
+        // a name given twice keeps its first place and its last value, as the platform's parameter map does
+        var kept = new OrderedDictionary<string, AnalyticsParameter>(Math.Min(parameters.Length, AnalyticsRules.MaxParameters), StringComparer.Ordinal);
+        int errorCode = 0;
+        string? errorValue = null;
+        foreach (var p in parameters)
         {
-            var p = param;
-            var problem = AnalyticsRules.NameProblem(p.Name);
-            if (problem == null && kept.Count >= AnalyticsRules.MaxParameters) problem = $"more than {AnalyticsRules.MaxParameters} parameters";
-            if (problem != null)
+            int code;
+            var problem = AnalyticsRules.ParameterNameProblem(p.Name, out code);
+            if (problem == null && p.Kind == ParameterKind.Text && AnalyticsRules.CodePoints(p.TextValue!) > AnalyticsRules.MaxTextValueLength)
+                (problem, code) = ($"value longer than {AnalyticsRules.MaxTextValueLength} characters", AnalyticsRules.ParameterValueTooLong);
+            if (problem == null && !kept.ContainsKey(p.Name!) && kept.Count >= AnalyticsRules.MaxParameters)
+                (problem, code) = ($"more than {AnalyticsRules.MaxParameters} parameters", AnalyticsRules.TooManyParameters);
+            if (problem == null)
             {
-                Log.Warning($"[Analytics] event \"{eventName}\": parameter \"{p.Name}\" dropped: {problem}");
+                kept[p.Name!] = p;
                 continue;
             }
-            if (p.Kind == ParameterKind.Text && p.TextValue!.Length > AnalyticsRules.MaxTextValueLength)
-            {
-                Log.Warning($"[Analytics] event \"{eventName}\": value of \"{p.Name}\" cut to {AnalyticsRules.MaxTextValueLength} characters");
-                p = p.WithText(p.TextValue[..AnalyticsRules.MaxTextValueLength]);
-            }
-            kept.Add(p);
+            Log.Warning($"[Analytics] event \"{eventName}\": parameter \"{p.Name}\" dropped: {problem}");
+            // the service marks one error per event, the first
+            if (errorCode != 0) continue;
+            errorCode = code;
+            errorValue = code == AnalyticsRules.TooManyParameters ? null : p.Name ?? "";
         }
-        return kept.ToArray();
+        var result = new List<AnalyticsParameter>(kept.Count + 2);
+        result.AddRange(kept.Values);
+        if (errorCode != 0)
+        {
+            result.Add(new AnalyticsParameter(AnalyticsRules.ErrorParameter, (long)errorCode));
+            if (errorValue != null)
+                result.Add(new AnalyticsParameter(AnalyticsRules.ErrorValueParameter, AnalyticsRules.TruncateCodePoints(errorValue, AnalyticsRules.MaxTextValueLength)));
+        }
+        return result.ToArray();
     }
 }

@@ -45,6 +45,28 @@ public static class EventReader
         return list;
     }
 
+    /// <summary>The distinct event names stored so far, without <paramref name="except"/>; empty when the store cannot be read.</summary>
+    public static HashSet<string> DistinctEventNames(string connectionString, string except)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            using var conn = new SqliteConnection(connectionString);
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT DISTINCT name FROM events WHERE name <> $x";
+            cmd.Parameters.AddWithValue("$x", except);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) names.Add(r.GetString(0));
+        }
+        catch (SqliteException e)
+        {
+            // a new or unreadable store: count from this run on
+            Bublo.Platform.Engine.Log.Info("[Analytics] no stored event names read: " + e.Message);
+        }
+        return names;
+    }
+
     /// <summary>Prints the last <paramref name="count"/> events stored in <paramref name="dataDirectory"/>; returns the exit code.</summary>
     public static int PrintLast(string dataDirectory, int count, TextWriter output)
     {

@@ -80,7 +80,12 @@ public sealed partial class EventStore
             catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase && FilePath != null)
             {
                 ResetConnection();
-                MoveAside(e.Message);
+                if (!MoveAside("is damaged", e.Message)) return false;
+            }
+            catch (ForeignSchemaException e) when (FilePath != null)
+            {
+                ResetConnection();
+                if (!MoveAside("is not this game's analytics database", e.Message)) return false;
             }
             catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
             {
@@ -107,9 +112,11 @@ public sealed partial class EventStore
         try
         {
             conn.Open();
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = FilePath != null ? "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;" + Schema : Schema;
-            cmd.ExecuteNonQuery();
+            // checked before anything is written: a foreign file is moved aside as it was
+            bool first = CheckSchema(conn);
+            if (FilePath != null) Execute(conn, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+            Execute(conn, Schema + $"PRAGMA user_version = {SchemaVersion};");
+            if (first) Log.Info($"[Analytics] database {FilePath} brought to schema version {SchemaVersion}");
             return conn;
         }
         catch
@@ -126,7 +133,73 @@ public sealed partial class EventStore
         _conn = null;
     }
 
-    private void MoveAside(string reason)
+    /// <summary>The layout this code writes, in <c>PRAGMA user_version</c>. 0 is the first layout, which had no number.</summary>
+    internal const int SchemaVersion = 1;
+
+    /// <summary>A database that is not ours: other tables, other columns or a version we do not know.</summary>
+    private sealed class ForeignSchemaException(string message) : Exception(message);
+
+    private static readonly Lazy<Dictionary<string, string[]>> OurTables = new(static () =>
+    {
+        using var conn = new SqliteConnection("Data Source=:memory:");
+        conn.Open();
+        Execute(conn, Schema);
+        return Tables(conn).ToDictionary(t => t, t => Columns(conn, t), StringComparer.OrdinalIgnoreCase);
+    });
+
+    // Checked at open, so a foreign file is moved aside at once instead of failing every insert for good.
+    // True for a database of the first, unnumbered layout (version 0 with our tables), which needs its number.
+    private static bool CheckSchema(SqliteConnection conn)
+    {
+        long version;
+        using (var c = conn.CreateCommand())
+        {
+            c.CommandText = "PRAGMA user_version";
+            version = (long)c.ExecuteScalar()!;
+        }
+        if (version != SchemaVersion && version != 0)
+            throw new ForeignSchemaException($"schema version {version}, expected {SchemaVersion}");
+        var tables = Tables(conn);
+        foreach (var t in tables)
+        {
+            if (!OurTables.Value.TryGetValue(t, out var expected)) throw new ForeignSchemaException($"a table \"{t}\" of another program");
+            var columns = Columns(conn, t);
+            if (!columns.SequenceEqual(expected, StringComparer.OrdinalIgnoreCase))
+                throw new ForeignSchemaException($"table \"{t}\" has the columns ({string.Join(", ", columns)}), expected ({string.Join(", ", expected)})");
+        }
+        return version == 0 && tables.Count > 0;
+    }
+
+    private static List<string> Tables(SqliteConnection conn)
+    {
+        using var c = conn.CreateCommand();
+        c.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name";
+        using var r = c.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    private static string[] Columns(SqliteConnection conn, string table)
+    {
+        using var c = conn.CreateCommand();
+        c.CommandText = "SELECT name FROM pragma_table_info($t) ORDER BY cid";
+        c.Parameters.AddWithValue("$t", table);
+        using var r = c.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list.ToArray();
+    }
+
+    private static void Execute(SqliteConnection conn, string sql)
+    {
+        using var c = conn.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    /// <summary>False when the file stays where it is; that is reported once, and records wait in memory.</summary>
+    private bool MoveAside(string what, string reason)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string aside = $"{FilePath}.damaged-{stamp}";
@@ -136,11 +209,14 @@ public sealed partial class EventStore
             File.Move(FilePath!, aside, overwrite: true);
             foreach (var suffix in new[] { "-wal", "-shm" })
                 if (File.Exists(FilePath + suffix)) File.Move(FilePath + suffix, aside + suffix, overwrite: true);
-            Log.Error($"[Analytics] database {FilePath} is damaged ({reason}); moved aside to {aside} and started a new one");
+            Log.Error($"[Analytics] database {FilePath} {what} ({reason}); moved aside to {aside} and started a new one");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Analytics] database {FilePath} is damaged ({reason}) and cannot be moved aside: {e.Message}");
+            if (!_outage) Log.Error($"[Analytics] database {FilePath} {what} ({reason}) and cannot be moved aside: {e.Message}");
+            _outage = true;
+            return false;
         }
     }
 

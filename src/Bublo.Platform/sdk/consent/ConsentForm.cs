@@ -45,8 +45,11 @@ public sealed class ConsentForm
             return;
         }
         _shown = true;
+        _owner.FormsShown++;
+        _owner.IsFormShowing = true;
         (PresenterOf.Get(_owner.Engine) ?? DefaultPresenter).Present(_owner.Engine, personalized =>
         {
+            _owner.IsFormShowing = false;
             _owner.Decide(personalized);
             _owner.Answer(() => onDismissed(null));
         });

@@ -104,12 +104,18 @@ public sealed class ConsentInformation
         : PrivacyOptionsRequirementStatus.NotRequired;
 
     /// <summary>False until an update has run; then true when consent is not needed or the player decided.</summary>
+    /// <summary>A consent form is on screen waiting for the player's choice.</summary>
+    public bool IsFormShowing { get; internal set; }
+
     public bool CanRequestAds() => ConsentStatus is ConsentStatus.NotRequired or ConsentStatus.Obtained;
 
     /// <summary>Whether the player agreed to personalised ads; false when they declined or never decided.</summary>
     public bool PersonalizedAdsAllowed => Decision?.personalized == true;
 
     public bool TagForUnderAgeOfConsent { get; private set; }
+
+    /// <summary>Consent forms shown this run.</summary>
+    public int FormsShown { get; internal set; }
 
     public void Update(ConsentRequestParameters parameters, Action<FormError?> onComplete)
     {
@@ -164,11 +170,7 @@ public sealed class ConsentInformation
         if (Options.DecisionFile is not string path) return;
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_decision));
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(_decision));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -183,17 +185,37 @@ public sealed class ConsentInformation
             if (_decisionRead) return _decision;
             _decisionRead = true;
             if (Options.DecisionFile is not string path || !File.Exists(path)) return null;
-            try
+            string? problem;
+            try { problem = ReadDecision(File.ReadAllBytes(path), out _decision); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            if (problem != null)
             {
-                _decision = JsonSerializer.Deserialize<StoredDecision>(File.ReadAllText(path));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-            {
-                Log.Warning($"[ConsentPlatform] the stored decision is unreadable ({e.Message}); asking again");
                 _decision = null;
+                Log.Warning($"[ConsentPlatform] the stored decision is unreadable ({problem}); asking again");
             }
             return _decision;
         }
+    }
+
+    // Only a whole decision counts: "{}" or a missing field must not read as consent obtained.
+    private static string? ReadDecision(byte[] bytes, out StoredDecision? decision)
+    {
+        decision = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return $"a JSON {root.ValueKind}, not a decision";
+            if (!root.TryGetProperty("personalized", out var p) || p.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                return "no yes-or-no \"personalized\"";
+            if (!root.TryGetProperty("decidedUtc", out var d) || d.ValueKind != JsonValueKind.String
+                || !DateTime.TryParse(d.GetString(), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind, out _))
+                return "no time in \"decidedUtc\"";
+            decision = new StoredDecision { personalized = p.GetBoolean(), decidedUtc = d.GetString()! };
+            return null;
+        }
+        catch (JsonException e) { return "not JSON: " + e.Message; }
+        catch (InvalidOperationException e) { return "not valid UTF-8 text: " + e.Message; }
     }
 
     private string? SafeCountry()

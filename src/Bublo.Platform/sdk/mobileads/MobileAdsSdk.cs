@@ -249,8 +249,18 @@ public sealed class MobileAdsSdk : IFrameSystem
         _timers.Add((_engine.Time.RealtimeSinceStartup + seconds, action));
     }
 
+    /// <summary>The full-screen ad on screen, if any.</summary>
+    public TestAdOverlay? OpenOverlay { get; internal set; }
+
     void IFrameSystem.Tick(Engine engine)
     {
+        // a full-screen ad sits on top of the app, so the back key is its own and never reaches the scene below
+        var overlay = OpenOverlay;
+        if (overlay != null && Component.Alive(overlay) && engine.Input.GetKeyDown(Key.Escape))
+        {
+            engine.Input.ConsumeKeyDown(Key.Escape);
+            overlay.BackKey();
+        }
         if (_timers.Count == 0) return;
         float now = engine.Time.RealtimeSinceStartup;
         for (int i = 0; i < _timers.Count; i++)
@@ -270,9 +280,11 @@ public sealed class MobileAdsSdk : IFrameSystem
     internal void LeaveAppForTestPage()
     {
         string url = Options.TestPageUrl;
-        bool scripted = _engine.InputInjector != null;
+        bool scripted = OpensNothing;
         bool opened = false;
-        if (!scripted)
+        // a scripted run opens nothing but keeps what it would have handed over
+        if (scripted) Device.LinkLog.For(_engine).RecordOpened(url);
+        else
         {
             try { opened = Options.OpenUrl?.Invoke(url) ?? Device.OpenUrl.Open(_engine, url) is Device.OpenUrlResult.Opened or Device.OpenUrlResult.Logged; }
             catch (Exception e) { Log.Warning("[MobileAds] Could not open the test page: " + e.Message); }
@@ -288,4 +300,7 @@ public sealed class MobileAdsSdk : IFrameSystem
     }
 
     internal bool Scripted => _engine.InputInjector != null;
+
+    /// <summary>Autoplay and replayed scripts in a window open no pages outside the app.</summary>
+    private bool OpensNothing => Scripted || (_engine.Backend is IInputEventSink { ScriptedOnly: true } && !_engine.Backend.IsHeadless);
 }

@@ -75,6 +75,8 @@ public sealed class TestAdOverlay : Component
     private GameObject? _closeIcon;
 
     public AdKind Kind => _ad?.Kind ?? AdKind.Interstitial;
+    /// <summary>The ad on show.</summary>
+    public FullScreenAd? Ad => _ad;
     public bool CanClose => _close != null && _close.Interactable;
     public Button? CloseButton => _close;
     public Button? LearnMoreButton { get; private set; }
@@ -90,6 +92,7 @@ public sealed class TestAdOverlay : Component
         engine.DontDestroyOnLoad(canvas.GameObject);
         var overlay = canvas.GameObject.AddComponent<TestAdOverlay>();
         overlay.Build(ad, onReward, canvas.Transform);
+        ad.Sdk.OpenOverlay = overlay;
         ad.RaiseOpened();
         return overlay;
     }
@@ -220,6 +223,14 @@ public sealed class TestAdOverlay : Component
         if (_closed || _ad == null) return;
         _ad.RaiseClicked();
         _ad.Sdk.LeaveAppForTestPage();
+    }
+
+    /// <summary>The back key: nothing until the close control shows, then the same as the close control.</summary>
+    public void BackKey() => Close();
+
+    protected internal override void OnDestroy()
+    {
+        if (_ad != null && _ad.Sdk.OpenOverlay == this) _ad.Sdk.OpenOverlay = null;
     }
 
     /// <summary>Closes the ad once its close control is available.</summary>

@@ -30,7 +30,7 @@ public sealed class RemoteConfigSdk
     private readonly object _fetchGate = new();
     private readonly Queue<DateTime> _recentFetches = new();
     private int _failNext;
-    private int _fetchCount;
+    private int _fetchCount, _fetchesEnded;
 
     public RemoteConfigSdk(RemoteConfigSource source, string? cachePath, SdkLatency? latency = null)
     {
@@ -50,6 +50,8 @@ public sealed class RemoteConfigSdk
     public TimeSpan ThrottleWindow { get; set; } = TimeSpan.FromMinutes(1);
 
     public int FetchCount => Volatile.Read(ref _fetchCount);
+    /// <summary>Fetches ended, activation included (the document is read on a thread of its own).</summary>
+    public int FetchesEnded => Volatile.Read(ref _fetchesEnded);
     public bool HasActiveValues => _active.Count > 0;
     public IEnumerable<string> Keys => _active.Keys;
 
@@ -65,9 +67,17 @@ public sealed class RemoteConfigSdk
     public ConfigValue GetValue(string key) => new(key != null && _active.TryGetValue(key, out var v) ? v : "");
 
     // the delay starts on the caller's thread, so a fake time source sees it before it is advanced
-    public async Task<bool> FetchAndActivateAsync() => await FetchCore().ConfigureAwait(false) && Activate();
+    public async Task<bool> FetchAndActivateAsync()
+    {
+        try { return await FetchCore().ConfigureAwait(false) && Activate(); }
+        finally { Interlocked.Increment(ref _fetchesEnded); }
+    }
 
-    public Task FetchAsync() => FetchCore();
+    public async Task FetchAsync()
+    {
+        try { await FetchCore().ConfigureAwait(false); }
+        finally { Interlocked.Increment(ref _fetchesEnded); }
+    }
 
     public Task<bool> ActivateAsync() => Task.FromResult(Activate());
 
@@ -94,8 +104,9 @@ public sealed class RemoteConfigSdk
 
         string text;
         try { text = await Source.ReadAsync().ConfigureAwait(false); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or TimeoutException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // whatever goes wrong, the fetch ends as failed: an escaping exception would leave it pending for good
             return Fail(FetchFailureReason.Error, $"{Source}: {e.Message}");
         }
         var values = RemoteConfigSource.Parse(text, Source.ToString());

@@ -9,11 +9,18 @@ public sealed class RemoteConfigSource
     public const string ShippedRelativePath = "config/remote_config.json";
     public const int MaxDocumentBytes = 4 * 1024 * 1024;
 
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    /// <summary>Redirects followed at most, each to http or https only.</summary>
+    public const int MaxRedirects = 5;
+
+    // redirects are followed by hand, so each one is checked and the time-out covers them all
+    private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     public string? FilePath { get; }
     public Uri? Url { get; }
-    public TimeSpan HttpTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>Longest a whole read may take, redirects included, for files as for addresses.</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>The clock of the time-out.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
 
     private RemoteConfigSource(string? file, Uri? url) { FilePath = file; Url = url; }
 
@@ -39,36 +46,107 @@ public sealed class RemoteConfigSource
 
     public override string ToString() => Url?.ToString() ?? FilePath ?? "(none)";
 
-    /// <summary>Reads the document's text; throws <see cref="IOException"/>, <see cref="HttpRequestException"/> or <see cref="TimeoutException"/>.</summary>
+    /// <summary>
+    /// Reads the document's text, at most <see cref="MaxDocumentBytes"/> of it, within <see cref="Timeout"/>;
+    /// throws <see cref="IOException"/>, <see cref="HttpRequestException"/> or <see cref="TimeoutException"/>.
+    /// </summary>
     public async Task<string> ReadAsync()
     {
-        if (Url == null)
-        {
-            var info = new FileInfo(FilePath!);
-            if (info.Exists && info.Length > MaxDocumentBytes) throw new IOException($"{FilePath} is larger than {MaxDocumentBytes} bytes");
-            // a small local file: read in place, so a fetch without latency ends on the caller's thread
-            return File.ReadAllText(FilePath!);
-        }
-        using var cts = new CancellationTokenSource(HttpTimeout);
+        // started here, before the first await, so the time-out runs from the call
+        using var cts = new CancellationTokenSource(Timeout, Time);
         try
         {
-            using var resp = await Http.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (Url != null) return await ReadHttpAsync(Url, cts.Token).ConfigureAwait(false);
+            // a device or a FIFO can block in open or read where no token reaches, so the file is read on its
+            // own thread and abandoned at the time-out; the token stops it at its next chunk
+            return await FileReader(cts.Token).WaitAsync(cts.Token).ConfigureAwait(false);
+        }
+        // this try's time-out, or an earlier one's reader that this try waited on
+        catch (OperationCanceledException)
+        {
+            throw new TimeoutException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{this} gave no whole document within {Timeout.TotalSeconds:0.#} s"));
+        }
+    }
+
+    private readonly object _readerGate = new();
+    private Task<string>? _fileReader;
+
+    /// <summary>Reader threads started for this source so far.</summary>
+    internal int FileReadersStarted { get; private set; }
+
+    // fetches are retried after a time-out; a reader still stuck in the OS is waited on again rather than joined
+    // by a new thread per try
+    private Task<string> FileReader(CancellationToken token)
+    {
+        lock (_readerGate)
+        {
+            if (_fileReader is { IsCompleted: false } stuck) return stuck;
+            var path = FilePath!;
+            FileReadersStarted++;
+            return _fileReader = Task.Factory.StartNew(() => ReadFile(path, token), CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+    }
+
+    private static string ReadFile(string path, CancellationToken token)
+    {
+        // a stream, never the length up front: devices, FIFOs and growing files have none that holds
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+        return ReadBounded(fs, path, token);
+    }
+
+    private static string ReadBounded(Stream body, string what, CancellationToken token)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = body.Read(chunk)) > 0)
+        {
+            token.ThrowIfCancellationRequested();
+            if (buffer.Length + n > MaxDocumentBytes) throw new IOException($"{what} is larger than {MaxDocumentBytes} bytes");
+            buffer.Write(chunk, 0, n);
+        }
+        return Decode(buffer);
+    }
+
+    private static string Decode(MemoryStream bytes)
+    {
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    private static bool IsRedirect(System.Net.HttpStatusCode code) => (int)code is 301 or 302 or 303 or 307 or 308;
+
+    private static async Task<string> ReadHttpAsync(Uri start, CancellationToken token)
+    {
+        var uri = start;
+        for (int redirects = 0; ; redirects++)
+        {
+            using var resp = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (IsRedirect(resp.StatusCode))
+            {
+                if (redirects >= MaxRedirects) throw new HttpRequestException($"more than {MaxRedirects} redirects");
+                if (resp.Headers.Location is not Uri location) throw new HttpRequestException($"{uri} redirects without saying where");
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                    throw new HttpRequestException($"{uri} redirects to {next}; only http and https addresses are followed");
+                uri = next;
+                continue;
+            }
             resp.EnsureSuccessStatusCode();
-            if (resp.Content.Headers.ContentLength > MaxDocumentBytes) throw new IOException($"response larger than {MaxDocumentBytes} bytes");
-            await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            if (resp.Content.Headers.ContentLength > MaxDocumentBytes) throw new IOException($"{uri}: response larger than {MaxDocumentBytes} bytes");
+            await using var body = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var buffer = new MemoryStream();
             var chunk = new byte[16 * 1024];
             int n;
-            while ((n = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            while ((n = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
             {
-                if (buffer.Length + n > MaxDocumentBytes) throw new IOException($"response larger than {MaxDocumentBytes} bytes");
+                if (buffer.Length + n > MaxDocumentBytes) throw new IOException($"{uri}: response larger than {MaxDocumentBytes} bytes");
                 buffer.Write(chunk, 0, n);
             }
-            return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-        }
-        catch (OperationCanceledException) when (cts.IsCancellationRequested)
-        {
-            throw new TimeoutException($"no answer from {Url} within {HttpTimeout.TotalSeconds:0.#} s");
+            return Decode(buffer);
         }
     }
 

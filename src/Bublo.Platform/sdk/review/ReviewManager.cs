@@ -97,8 +97,12 @@ public sealed class ReviewManager
             Settings.QuotaFile = Path.Combine(engine.Options.DataDirectory, QuotaFileName);
     }
 
+    /// <summary>Review flows requested this run.</summary>
+    public int Requests { get; private set; }
+
     public ReviewOperation<PlayReviewInfo> RequestReviewFlow()
     {
+        Requests++;
         var op = new ReviewOperation<PlayReviewInfo>();
         var error = Settings.RequestError;
         long id = Interlocked.Increment(ref _nextId);
@@ -200,11 +204,7 @@ public sealed class ReviewManager
         if (path == null) return;
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, now.ToString("O", CultureInfo.InvariantCulture));
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.WriteAllText(path, now.ToString("O", CultureInfo.InvariantCulture));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

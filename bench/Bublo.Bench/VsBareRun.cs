@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Bublo.Bench;
+
+/// <summary>
+/// The game's frame time divided by the bare Raylib program's, replaying a frame the game dumped. The two run
+/// in turn as separate processes (game, bare, game, bare ...) and the ratio is taken pair by pair, so a machine
+/// that speeds up or slows down between pairs moves both sides.
+/// </summary>
+public static partial class VsBareRun
+{
+    [GeneratedRegex(@"frames: mean (?<mean>[0-9.]+) ms, median (?<median>[0-9.]+) ms")]
+    private static partial Regex FrameLine();
+
+    public static int Run(string scene, string size, int frames, int pairs, string policy)
+    {
+        var dump = Directory.CreateTempSubdirectory("bublo-frame-").FullName;
+        try
+        {
+            // started as "dotnet Bublo.Bench.dll" or through its own launcher
+            string self = Environment.ProcessPath ?? "dotnet";
+            string[] selfArgs = Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(VsBareRun).Assembly.Location] : [];
+            string bare = BareProgram();
+            var ratios = new List<double>();
+            var game = new List<double>();
+            var baseline = new List<double>();
+            Console.WriteLine($"vs-bare: '{scene}' {size}, {frames} frames a run, {pairs} pairs, bare policy {policy}");
+            for (int i = 0; i < pairs; i++)
+            {
+                var a = Median(Child(self, [.. selfArgs, "scene", "window", frames.ToString(CultureInfo.InvariantCulture), scene, size, .. (i == 0 ? new[] { "--dump", dump } : [])]));
+                var b = Median(Child("dotnet", [bare, dump, frames.ToString(CultureInfo.InvariantCulture), "--policy", policy]));
+                if (a is not double ga || b is not double bb) { Console.Error.WriteLine("vs-bare: a run printed no frame times"); return 1; }
+                game.Add(ga); baseline.Add(bb); ratios.Add(ga / bb);
+                Console.WriteLine($"  pair {i + 1}: game median {ga:F2} ms, bare median {bb:F2} ms, ratio {ga / bb:F2}");
+            }
+            Console.WriteLine($"  median of {pairs}: game {Mid(game):F2} ms, bare {Mid(baseline):F2} ms, game/bare {Mid(ratios):F2} (min {ratios.Min():F2}, max {ratios.Max():F2})");
+            return 0;
+        }
+        finally { try { Directory.Delete(dump, recursive: true); } catch (IOException) { } }
+    }
+
+    private static double Mid(List<double> v)
+    {
+        var s = v.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static double? Median(string output)
+    {
+        var m = FrameLine().Match(output);
+        return m.Success ? double.Parse(m.Groups["median"].Value, CultureInfo.InvariantCulture) : null;
+    }
+
+    private static string Child(string file, string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {file}");
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) Console.Error.WriteLine($"vs-bare: {Path.GetFileName(file)} exited with {p.ExitCode}: {err.Result.Trim()}");
+        return output;
+    }
+
+    /// <summary>The bare program's build beside this one (bench/Bublo.BareReplay/bin/CONFIG/TFM).</summary>
+    private static string BareProgram()
+    {
+        var sep = Path.DirectorySeparatorChar;
+        var dir = AppContext.BaseDirectory.Replace($"{sep}Bublo.Bench{sep}", $"{sep}Bublo.BareReplay{sep}");
+        var dll = Path.Combine(dir, "Bublo.BareReplay.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("build bench/Bublo.BareReplay first", dll);
+        return dll;
+    }
+}

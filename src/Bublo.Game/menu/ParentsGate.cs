@@ -1,0 +1,131 @@
+using Bublo.Platform.Art;
+using Bublo.Platform.Animation;
+using Bublo.Platform.Engine;
+using Bublo.Platform.Sdk.MobileAds;
+using Bublo.Platform.Ui;
+
+namespace Bublo.Game.Menu;
+
+/// <summary>
+/// The parents' year-of-birth keypad on its own run-wide canvas, above every scene and popup, asked before a
+/// link leaves the app. A tap beside the keypad, its close button, the back key or a wrong year answer no.
+/// </summary>
+public sealed class ParentsGate : Component, IYearKeypad
+{
+    public const string ObjectName = "ParentsGate";
+    /// <summary>Above the scenes' popups and the consent form, below a full-screen ad.</summary>
+    public const int SortingOrder = 31000;
+
+    public Text? solution;
+    public GameObject? numeros;
+    public Animator? _animNumeros;
+    public int minAdultAge = ParentalSettings.Current.MinAdultAge;
+    public int maxAdultAge = ParentalSettings.Current.MaxAdultAge;
+
+    /// <summary>The calendar the age is measured with.</summary>
+    public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+
+    private Action<bool>? _answer;
+
+    public bool IsOpen => GameObject.ActiveSelf;
+
+    /// <summary>The engine's gate, built on first use.</summary>
+    public static ParentsGate Of(Engine engine)
+    {
+        var gate = engine.GetService<ParentsGate>();
+        if (gate != null && Alive(gate)) return gate;
+        gate = Build(engine);
+        engine.SetService(gate);
+        return gate;
+    }
+
+    /// <summary>Shows the keypad; <paramref name="answer"/> hears once whether a grown-up's year was typed.</summary>
+    public void Ask(Action<bool> answer)
+    {
+        var earlier = _answer;
+        _answer = answer;
+        earlier?.Invoke(false);
+        if (solution != null) solution.Value = "";
+        GameObject.SetActive(true);
+        numeros?.SetActive(true);
+        _animNumeros?.Play("Open");
+    }
+
+    public void PutChar(int i)
+    {
+        if (i is < 0 or > 9 || solution == null || _answer == null) return;
+        if (solution.Value.Length >= 4) return;
+        solution.Value += (char)('0' + i);
+        switch (ParentalController.Judge(solution.Value, Now().Year, minAdultAge, maxAdultAge))
+        {
+            case GateAnswer.Adult: Finish(true); break;
+            case GateAnswer.NotAdult: Finish(false); break;
+        }
+    }
+
+    public void ClearSolution()
+    {
+        if (solution != null) solution.Value = "";
+    }
+
+    public void DeleteLastChar()
+    {
+        if (solution == null || solution.Value.Length == 0) return;
+        solution.Value = solution.Value[..^1];
+    }
+
+    public void CloseNumeros() => Finish(false);
+
+    private void Finish(bool passed)
+    {
+        var answer = _answer;
+        _answer = null;
+        GameObject.SetActive(false);
+        answer?.Invoke(passed);
+    }
+
+    private void BackKey(Engine engine)
+    {
+        if (!IsOpen || !engine.Input.GetKeyDown(Key.Escape)) return;
+        // an ad over the gate has the key
+        if (engine.GetService<MobileAdsSdk>()?.OpenOverlay is TestAdOverlay ad && Alive(ad)) return;
+        engine.Input.ConsumeKeyDown(Key.Escape);
+        Finish(false);
+    }
+
+    private static ParentsGate Build(Engine engine)
+    {
+        var art = ArtLibrary.Of(engine);
+        GameTextsContainerParental.Ensure(engine);
+        var canvas = UiFactory.CreateCanvas(engine, ObjectName, SortingOrder);
+        engine.DontDestroyOnLoad(canvas.GameObject);
+        var safe = UiFactory.CreateStretched(canvas.Transform, "SafeArea");
+        safe.GameObject.AddComponent<SafeAreaParental>();
+        var gate = canvas.GameObject.AddComponent<ParentsGate>();
+        var dim = UiFactory.CreateStretched(safe, "Background").GameObject.AddComponent<Image>();
+        dim.Color = new Color(0.08f, 0.06f, 0.2f, 0.72f);
+        var bg = dim.GameObject.AddComponent<Button>();
+        bg.TargetGraphic = dim;
+        bg.Transition = Transition.None;
+        bg.OnClick.AddListener(gate.CloseNumeros);
+        var (keypad, typed) = ParentsPanel.BuildKeypad(engine, art, safe, gate);
+        gate.numeros = keypad.GameObject;
+        gate._animNumeros = MenuBuilder.PanelAnimator(keypad.GameObject);
+        gate.solution = typed;
+        engine.AddSystem(FramePhase.EarlyUpdate, new BackKeySystem(gate));
+        canvas.GameObject.SetActive(false);
+        return gate;
+    }
+
+    /// <summary>Takes the back key before any scene reads it.</summary>
+    private sealed class BackKeySystem : IFrameSystem
+    {
+        private readonly ParentsGate _gate;
+        public BackKeySystem(ParentsGate gate) => _gate = gate;
+
+        public void Tick(Engine engine)
+        {
+            if (Alive(_gate)) _gate.BackKey(engine);
+        }
+    }
+}
