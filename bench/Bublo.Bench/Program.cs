@@ -22,6 +22,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // figures are pasted into docs and compared between machines: one number format everywhere
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         string mode = args.Length > 0 ? args[0] : "engine";
         switch (mode)
         {

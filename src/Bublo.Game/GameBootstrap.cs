@@ -12,6 +12,7 @@ public static class GameBootstrap
         InstallServices(engine, options);
         Scenes.SceneCatalog.RegisterAll(engine);
         ApplyRunOptions(engine, options);
+        if (options.Report != null || options.Script != null) Qa.GameQa.InstallReport(engine);
     }
 
     /// <summary>What the game needs from the engine; anything the host already set up is kept.</summary>

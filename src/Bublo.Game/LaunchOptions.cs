@@ -32,6 +32,12 @@ public sealed class LaunchOptions
     public string? RemoteConfig { get; set; }
     /// <summary>Print this many of the last stored analytics events and exit.</summary>
     public int? Events { get; set; }
+    /// <summary>Replay this input script (see the README's script format).</summary>
+    public string? Script { get; set; }
+    /// <summary>Write what the player does to this file as a script.</summary>
+    public string? Record { get; set; }
+    /// <summary>Write the run report (JSON) to this file at exit.</summary>
+    public string? Report { get; set; }
     /// <summary>Consent region for testing: "eea" or "not-eea"; null reads the device's country.</summary>
     public string? ConsentRegion { get; set; }
 }

@@ -10,6 +10,18 @@ internal static class KeyMap
 
     public static readonly KeyboardKey[] ToRaylib = Build();
 
+    private static readonly Dictionary<KeyboardKey, Key> Back = BuildBack();
+
+    public static Key FromRaylib(KeyboardKey k) => Back.TryGetValue(k, out var key) ? key : Key.None;
+
+    private static Dictionary<KeyboardKey, Key> BuildBack()
+    {
+        var d = new Dictionary<KeyboardKey, Key>();
+        for (int i = 1; i < ToRaylib.Length; i++)
+            if (ToRaylib[i] != KeyboardKey.Null) d[ToRaylib[i]] = (Key)i;
+        return d;
+    }
+
     private static KeyboardKey[] Build()
     {
         var map = new KeyboardKey[(int)Key.Count];

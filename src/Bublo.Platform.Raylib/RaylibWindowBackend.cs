@@ -7,8 +7,15 @@ using Rect = Bublo.Platform.Engine.Rect;
 namespace Bublo.Platform.RaylibBackend;
 
 /// <summary>The desktop window: drawing, sound and input through Raylib. Main thread only.</summary>
-public sealed class RaylibWindowBackend : IBackend
+public sealed class RaylibWindowBackend : IBackend, IInputEventSink
 {
+    private readonly InputEventState _injected = new();
+    private readonly bool[] _keysDown = new bool[(int)Key.Count];
+    private readonly bool[] _buttonsDown = new bool[3];
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private PlatformEvents? _pollEvents;
+    private readonly ITapWatcher _taps;
+    private readonly Action<InputEvent> _onInjectedWindowEvent;
     private readonly RaylibGraphics _graphics;
     private readonly IAudioDevice _audio;
     private bool _focused = true;
@@ -37,6 +44,7 @@ public sealed class RaylibWindowBackend : IBackend
     {
         width = width > 0 ? width : 1280;
         height = height > 0 ? height : 720;
+        if (DisplayCheck.WhyNoDisplay() is string why) throw new NoDisplayException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         SoftwareRasterizer.CapThreads();
         bool msaa = WantMultisampling();
@@ -49,7 +57,7 @@ public sealed class RaylibWindowBackend : IBackend
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
             Raylib.InitWindow(width, height, title);
         }
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (no display?)");
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be created");
 
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetTargetFPS(0); // the backend paces frames itself, so an idle wait can end on input
@@ -61,6 +69,8 @@ public sealed class RaylibWindowBackend : IBackend
         // without multisampling (a software renderer) the picture is kept and redrawn only where it changed
         _graphics = new RaylibGraphics(retained: !msaa, softwareRenderer: SoftwareRasterizer.NoGpuDevice);
         _audio = CreateAudio();
+        _taps = TapWatchers.Create();
+        _onInjectedWindowEvent = OnInjectedWindowEvent;
     }
 
     // The sound device opens after the window (Raylib needs the window's context first).
@@ -73,6 +83,11 @@ public sealed class RaylibWindowBackend : IBackend
     public IAudioDevice Audio => _audio;
     public ScreenInfo Screen { get; }
 
+    /// <summary>When set, the physical mouse and keyboard are ignored: a script drives the game.</summary>
+    public bool ScriptedOnly { get; set; }
+
+    public void Enqueue(in InputEvent e) => _injected.Enqueue(e);
+
     public void PollEvents(InputSnapshot input, PlatformEvents events)
     {
         // presenting the previous frame here also lets Raylib pace the loop and read the OS events
@@ -81,18 +96,65 @@ public sealed class RaylibWindowBackend : IBackend
         WaitForNextFrame();
 
         if (Raylib.WindowShouldClose()) events.QuitRequested = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
 
         int oldW = Screen.Width, oldH = Screen.Height;
         UpdateScreen();
-        if (Raylib.IsWindowResized() || oldW != Screen.Width || oldH != Screen.Height) events.Resized = true;
+        if (Raylib.IsWindowResized() || oldW != Screen.Width || oldH != Screen.Height)
+        {
+            events.Resized = true;
+            input.Events.Add(InputEvent.Resized(Screen.Width, Screen.Height));
+        }
 
         bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused) { _focused = focused; events.FocusChanged = focused; }
+        if (focused != _focused)
+        {
+            _focused = focused;
+            events.FocusChanged = focused;
+            input.Events.Add(InputEvent.Window(focused ? InputEventKind.FocusIn : InputEventKind.FocusOut));
+        }
         bool minimized = Raylib.IsWindowMinimized();
-        if (minimized != _minimized) { _minimized = minimized; events.PauseChanged = minimized; }
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            events.PauseChanged = minimized;
+            input.Events.Add(InputEvent.Window(minimized ? InputEventKind.Minimize : InputEventKind.Restore));
+        }
 
-        ReadInput(input);
+        if (ScriptedOnly)
+        {
+            // the keyboard's queues still have to be emptied, or they would replay when the script ends
+            while (Raylib.GetKeyPressed() != 0) { }
+            while (Raylib.GetCharPressed() != 0) { }
+            input.MousePresent = true;
+            input.Touches.Clear();
+        }
+        else
+        {
+            _taps.Poll();
+            ReadInput(input);
+        }
+        _pollEvents = events;
+        _injected.Drain(input, _onInjectedWindowEvent, writeState: ScriptedOnly);
+        _pollEvents = null;
+        for (int i = 0; i < input.Events.Count; i++)
+            if (input.Events[i].Kind == InputEventKind.KeyDown && input.Events[i].Key == Key.F11) { ToggleFullscreen(); break; }
+    }
+
+    private void OnInjectedWindowEvent(InputEvent e)
+    {
+        var events = _pollEvents!;
+        switch (e.Kind)
+        {
+            case InputEventKind.FocusIn: events.FocusChanged = true; break;
+            case InputEventKind.FocusOut: events.FocusChanged = false; break;
+            case InputEventKind.Minimize: events.PauseChanged = true; break;
+            case InputEventKind.Restore: events.PauseChanged = false; break;
+            case InputEventKind.Quit: events.QuitRequested = true; break;
+            case InputEventKind.Resize when e.Width > 0 && e.Height > 0:
+                SetWindowSize(e.Width, e.Height);
+                events.Resized = true;
+                break;
+        }
     }
 
     private void UpdateScreen()
@@ -108,17 +170,42 @@ public sealed class RaylibWindowBackend : IBackend
         Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
     }
 
+    /// <summary>
+    /// Reads the devices into events. Keys come from Raylib's queue of presses, so a key pressed and released
+    /// between two frames still counts; buttons and keys that changed are compared with the last frame.
+    /// </summary>
     private void ReadInput(InputSnapshot s)
     {
         var m = Raylib.GetMousePosition();
-        s.MousePosition = new Vector2(m.X, Screen.Height - m.Y);
+        var pos = new Vector2(m.X, Screen.Height - m.Y);
+        if (pos != _lastMouse) { s.Events.Add(InputEvent.Move(pos)); _lastMouse = pos; }
+        ReadButton(s, pos, MouseButton.Left, 0);
+        ReadButton(s, pos, MouseButton.Right, 1);
+        ReadButton(s, pos, MouseButton.Middle, 2);
+        s.MousePosition = pos;
         s.MousePresent = true;
-        s.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        s.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        s.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         s.Scroll = Raylib.GetMouseWheelMoveV();
+        if (s.Scroll != Vector2.Zero) s.Events.Add(InputEvent.Wheel(s.Scroll));
+
         var map = KeyMap.ToRaylib;
-        for (int i = 1; i < map.Length; i++) s.Keys[i] = map[i] != KeyboardKey.Null && Raylib.IsKeyDown(map[i]);
+        for (int k; (k = Raylib.GetKeyPressed()) != 0;)
+        {
+            var key = KeyMap.FromRaylib((KeyboardKey)k);
+            if (key == Key.None) continue;
+            s.Events.Add(InputEvent.KeyPress(key));
+            if (!Raylib.IsKeyDown(map[(int)key])) s.Events.Add(InputEvent.KeyRelease(key));
+            // a press seen in the queue is not reported again below
+            _keysDown[(int)key] = Raylib.IsKeyDown(map[(int)key]);
+        }
+        for (int i = 1; i < map.Length; i++)
+        {
+            bool down = map[i] != KeyboardKey.Null && Raylib.IsKeyDown(map[i]);
+            if (down != _keysDown[i]) s.Events.Add(down ? InputEvent.KeyPress((Key)i) : InputEvent.KeyRelease((Key)i));
+            _keysDown[i] = down;
+            s.Keys[i] = down;
+        }
+        for (int c; (c = Raylib.GetCharPressed()) != 0;)
+            if (c >= 32) s.Events.Add(InputEvent.Typed(char.ConvertFromUtf32(c)));
 
         s.Touches.Clear();
         int touches = Raylib.GetTouchPointCount();
@@ -129,6 +216,21 @@ public sealed class RaylibWindowBackend : IBackend
             var p = Raylib.GetTouchPosition(i);
             s.Touches.Add(new TouchPoint { Id = Raylib.GetTouchPointId(i), Position = new Vector2(p.X, Screen.Height - p.Y) });
         }
+    }
+
+    private void ReadButton(InputSnapshot s, Vector2 pos, MouseButton button, int index)
+    {
+        bool down = Raylib.IsMouseButtonDown(button);
+        bool tapped = !down && !_buttonsDown[index] && _taps.TakeTap(index);
+        if (tapped)
+        {
+            // pressed and released between two polls: Raylib's state never showed it
+            s.Events.Add(InputEvent.Down(pos, index));
+            s.Events.Add(InputEvent.Up(pos, index));
+        }
+        else if (down != _buttonsDown[index]) s.Events.Add(down ? InputEvent.Down(pos, index) : InputEvent.Up(pos, index));
+        _buttonsDown[index] = down;
+        s.MouseButtons[index] = down;
     }
 
     private static void SetIcon(string path)
@@ -218,6 +320,7 @@ public sealed class RaylibWindowBackend : IBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _taps.Dispose();
         (_audio as IDisposable)?.Dispose();
         _graphics.Dispose();
         Raylib.CloseWindow();

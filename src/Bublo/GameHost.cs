@@ -1,6 +1,7 @@
 using Bublo.Game;
 using Bublo.Platform.Backend;
 using Bublo.Platform.Engine;
+using Bublo.Platform.Qa;
 
 namespace Bublo;
 
@@ -15,6 +16,7 @@ public sealed class GameHost
     public const double HeadlessFrameStep = 1.0 / 60.0;
 
     private readonly LaunchOptions _options;
+    private Script? _script;
 
     public GameHost(LaunchOptions options) => _options = options;
 
@@ -44,6 +46,18 @@ public sealed class GameHost
     public int Run()
     {
         var o = _options;
+        // a script is read and checked whole before anything starts, so a bad line never leaves a half-run game
+        Script? script = null;
+        if (o.Script != null)
+        {
+            try { script = Script.Load(o.Script); }
+            catch (ScriptFormatException e)
+            {
+                Log.Error("[Script] " + e.Message);
+                return ScriptRunner.ExitMalformed;
+            }
+        }
+        _script = script;
         o.DataDirectory = DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory);
         FileLogSink? fileLog = null;
         try
@@ -107,7 +121,7 @@ public sealed class GameHost
             var engine = new Engine(backend, new EngineOptions { Seed = o.Seed, AssetsDirectory = o.AssetsDirectory });
             Engine = engine;
             engine.SetService(new Resources(engine, o.AssetsDirectory));
-            AlreadyOpenNotice.Build(engine, Bublo.Platform.Device.DeviceLocale.LanguageName());
+            AlreadyOpenNotice.Build(engine, o.Language ?? Bublo.Platform.Device.DeviceLocale.LanguageName());
             Configured?.Invoke(engine);
             while (!engine.QuitRequested)
             {
@@ -137,6 +151,12 @@ public sealed class GameHost
 
         IBackend backend;
         try { backend = BackendFactory(o); }
+        catch (NoDisplayException e)
+        {
+            Log.Info($"[GameHost] no window: {e.Message}");
+            Log.Error($"[GameHost] {NoDisplayException.Advice}");
+            return 1;
+        }
         catch (Exception e)
         {
             Log.Error($"[GameHost] could not open the game window: {e.GetType().Name}: {e.Message} (try --headless)");
@@ -144,10 +164,14 @@ public sealed class GameHost
         }
 
         Preferences? prefs = null;
+        RunReport? report = null;
+        InputRecorder? recorder = null;
         try
         {
             var engine = new Engine(backend, new EngineOptions { Seed = o.Seed, DataDirectory = o.DataDirectory, AssetsDirectory = o.AssetsDirectory });
             Engine = engine;
+            // counting log lines from the start
+            if (o.Report != null || _script != null) report = RunReport.For(engine);
             prefs = new Preferences(DataFolder.PreferencesPath(o.DataDirectory));
             engine.SetService(prefs);
             engine.SetService(new Resources(engine, o.AssetsDirectory));
@@ -155,6 +179,8 @@ public sealed class GameHost
 
             GameBootstrap.Configure(engine, o);
             engine.Scenes.LoadFirstScene(o.Scene);
+            if (_script != null) ScriptRunner.Install(engine, _script, ScriptHooksFor(engine));
+            if (o.Record != null) recorder = InputRecorder.Install(engine, o.Record);
             Configured?.Invoke(engine);
 
             using var ctrlC = new CtrlCQuit(engine);
@@ -166,6 +192,8 @@ public sealed class GameHost
                 if (o.Frames is int n && FramesRun >= n)
                 {
                     if (o.Screenshot != null && !TakeScreenshot(engine, o.Screenshot)) return Finish(engine, prefs, 1);
+                    if (engine.GetService<ScriptRunner>() is { Finished: false } run)
+                        Log.Warning($"[Script] --frames {n} ended the run at line {run.CurrentLine}, before the script's end");
                     engine.Quit(0);
                 }
             }
@@ -175,22 +203,33 @@ public sealed class GameHost
         {
             Log.Error($"[GameHost] unhandled {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             prefs?.Save();
+            if (o.Report != null) report?.Write(o.Report, 1);
             return 1;
         }
         finally
         {
+            recorder?.Dispose();
+            report?.Dispose();
             try { backend.Dispose(); }
             catch (Exception e) { Log.Error($"[GameHost] closing the backend failed: {e.Message}"); }
         }
     }
 
-    private static int Finish(Engine engine, Preferences prefs, int code)
+    private int Finish(Engine engine, Preferences prefs, int code)
     {
         if (!engine.QuitRequested) engine.Quit(code);
         prefs.Save();
         Log.Info($"[GameHost] quit with exit code {code} after {engine.Time.FrameCount} frames");
+        if (_options.Report != null) RunReport.For(engine).Write(_options.Report, code);
         return code;
     }
+
+    private static ScriptHooks ScriptHooksFor(Engine engine) => new()
+    {
+        SetNetwork = on => Bublo.Game.Qa.GameQa.SetNetwork(engine, on),
+        Screenshot = path => TakeScreenshot(engine, path),
+        WriteReport = path => RunReport.For(engine).Write(path, null),
+    };
 
     private static bool TakeScreenshot(Engine engine, string path)
     {

@@ -65,6 +65,9 @@ public static class CommandLine
     public static readonly Option<string?> Theme = new("--theme") { Description = "Theme to play: Numeros, Letras, Formas, Actividades, Animales, Espacio or Yummy", HelpName = "NAME" };
     public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, gate, exit or none", HelpName = "PANEL" };
     public static readonly Option<string?> ConsentRegion = new("--consent-region") { Description = "Consent region for testing: eea or not-eea (default: from the device's country)", HelpName = "REGION" };
+    public static readonly Option<string?> Script = new("--script") { Description = "Replay this input script, then exit (0 when every step passed)", HelpName = "FILE" };
+    public static readonly Option<string?> Record = new("--record") { Description = "Write the player's input to FILE as a script that replays it", HelpName = "FILE" };
+    public static readonly Option<string?> Report = new("--report") { Description = "Write a JSON report of the run to FILE at exit", HelpName = "FILE" };
     public static readonly Option<string?> Language = new("--language") { Description = "Game language for this run: EN, ES, ESL, FR, PT, IT, DE or RU", HelpName = "CODE" };
 
     static CommandLine()
@@ -82,7 +85,7 @@ public static class CommandLine
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
             DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
-            Autoplay, Theme, Language, ConsentRegion, RemoteConfig, Events, Open,
+            Autoplay, Theme, Language, ConsentRegion, RemoteConfig, Events, Open, Script, Record, Report,
         };
         root.SetAction(r =>
         {
@@ -110,6 +113,9 @@ public static class CommandLine
             Language = r.GetValue(Language),
             ConsentRegion = r.GetValue(ConsentRegion),
             RemoteConfig = r.GetValue(RemoteConfig),
+            Script = r.GetValue(Script),
+            Record = r.GetValue(Record),
+            Report = r.GetValue(Report),
             Events = r.GetResult(Events) is null ? null : r.GetValue(Events),
         };
         var open = r.GetValue(Open);

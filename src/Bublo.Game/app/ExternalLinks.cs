@@ -67,6 +67,7 @@ public sealed class ExternalLinks
             {
                 GateFailed++;
                 Log.Info($"[ExternalLinks] {from}: the gate was not passed; nothing opened");
+                Bublo.Platform.Device.LinkLog.For(_engine).RecordRefused(url, "the parents' gate was not passed");
                 return;
             }
             GatePassed++;

@@ -95,5 +95,5 @@ public static class GameLayoutProbe
     }
 
     private static bool Hit(Rect a, Rect b, float slack) => PictureLayoutPlanner.Overlaps(PictureLayoutPlanner.Shrink(a, slack), b);
-    private static string Fmt(Rect r) => $"[{r.XMin:0},{r.YMin:0} {r.XMax:0},{r.YMax:0}]";
+    private static string Fmt(Rect r) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[{r.XMin:0},{r.YMin:0} {r.XMax:0},{r.YMax:0}]");
 }

@@ -18,6 +18,8 @@ public sealed class AutoplayReport
     public int frames { get; set; }
     public double game_seconds { get; set; }
     public bool timed_out { get; set; }
+    /// <summary>"not_shown", or "declined" when the consent form came up and autoplay took its first, most privacy-keeping choice.</summary>
+    public string consent { get; set; } = AutoplayDriver.ConsentNotShown;
 
     public string ToJson() => JsonSerializer.Serialize(this);
 }
@@ -29,6 +31,11 @@ public sealed class AutoplayReport
 public sealed class AutoplayDriver : Component, IInputInjector
 {
     private enum Step { WaitPicture, Grab, Carry, Release, WaitPlaced, WaitBubbles, Sweep, WaitComplete }
+
+    public const string ConsentNotShown = "not_shown";
+    public const string ConsentDeclined = "declined";
+    /// <summary>The consent form's first choice, the one that shares no data.</summary>
+    private const string FirstConsentChoice = "DoNotConsentButton";
 
     public int PicturesToPlay = 1;
     public Bublo.Game.App.GAME_Category Theme;
@@ -52,6 +59,7 @@ public sealed class AutoplayDriver : Component, IInputInjector
     private int _sweepIndex;
     private bool _completedFlag;
     private bool _done;
+    private int _consentFrame;
 
     protected override void Awake()
     {
@@ -79,6 +87,7 @@ public sealed class AutoplayDriver : Component, IInputInjector
         s.MousePresent = true;
         s.MouseButtons[0] = _held;
         s.Touches.Clear();
+        s.RemovePointerEvents();
     }
 
     protected override void Update()
@@ -86,6 +95,7 @@ public sealed class AutoplayDriver : Component, IInputInjector
         if (_done) return;
         Report.frames = Time.FrameCount;
         Report.game_seconds = Time.TimeAsDouble;
+        if (AnswerConsentForm()) return;
         var c = PopGameController.Instance;
         if (c == null || !Alive(c))
         {
@@ -189,6 +199,37 @@ public sealed class AutoplayDriver : Component, IInputInjector
                 if (c.canUseNextPuzzleButton && !c._ExplodingPopPhase && c.placedPieces_ == 0 && !Sliding(c)) _step = Step.WaitPicture;
                 break;
         }
+    }
+
+    /// <summary>
+    /// While the consent form is up, tap its first choice as a parent would: point at it, press, release.
+    /// A drag in progress is let go and started again afterwards.
+    /// </summary>
+    private bool AnswerConsentForm()
+    {
+        var form = Engine.Find(Bublo.Platform.Sdk.Consent.ConsentFormOverlay.ObjectName);
+        var choice = form != null && form.ActiveInHierarchy ? form.Transform.Find("Panel")?.Find(FirstConsentChoice)?.GameObject : null;
+        if (choice == null || !choice.ActiveInHierarchy || choice.RectTransform == null)
+        {
+            if (_consentFrame >= 3)
+            {
+                Report.consent = ConsentDeclined;
+                Log.Info("[Autoplay] consent form answered with its first choice, \"do not consent\"");
+            }
+            _consentFrame = 0;
+            return false;
+        }
+        if (_consentFrame == 0)
+        {
+            if (_step is Step.Carry or Step.Release) _step = Step.Grab;
+            else if (_step == Step.Sweep) _step = Step.WaitBubbles;
+        }
+        _pointer = choice.RectTransform.GetScreenRect().Center;
+        // one frame hovering, one pressed, then released over the button: a click
+        _consentFrame++;
+        _held = _consentFrame == 2;
+        if (_consentFrame >= 8) _consentFrame = 0;  // still up long after the release: tap again
+        return true;
     }
 
     /// <summary>From the menu, go to the theme the way the menu would: choose it and load its scene.</summary>

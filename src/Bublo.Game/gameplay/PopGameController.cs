@@ -213,6 +213,7 @@ public sealed class PopGameController : Component
         puzzlesCompletados += 1;
         bool celebrate = puzzlesCompletados >= 3;
         if (celebrate) puzzlesCompletados = 0;
+        Qa.QaCounters.Bump(Engine, Qa.QaCounters.PicturesCompleted);
         PictureCompleted?.Invoke(celebrate);
         yield return new WaitForSeconds(0.75f);
         if (celebrate)

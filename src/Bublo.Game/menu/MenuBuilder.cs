@@ -229,7 +229,7 @@ internal static class ReviewSheetSprites
 public sealed class OpenPanelAtStart : Component
 {
     /// <summary>The panels <c>--open</c> knows.</summary>
-    public static readonly string[] Panels = { "settings", "parents", "info", "rate", "exit", "none" };
+    public static readonly string[] Panels = { "settings", "parents", "info", "rate", "gate", "exit", "none" };
 
     public string panel = "";
 

@@ -59,6 +59,7 @@ public sealed class ParentalController : Component, IYearKeypad
         if (hlg != null) hlg.GameObject.RectTransform!.AnchoredPosition = System.Numerics.Vector2.Zero;
         numeros?.SetActive(!isAdult);
         info?.SetActive(isAdult);
+        if (!isAdult) Qa.QaCounters.Bump(Engine, Qa.QaCounters.GateShown);
         _animNumeros?.Play("Open");
         StartCoroutine(RefreshLayout());
     }
@@ -92,6 +93,7 @@ public sealed class ParentalController : Component, IYearKeypad
         if (answer == GateAnswer.Adult)
         {
             isAdult = true;
+            Qa.QaCounters.Bump(Engine, Qa.QaCounters.GatePassed);
             ExternalLinks.Of(Engine).RecordPass();
             _animNumeros?.SetTrigger(CloseTrigger);
             numeros?.SetActive(false);
@@ -99,7 +101,11 @@ public sealed class ParentalController : Component, IYearKeypad
             _animInfo?.Play("Open");
             StartCoroutine(RefreshLayout());
         }
-        else if (answer == GateAnswer.NotAdult) CloseNumeros();
+        else if (answer == GateAnswer.NotAdult)
+        {
+            Qa.QaCounters.Bump(Engine, Qa.QaCounters.GateFailed);
+            CloseNumeros();
+        }
     }
 
     /// <summary>Reads a typed year: an age in the accepted range passes; four digits outside it fail.</summary>

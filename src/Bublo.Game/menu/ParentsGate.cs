@@ -13,8 +13,8 @@ namespace Bublo.Game.Menu;
 public sealed class ParentsGate : Component, IYearKeypad
 {
     public const string ObjectName = "ParentsGate";
-    /// <summary>Above the scenes' popups, below a full-screen ad.</summary>
-    public const int SortingOrder = 30000;
+    /// <summary>Above the scenes' popups and the consent form, below a full-screen ad.</summary>
+    public const int SortingOrder = 31000;
 
     public Text? solution;
     public GameObject? numeros;

@@ -23,7 +23,9 @@ public sealed class RateController : Component
 
     public void ShowRate()
     {
-        if (Engine.GetService<Preferences>()?.GetInt(GlobalConstants.PP_NoShow, 0) is 0 or null) RatePanel?.SetActive(true);
+        if (Engine.GetService<Preferences>()?.GetInt(GlobalConstants.PP_NoShow, 0) is not (0 or null) || RatePanel == null) return;
+        RatePanel.SetActive(true);
+        Qa.QaCounters.Bump(Engine, Qa.QaCounters.RatePromptShown);
     }
 
     public void DoNotShow()

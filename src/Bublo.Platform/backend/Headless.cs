@@ -4,16 +4,19 @@ using Bublo.Platform.Engine;
 namespace Bublo.Platform.Backend;
 
 /// <summary>
-/// No window, no sound device: a manual clock that moves one frame per poll, injectable pointer and keys,
-/// and a record of what would have been drawn.
+/// No window, no sound device: a manual clock that moves one frame per poll, input that tests and scripts queue
+/// as events, and a record of what would have been drawn.
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend : IBackend, IInputEventSink
 {
     private readonly ManualClock _clock = new();
     private readonly HeadlessInput _input = new();
 
+    private readonly Action<InputEvent> _onWindowEvent;
+
     public HeadlessBackend(int width = 1280, int height = 720)
     {
+        _onWindowEvent = OnWindowEvent;
         Screen = new ScreenInfo { Width = width, Height = height, SafeArea = new Rect(0, 0, width, height) };
     }
 
@@ -33,16 +36,40 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Focus, pause, quit or low-memory notifications delivered with the next frame.</summary>
     public PlatformEvents QueuedEvents { get; } = new();
 
+    /// <summary>There is no physical input here; always true.</summary>
+    public bool ScriptedOnly { get => true; set { } }
+
+    public void Enqueue(in InputEvent e) => _input.Enqueue(e);
+
     public void PollEvents(InputSnapshot input, PlatformEvents events)
     {
         if (FrameStep > 0) _clock.Advance(FrameStep);
-        _input.CopyTo(input);
+        input.Events.Clear();
+        _input.CopyTo(input, _onWindowEvent);
         events.QuitRequested = QueuedEvents.QuitRequested;
         events.FocusChanged = QueuedEvents.FocusChanged;
         events.PauseChanged = QueuedEvents.PauseChanged;
         events.LowMemory = QueuedEvents.LowMemory;
         events.Resized = QueuedEvents.Resized;
         QueuedEvents.Clear();
+    }
+
+    private void OnWindowEvent(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.FocusIn: QueuedEvents.FocusChanged = true; break;
+            case InputEventKind.FocusOut: QueuedEvents.FocusChanged = false; break;
+            case InputEventKind.Minimize: QueuedEvents.PauseChanged = true; break;
+            case InputEventKind.Restore: QueuedEvents.PauseChanged = false; break;
+            case InputEventKind.Quit: QueuedEvents.QuitRequested = true; break;
+            case InputEventKind.Resize when e.Width > 0 && e.Height > 0:
+                Screen.Width = e.Width;
+                Screen.Height = e.Height;
+                Screen.SafeArea = new Rect(0, 0, e.Width, e.Height);
+                QueuedEvents.Resized = true;
+                break;
+        }
     }
 
     public void EndFrame(int targetFrameRate) => EndFrame(targetFrameRate, false);
@@ -70,37 +97,40 @@ public sealed class HeadlessBackend : IBackend
     public void Dispose() { }
 }
 
-/// <summary>Pointer and keys that a test or a scripted run sets. Positions are screen pixels, origin bottom-left.</summary>
+/// <summary>
+/// Pointer and keys that a test or a scripted run drives. Every change is queued as an input event, so a press
+/// and a release before the next frame both reach the game. Positions are screen pixels, origin bottom-left.
+/// </summary>
 public sealed class HeadlessInput
 {
-    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly InputEventState _state = new();
     private readonly List<TouchPoint> _touches = new();
-    public Vector2 Position;
-    public bool ButtonHeld;
-    public bool RightHeld;
     public Vector2 Scroll;
     public bool MousePresent = true;
 
-    public void MoveTo(float x, float y) => Position = new Vector2(x, y);
-    public void Press() => ButtonHeld = true;
-    public void Release() => ButtonHeld = false;
-    public void SetKey(Key k, bool down) => _keys[(int)k] = down;
+    public Vector2 Position => _state.Position;
+    public bool ButtonHeld => _state.IsHeld(0);
+
+    public void Enqueue(in InputEvent e) => _state.Enqueue(e);
+    public void MoveTo(float x, float y) => _state.Enqueue(InputEvent.Move(new Vector2(x, y)));
+    public void Press(int button = 0) => _state.Enqueue(InputEvent.Down(_pending ?? _state.Position, button));
+    public void Release(int button = 0) => _state.Enqueue(InputEvent.Up(_pending ?? _state.Position, button));
+    public void SetKey(Key k, bool down) => _state.Enqueue(down ? InputEvent.KeyPress(k) : InputEvent.KeyRelease(k));
     public void SetTouches(params Vector2[] points)
     {
         _touches.Clear();
         for (int i = 0; i < points.Length; i++) _touches.Add(new TouchPoint { Id = i, Position = points[i] });
     }
 
-    internal void CopyTo(InputSnapshot s)
+    // the position a press is made at is where the last queued move went, not where the last frame left it
+    private Vector2? _pending => _state.PendingPosition;
+
+    internal void CopyTo(InputSnapshot s, Action<InputEvent> window)
     {
-        s.MousePosition = Position;
+        _state.Drain(s, window);
         s.MousePresent = MousePresent;
-        s.MouseButtons[0] = ButtonHeld;
-        s.MouseButtons[1] = RightHeld;
-        s.MouseButtons[2] = false;
-        s.Scroll = Scroll;
+        s.Scroll += Scroll;
         Scroll = Vector2.Zero;
-        Array.Copy(_keys, s.Keys, _keys.Length);
         s.Touches.Clear();
         s.Touches.AddRange(_touches);
     }

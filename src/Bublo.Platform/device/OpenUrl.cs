@@ -28,11 +28,14 @@ public static class OpenUrl
         if (target == null)
         {
             Log.Warning($"[OpenUrl] refused: '{Printable(url)}' is not an http, https or store link");
+            if (engine != null) LinkLog.For(engine).RecordRefused(Printable(url), "not an http, https or store link");
             return OpenUrlResult.Refused;
         }
-        if (engine == null || engine.Backend.IsHeadless)
+        // a replayed script in a window must not start the player's browser either
+        if (engine == null || engine.Backend.IsHeadless || engine.Backend is IInputEventSink { ScriptedOnly: true })
         {
-            Log.Info("[OpenUrl] headless run, not opening " + target);
+            Log.Info($"[OpenUrl] {(engine != null && !engine.Backend.IsHeadless ? "scripted" : "headless")} run, not opening " + target);
+            if (engine != null) LinkLog.For(engine).RecordOpened(target);
             Handled?.Invoke(target);
             return OpenUrlResult.Logged;
         }
@@ -42,14 +45,17 @@ public static class OpenUrl
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
         {
             Log.Error($"[OpenUrl] could not open {target}: {e.Message}");
+            LinkLog.For(engine).RecordRefused(target, "the system could not open it: " + e.Message);
             return OpenUrlResult.Failed;
         }
         if (!ok)
         {
             Log.Error("[OpenUrl] the system's opener did not start for " + target);
+            LinkLog.For(engine).RecordRefused(target, "the system's opener did not start");
             return OpenUrlResult.Failed;
         }
         Log.Info("[OpenUrl] opened " + target);
+        LinkLog.For(engine).RecordOpened(target);
         Handled?.Invoke(target);
         return OpenUrlResult.Opened;
     }

@@ -148,6 +148,7 @@ public sealed class Engine
         Time.BeginFrame();
 
         _events.Clear();
+        _snapshot.Events.Clear();
         Backend.PollEvents(_snapshot, _events);
         InputInjector?.Apply(_snapshot);
         Input.Apply(_snapshot);

@@ -59,7 +59,7 @@ public sealed class FramePacing
             _seenMouse = true;
             _lastMouse = input.MousePosition;
         }
-        if (moved || input.MouseScrollDelta != System.Numerics.Vector2.Zero || input.Touches.Count > 0) return true;
+        if (moved || input.MouseScrollDelta != System.Numerics.Vector2.Zero || input.Touches.Count > 0 || input.Events.Count > 0) return true;
         for (int b = 0; b < 3; b++)
             if (input.GetMouseButton(b) || input.GetMouseButtonUp(b)) return true;
         for (int k = 1; k < KeyCount; k++)

@@ -29,7 +29,15 @@ public sealed class InputSnapshot
     public Vector2 Scroll;
     public readonly bool[] Keys = new bool[(int)Key.Count];
     public readonly List<TouchPoint> Touches = new(4);
+    /// <summary>What happened since the last frame, in order; the fields above are the state it ended in.</summary>
+    public readonly List<InputEvent> Events = new(16);
+
+    /// <summary>Drops the pointer events (an injector that drives the pointer itself replaces them).</summary>
+    public void RemovePointerEvents() => Events.RemoveAll(static e => e.IsPointer);
 }
+
+/// <summary>Where the pointer was and whether it was held, at one moment of a frame.</summary>
+public readonly record struct PointerSample(Vector2 Position, bool Held);
 
 /// <summary>
 /// Rewrites the raw input after the device has been read: scripted runs move the same pointer a child would.
@@ -48,6 +56,9 @@ public sealed class Input
     private readonly bool[] _keysPrev = new bool[(int)Key.Count];
     private readonly List<TouchPoint> _touches = new(4);
     private readonly bool[] _injectedKeyDown = new bool[(int)Key.Count];
+    private readonly List<PointerSample> _samples = new(4);
+    private readonly List<InputEvent> _frameEvents = new(16);
+    private readonly System.Text.StringBuilder _text = new();
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseScrollDelta { get; private set; }
@@ -64,6 +75,18 @@ public sealed class Input
     public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
     public bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
 
+    /// <summary>Text typed since the last frame.</summary>
+    public string InputString { get; private set; } = "";
+
+    /// <summary>
+    /// The pointer's moments this frame, in order: one for each press or release of the left button since the
+    /// last frame, then where it is now. A press and release between two frames are both here.
+    /// </summary>
+    public IReadOnlyList<PointerSample> PointerSamples => _samples;
+
+    /// <summary>The input events of this frame, in the order they happened (window events included).</summary>
+    public IReadOnlyList<InputEvent> Events => _frameEvents;
+
     /// <summary>
     /// Takes this frame's press of a key for whoever is on top (a full-screen ad, a gate): readers later in the
     /// frame do not see it go down.
@@ -79,6 +102,31 @@ public sealed class Input
         Array.Copy(_keys, _keysPrev, _keys.Length);
         Array.Copy(s.MouseButtons, _buttons, 3);
         Array.Copy(s.Keys, _keys, _keys.Length);
+        _text.Clear();
+        _samples.Clear();
+        _frameEvents.Clear();
+        _frameEvents.AddRange(s.Events);
+        foreach (var e in s.Events)
+        {
+            switch (e.Kind)
+            {
+                // a press this frame reads as down now even when the release came too; the release shows next frame
+                case InputEventKind.KeyDown:
+                    _injectedKeyDown[(int)e.Key] = true;
+                    break;
+                case InputEventKind.PointerDown when e.Button is >= 0 and < 3:
+                    _buttons[e.Button] = true;
+                    _buttonsPrev[e.Button] = false;
+                    if (e.Button == 0) AddSample(new PointerSample(e.Position, true));
+                    break;
+                case InputEventKind.PointerUp when e.Button == 0:
+                    AddSample(new PointerSample(e.Position, false));
+                    break;
+                case InputEventKind.Text:
+                    _text.Append(e.Text);
+                    break;
+            }
+        }
         for (int i = 0; i < _injectedKeyDown.Length; i++)
         {
             if (!_injectedKeyDown[i]) continue;
@@ -86,10 +134,23 @@ public sealed class Input
             _keys[i] = true;
             _keysPrev[i] = false;
         }
+        InputString = _text.Length == 0 ? "" : _text.ToString();
         MousePosition = s.MousePosition;
         MousePresent = s.MousePresent;
         MouseScrollDelta = s.Scroll;
         _touches.Clear();
         _touches.AddRange(s.Touches);
+        var now = new PointerSample(_touches.Count > 0 ? _touches[0].Position : s.MousePosition, _touches.Count > 0 || s.MouseButtons[0]);
+        if (_samples.Count == 0 || _samples[^1] != now) _samples.Add(now);
+        _heldBefore = now.Held;
+    }
+
+    private bool _heldBefore;
+
+    private void AddSample(PointerSample p)
+    {
+        // a press while already held (or a release while up) changes nothing
+        bool held = _samples.Count > 0 ? _samples[^1].Held : _heldBefore;
+        if (p.Held != held) _samples.Add(p);
     }
 }

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace Bublo.Platform.Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -17,6 +20,11 @@ public static class Log
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
+
+    // Interpolated lines land here and format their values in the invariant culture, whatever the machine's.
+    public static void Info(ref InvariantText message) => Write(LogLevel.Info, message.ToStringAndClear());
+    public static void Warning(ref InvariantText message) => Write(LogLevel.Warning, message.ToStringAndClear());
+    public static void Error(ref InvariantText message) => Write(LogLevel.Error, message.ToStringAndClear());
 
     public static void Write(LogLevel level, string message)
     {
@@ -51,6 +59,29 @@ public static class Log
         AddSink(c);
         return c;
     }
+}
+
+/// <summary>
+/// An interpolated text formatted in the invariant culture: log lines and other text meant for machines read
+/// "1.5", never "1,5", on every machine.
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct InvariantText
+{
+    private DefaultInterpolatedStringHandler _inner;
+
+    public InvariantText(int literalLength, int formattedCount) =>
+        _inner = new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture);
+
+    public void AppendLiteral(string value) => _inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => _inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => _inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => _inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _inner.AppendFormatted(value);
+    public void AppendFormatted(string? value) => _inner.AppendFormatted(value);
+
+    public string ToStringAndClear() => _inner.ToStringAndClear();
 }
 
 public sealed class ConsoleLogSink : ILogSink

@@ -90,10 +90,15 @@ public sealed class PointerSystem
 
     internal void Process()
     {
+        var samples = _engine.Input.PointerSamples;
+        // every press and release since the last frame is routed, in order, so a fast tap is a full click
+        for (int i = 0; i < samples.Count; i++) ProcessSample(samples[i].Position, samples[i].Held, i == samples.Count - 1);
+    }
+
+    private void ProcessSample(Vector2 pos, bool held, bool last)
+    {
         var input = _engine.Input;
         var d = _data;
-        var pos = input.Touches.Count > 0 ? input.Touches[0].Position : input.MousePosition;
-        bool held = input.Touches.Count > 0 || input.GetMouseButton(0);
         bool down = held && !_wasHeld;
         bool up = !held && _wasHeld;
         d.Delta = pos - d.Position;
@@ -153,7 +158,7 @@ public sealed class PointerSystem
             d.PointerPress = null;
         }
 
-        if (input.MouseScrollDelta != Vector2.Zero && hit != null)
+        if (last && input.MouseScrollDelta != Vector2.Zero && hit != null)
         {
             var target = FindHandler<IScrollHandler>(hit);
             if (target != null)
@@ -235,7 +240,7 @@ internal sealed class WorldColliderRaycaster : IPointerRaycaster
         return found;
     }
 
-    private static SortKey SortOf(Collider2D c)
+    internal static SortKey SortOf(Collider2D c)
     {
         var r = c.GameObject.GetComponent<Renderer>() ?? c.GameObject.GetComponentInChildren<Renderer>();
         if (r != null) return r.GetSortKey();

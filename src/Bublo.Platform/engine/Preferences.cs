@@ -54,6 +54,9 @@ public sealed class Preferences
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
+    /// <summary>The stored value of a key (an int, a float or a string), or null.</summary>
+    public object? GetValue(string key) => _values.TryGetValue(key, out var v) ? v : null;
+
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -197,7 +200,7 @@ public sealed class Preferences
 
     private void MoveAside(string problem)
     {
-        var aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        var aside = string.Create(CultureInfo.InvariantCulture, $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}");
         string where;
         try
         {

@@ -62,7 +62,7 @@ public sealed class ImageSource : IDisposable
         }
         catch (TaskCanceledException) when (!ct.IsCancellationRequested)
         {
-            return FetchResult.Fail(ImageFailure.Timeout, $"no answer within {_http.Timeout.TotalSeconds:0.#} s");
+            return FetchResult.Fail(ImageFailure.Timeout, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no answer within {_http.Timeout.TotalSeconds:0.#} s"));
         }
         catch (HttpRequestException e)
         {

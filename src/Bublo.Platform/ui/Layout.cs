@@ -217,8 +217,11 @@ public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 public sealed class GridLayoutGroup : LayoutGroup
 {
     public enum ConstraintMode { Flexible, FixedColumnCount, FixedRowCount }
+    /// <summary>The direction cells fill first: along a row (horizontal) or down a column (vertical).</summary>
+    public enum Axis { Horizontal, Vertical }
 
     private Vector2 _cellSize = new(100, 100);
+    private Axis _startAxis = Axis.Horizontal;
     private Vector2 _spacing;
     private ConstraintMode _constraint = ConstraintMode.Flexible;
     private int _constraintCount = 2;
@@ -228,6 +231,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 Spacing { get => _spacing; set { _spacing = value; Dirty(); } }
     public ConstraintMode Constraint { get => _constraint; set { _constraint = value; Dirty(); } }
     public int ConstraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); Dirty(); } }
+    public Axis StartAxis { get => _startAxis; set { _startAxis = value; Dirty(); } }
 
     private void Gather(RectTransform self)
     {
@@ -256,6 +260,11 @@ public sealed class GridLayoutGroup : LayoutGroup
         int n = _children.Count;
         int cols = Columns(self.RectNoLayout.Width, n);
         int rows = n == 0 ? 0 : (n + cols - 1) / cols;
+        if (n > 0 && _startAxis == Axis.Vertical && _constraint == ConstraintMode.FixedRowCount)
+        {
+            rows = Math.Min(_constraintCount, n);
+            cols = (n + rows - 1) / rows;
+        }
         if (axis == 0)
         {
             int c = Math.Min(cols, Math.Max(n, 1));
@@ -272,14 +281,16 @@ public sealed class GridLayoutGroup : LayoutGroup
         var r = self.RectNoLayout;
         int cols = Columns(r.Width, n);
         int rows = (n + cols - 1) / cols;
-        int usedCols = Math.Min(cols, n);
+        // filling down the columns first, a fixed row count is the length of each column
+        if (_startAxis == Axis.Vertical && _constraint == ConstraintMode.FixedRowCount) rows = Math.Min(_constraintCount, n);
+        int usedCols = _startAxis == Axis.Vertical ? (n + rows - 1) / rows : Math.Min(cols, n);
         float blockW = usedCols * _cellSize.X + (usedCols - 1) * _spacing.X;
         float blockH = rows * _cellSize.Y + (rows - 1) * _spacing.Y;
         float x0 = Padding.Left + (r.Width - Padding.Horizontal - blockW) * ChildAlignment.Horizontal();
         float y0 = Padding.Top + (r.Height - Padding.Vertical - blockH) * ChildAlignment.FromTop();
         for (int i = 0; i < n; i++)
         {
-            int col = i % cols, row = i / cols;
+            var (col, row) = _startAxis == Axis.Vertical ? (i / rows, i % rows) : (i % cols, i / cols);
             Place(_children[i], x0 + col * (_cellSize.X + _spacing.X), y0 + row * (_cellSize.Y + _spacing.Y), _cellSize.X, _cellSize.Y);
         }
     }

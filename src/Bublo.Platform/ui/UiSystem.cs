@@ -20,6 +20,8 @@ public sealed class UiSystem
     internal readonly List<Rect> Clips = new(8);   // screen pixels, origin bottom-left
     private readonly UiDrawContext _dc = new();
     private int _overlayEnd;
+    /// <summary>Graphics before this index of the draw list are on overlay canvases (they sit above world canvases).</summary>
+    internal int OverlayEnd => _overlayEnd;
     private bool _layoutDirty = true;
     private bool _inLayout;
 

@@ -191,7 +191,7 @@ public class ConsentAndNetworkTests
         var (ads, _) = w.Manager(a => { a.m_debugRegion = forced; a.m_adsToUse = new[] { true, true, false, false, true, false }; });
         var types = new List<AdsNetworkType>();
         // the network table as the region check left it (the placeholder then withdraws every LEVELPLAY format)
-        ads.OnLogSent += (l, _) => { if (l.StartsWith("Country: ")) types.Add(ads.m_networkTypes[0]); };
+        ads.OnLogSent += (l, _) => { if (l.StartsWith("Country: ", StringComparison.Ordinal)) types.Add(ads.m_networkTypes[0]); };
         w.RunStartup(ads);
         Assert.Contains($"Country: {country ?? "UNKNOWN"}, Region: {(forced == Region.NONE ? (country == "RU" ? "RUSSIA" : "NON_RUSSIA") : forced.ToString())}", w.World.Log.Messages);
         if (forced != Region.NONE) Assert.Single(w.Lines($"FORCED REGION: {forced}"));

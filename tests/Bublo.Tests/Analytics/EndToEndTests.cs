@@ -30,7 +30,7 @@ public class EndToEndTests
             + "WHERE e.name = 'pop_puzzles_completed' AND p.name = 'cuantity' AND p.type = 'text' AND p.value = '5';";
         string db = Path.Combine(dir.Path, "analytics.db");
         string count = File.Exists("/usr/bin/sqlite3") ? RunSqlite(db, sql)
-            : Bublo.Platform.Sdk.Analytics.EventReader.ReadLast(store.ConnectionString, 100).Count(e => e.Name == "pop_puzzles_completed").ToString();
+            : Bublo.Platform.Sdk.Analytics.EventReader.ReadLast(store.ConnectionString, 100).Count(e => e.Name == "pop_puzzles_completed").ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal("2", count);
         store.Dispose();
     }

@@ -80,7 +80,7 @@ public class PoolAndCsvTests
     public void CSV_reader_splits_quoted_commas_and_types_values(string csv, string expected)
     {
         var rows = CSVReader.Read(csv);
-        string rendered = string.Join("|", rows.Select(r => string.Join(";", r.Select(kv => $"{kv.Key}={kv.Value}:{kv.Value.GetType().Name}"))));
+        string rendered = string.Join("|", rows.Select(r => string.Join(";", r.Select(kv => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{kv.Key}={kv.Value}:{kv.Value.GetType().Name}")))));
         Assert.Equal(expected, rendered);
     }
 

@@ -19,23 +19,46 @@ public class BarTests
         Assert.Equal(expected, CrossPromoBar.MaxFitting(length, size, spacing));
     }
 
-    /// <summary>A 1000 × 100 horizontal bar on a constant-pixel canvas.</summary>
-    private static CrossPromoBar MakeBar(CrossPromoWorld w, BannerGameClickAction redirect)
+    /// <summary>A 1000 × 100 horizontal bar (or a 100 × 1000 vertical one) on a constant-pixel canvas.</summary>
+    private static CrossPromoBar MakeBar(CrossPromoWorld w, BannerGameClickAction redirect, Orientation orientation = Orientation.HORIZONTAL, int sceneCount = 1)
     {
         var canvas = UiFactory.CreateCanvas(w.Engine, "Menu");
         canvas.GetComponent<CanvasScaler>()!.UiScaleMode = ScaleMode.ConstantPixelSize;
-        var holder = UiFactory.CreateRect(canvas.Transform, "Holder", new Vector2(1000, 300));
-        var rt = UiFactory.CreateRect(holder, "Bar", new Vector2(0, 100));
+        var holder = UiFactory.CreateRect(canvas.Transform, "Holder", new Vector2(1000, 1000));
+        bool horizontal = orientation == Orientation.HORIZONTAL;
+        var rt = UiFactory.CreateRect(holder, "Bar", horizontal ? new Vector2(0, 100) : new Vector2(100, 1000));
         rt.GameObject.SetActive(false);
         var grid = UiFactory.CreateStretched(rt, "Grid");
-        grid.GameObject.AddComponent<GridLayoutGroup>();
+        grid.GameObject.AddComponent<GridLayoutGroup>().ConstraintCount = sceneCount;
         var loading = UiFactory.CreateImage(rt, "Loading", Vector2.Zero, Color.White);
         var bar = rt.GameObject.AddComponent<CrossPromoBar>();
+        bar.m_orientation = orientation;
         bar.m_gridGO = grid.GameObject;
         bar.m_loadingGO = loading.GameObject;
         bar.m_redirectTo = redirect;
         rt.GameObject.SetActive(true);
         return bar;
+    }
+
+    [Theory]
+    [InlineData(Orientation.HORIZONTAL, 1, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.ConstraintMode.FixedRowCount)]
+    [InlineData(Orientation.VERTICAL, 1, GridLayoutGroup.Axis.Vertical, GridLayoutGroup.ConstraintMode.FixedColumnCount)]
+    [InlineData(Orientation.HORIZONTAL, 2, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.ConstraintMode.FixedRowCount)]
+    public void The_bar_sets_its_grids_axis_and_constraint_and_keeps_the_scenes_count(Orientation orientation, int sceneCount,
+        GridLayoutGroup.Axis axis, GridLayoutGroup.ConstraintMode constraint)
+    {
+        using var w = new CrossPromoWorld();
+        w.Loader(CrossPromoWorld.Catalogue(new[] { 1, 2, 3 }));
+        var bar = MakeBar(w, BannerGameClickAction.STORE, orientation, sceneCount);
+        w.World.Step(3);
+        var grid = bar.m_gridGO!.GetComponent<GridLayoutGroup>()!;
+        Assert.Equal((axis, constraint, sceneCount), (grid.StartAxis, grid.Constraint, grid.ConstraintCount));
+        Assert.Equal((75f, 10f), (bar.m_gameBoxSize, bar.m_gameBoxSpacing));
+        if (sceneCount != 1) return;
+        // one line of icons along the bar
+        var rects = bar.m_gameBoxList.Select(b => b.GameObject.RectTransform!.GetScreenRect()).ToList();
+        var (xs, ys) = (rects.Select(r => r.XMin).Distinct().Count(), rects.Select(r => r.YMin).Distinct().Count());
+        Assert.Equal(orientation == Orientation.HORIZONTAL ? (3, 1) : (1, 3), (xs, ys));
     }
 
     [Fact]

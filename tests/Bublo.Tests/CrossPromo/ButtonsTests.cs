@@ -67,6 +67,31 @@ public class ButtonsTests
     }
 
     [Fact]
+    public void The_uncached_download_shows_its_own_picture_and_gives_it_back_when_destroyed()
+    {
+        using var w = new CrossPromoWorld();
+        var (promo, _) = MakePromo(w, "");
+        var gfx = w.World.Backend.RecordingGraphics;
+        var loader = ImageLoader.Of(w.Engine);
+        int live = gfx.LiveTextures, fetched = loader.FetchCount;
+
+        promo.StartCoroutine(promo.DownloadImage("  https://offer.test/none  ", "asset://crosspromo/none.png"));
+        w.PumpUntil(() => w.World.Log.Messages.Contains("Error downloading image: asset://crosspromo/none.png"));
+        Assert.Equal("https://built.in/link", promo.link);
+
+        promo.StartCoroutine(promo.DownloadImage(" https://offer.test/u \n", "\tasset://crosspromo/dinodrums_featured.png "));
+        w.PumpUntil(() => promo.link == "https://offer.test/u");
+        Assert.Same(promo.downloadedTexture, promo.image!.Sprite!.Texture);
+        Assert.Equal(System.Numerics.Vector2.Zero, promo.image.Sprite.Pivot);
+        Assert.Equal((live + 1, fetched), (gfx.LiveTextures, loader.FetchCount));   // not through the cached loader
+
+        w.Engine.Destroy(promo.GameObject);
+        w.World.Step();
+        Assert.Equal(live, gfx.LiveTextures);
+        Assert.Null(promo.downloadedTexture);
+    }
+
+    [Fact]
     public void The_offer_link_is_trimmed_and_taken_only_once_its_picture_is_shown()
     {
         using var w = new CrossPromoWorld();
@@ -115,7 +140,7 @@ public class ButtonsTests
         Assert.Equal(expected, w.Engine.Pointer.DragThreshold);
         adapt.eventSystem = null;
         adapt.UpdatePixelDrag(dpi);
-        Assert.Contains(w.World.Log.Messages, m => m.StartsWith("Trying to set pixel drag"));
+        Assert.Contains(w.World.Log.Messages, m => m.StartsWith("Trying to set pixel drag", StringComparison.Ordinal));
     }
 
     [Fact]

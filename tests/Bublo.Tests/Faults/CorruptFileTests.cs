@@ -118,7 +118,7 @@ public class CorruptFileTests
         Assert.False(await rc.FetchAndActivateAsync().WaitAsync(Long));
         Assert.False(rc.HasActiveValues);
         Assert.Equal("", rc.GetValue("AdSettings").StringValue);
-        Assert.Contains(log.Messages, m => m.StartsWith("[RemoteConfig]") && m.Contains(cache));
+        Assert.Contains(log.Messages, m => m.StartsWith("[RemoteConfig]", StringComparison.Ordinal) && m.Contains(cache));
 
         // the next good fetch replaces it
         File.WriteAllText(dir.File("good.json"), "{\"AdSettings\":\"{}\"}");
@@ -141,7 +141,7 @@ public class CorruptFileTests
         Assert.Equal("v", new SharedPreferencesStore(dir.Path).GetString("k", ""));
         if (name != "wrong types")   // an object whose values are not texts is read, skipping them
         {
-            Assert.Contains(log.Messages, m => m.StartsWith("[SharedPreferences] could not read"));
+            Assert.Contains(log.Messages, m => m.StartsWith("[SharedPreferences] could not read", StringComparison.Ordinal));
             Assert.Equal(content, File.ReadAllBytes(file + ".broken"));
         }
     }
@@ -159,7 +159,7 @@ public class CorruptFileTests
         prefs.SetInt("PP_Audio", 0);
         Assert.True(prefs.Save());
         Assert.Equal(0, new Preferences(file).GetInt("PP_Audio", 1));
-        if (name != "wrong types") Assert.Contains(log.Messages, m => m.StartsWith("[Preferences]"));
+        if (name != "wrong types") Assert.Contains(log.Messages, m => m.StartsWith("[Preferences]", StringComparison.Ordinal));
     }
 
     [Fact]

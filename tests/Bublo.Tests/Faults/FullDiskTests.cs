@@ -3,6 +3,7 @@ using Bublo.Platform.Engine;
 using Bublo.Platform.ImageCache;
 using Bublo.Platform.Sdk;
 using Bublo.Platform.Sdk.RemoteConfig;
+using Bublo.Platform.Sdk.SharedPrefs;
 
 namespace Bublo.Tests.Faults;
 
@@ -38,7 +39,7 @@ public sealed class FullDiskTests : IDisposable
         Assert.Contains("No space left on device", line);
     }
 
-    public static TheoryData<string> Stores() => new() { "preferences", "image cache", "kept remote configuration" };
+    public static TheoryData<string> Stores() => new() { "preferences", "shared preferences", "image cache", "kept remote configuration" };
 
     [Theory]
     [MemberData(nameof(Stores))]
@@ -56,6 +57,12 @@ public sealed class FullDiskTests : IDisposable
                 prefs.SetInt("PP_TotalCompletedPuzzles", 40);
                 Assert.True(prefs.Save());
                 write = () => { prefs.SetInt("PP_TotalCompletedPuzzles", prefs.GetInt("PP_TotalCompletedPuzzles") + 1); Assert.False(prefs.Save()); };
+                break;
+            case "shared preferences":
+                var shared = new SharedPreferencesStore(_dir);
+                shared.SaveString("k", "old");
+                file = Path.Combine(_dir, SharedPreferencesStore.FileName);
+                write = () => shared.SaveString("k", shared.GetString("k", "") + "+");
                 break;
             case "image cache":
                 var cache = new DiskCache(_dir, 1 << 20);
@@ -83,7 +90,7 @@ public sealed class FullDiskTests : IDisposable
             Assert.False(Path.Exists(tmp), "temporary file left behind");
         }
         Assert.Equal(before, File.ReadAllBytes(file));
-        Assert.Single(log.Lines, l => l.Level != LogLevel.Info && l.Message.Contains("No space left on device"));
+        Assert.Single(log.Lines, l => l.Level != LogLevel.Info && l.Message.Contains("No space left on device") && l.Message.Contains(_dir));
     }
 
     [Fact]
@@ -100,8 +107,8 @@ public sealed class FullDiskTests : IDisposable
         Directory.Delete(file + ".tmp");
         Assert.True(prefs.Save());
         Assert.Equal(2, new Preferences(file).GetInt("a"));
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("saved again"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(file));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Message.Contains(file + " saved again"));
     }
 
     [Fact]

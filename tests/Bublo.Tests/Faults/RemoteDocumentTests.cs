@@ -106,7 +106,7 @@ public class RemoteDocumentTests
         var loader = w.Loader(document);
         w.World.Step(2);
         Assert.Null(loader.m_retrievedCrossPromoInfo);
-        Assert.Contains(w.World.Log.Messages, m => m.StartsWith("[NVK - CrossPromo]"));
+        Assert.Contains(w.World.Log.Messages, m => m.StartsWith("[NVK - CrossPromo]", StringComparison.Ordinal));
     }
 
     [Fact]

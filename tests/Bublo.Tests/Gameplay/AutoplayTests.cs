@@ -18,8 +18,11 @@ public sealed class AutoplayTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [Fact]
-    public void Nine_numbers_pictures_play_through_with_three_celebrations()
+    [Theory]
+    [InlineData("not-eea", AutoplayDriver.ConsentNotShown)]
+    // the consent form comes up over the menu; autoplay taps its first choice like a parent
+    [InlineData("eea", AutoplayDriver.ConsentDeclined)]
+    public void Nine_numbers_pictures_play_through_with_three_celebrations(string region, string consent)
     {
         PopGameController.ResetStatics();
         LanguageManager.ResetStatics();
@@ -27,6 +30,7 @@ public sealed class AutoplayTests : IDisposable
         var host = new Bublo.GameHost(new LaunchOptions
         {
             Headless = true, Autoplay = 9, Theme = "Numeros", Language = "EN", DataDirectory = _dir, Seed = 7, Frames = 20000,
+            ConsentRegion = region,
         }) { InstallLogSinks = false };
 
         var output = new StringWriter();
@@ -49,6 +53,9 @@ public sealed class AutoplayTests : IDisposable
         // the first request of a run is the menu's at app open; every celebration's reaches the ads
         Assert.Equal(3, report.interstitials_to_ads);
         Assert.Equal("Numeros", report.theme);
+        Assert.Equal(consent, report.consent);
+        if (region == "eea")
+            Assert.Contains("\"personalized\":false", File.ReadAllText(Path.Combine(_dir, Bublo.Platform.Sdk.Consent.ConsentInformation.DecisionFileName)));
         Assert.True(host.FramesRun < 20000);
     }
 }

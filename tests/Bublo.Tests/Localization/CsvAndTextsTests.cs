@@ -79,7 +79,7 @@ public class CsvAndTextsTests
             foreach (var code in codes)
             {
                 var text = texts.GetText(lang, code);
-                Assert.False(text.EndsWith(TextsContainer.KeyNotFoundSuffix) || text == TextsContainer.NoTextFound, $"{lang} {code}");
+                Assert.False(text.EndsWith(TextsContainer.KeyNotFoundSuffix, StringComparison.Ordinal) || text == TextsContainer.NoTextFound, $"{lang} {code}");
             }
         Assert.Equal("Тебе нравится Bublo Pop?", texts.GetText(SystemLanguage.Russian, FrameworkTexts.RatePopupTitle));
     }

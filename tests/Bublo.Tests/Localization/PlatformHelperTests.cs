@@ -74,7 +74,7 @@ public class PlatformHelperTests
             using (var w = NewWorld(dir))
             {
                 Assert.Equal("d", AndroidNativeSharedPreferences.GetSharedPreference("id", "d"));
-                Assert.Contains(w.Log.Messages, m => m.StartsWith("[SharedPreferences] could not read"));
+                Assert.Contains(w.Log.Messages, m => m.StartsWith("[SharedPreferences] could not read", StringComparison.Ordinal));
             }
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }

@@ -28,6 +28,23 @@ public class AdsInPlayTests
         Assert.False(w.Ads.IsBannerShowing());
         Assert.Null(w.Engine.FindObjectOfType<TestBannerStrip>());
     }
+
+    [Fact]
+    public void Banner_asked_for_in_the_ad_free_phase_does_not_come_back_in_the_menu_when_the_phase_ends()
+    {
+        using var w = new PlayWorld(adSettings: "{\"TimeNoAds\": 20, \"TimeHighCPM\": 100000, \"TimeMediumCPM\": 100000}").ToMenu();
+        Assert.Equal(AdPhase.NO_ADS, w.Ads.CurrentAdPhase);
+        w.Load("GAME Numeros");
+        Assert.True(w.Ads.ShouldShowBanner());
+        w.Load("MainMenu");
+        w.Until(() => w.Ads.CurrentAdPhase == AdPhase.HIGH_CPM, 3600);
+        w.Seconds(2);
+        Assert.False(w.Ads.IsBannerShowing());
+        Assert.Null(w.Engine.FindObjectOfType<TestBannerStrip>());
+        // and the next game has its banner again
+        w.Load("GAME Numeros");
+        w.Until(() => w.Ads.IsBannerShowing());
+    }
 }
 
 public class FullScreenAdTests

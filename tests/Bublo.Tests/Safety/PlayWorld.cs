@@ -26,7 +26,9 @@ internal sealed class PlayWorld : IDisposable
     public MobileAdsSdk Sdk { get; }
     public List<string> Opened { get; } = new();
 
-    public PlayWorld(bool directedAtChildren = true, string consentRegion = "not-eea", int completedEarlier = 0)
+    public const string NoAdFreePhase = "{\"TimeNoAds\": 0, \"TimeHighCPM\": 100000, \"TimeMediumCPM\": 100000, \"TimeBetweenFullScreenAds\": 30}";
+
+    public PlayWorld(bool directedAtChildren = true, string consentRegion = "not-eea", int completedEarlier = 0, string adSettings = NoAdFreePhase)
     {
         MenuWorld.ResetStatics();
         PopGameController.ResetStatics();
@@ -35,7 +37,7 @@ internal sealed class PlayWorld : IDisposable
         AdsSetup.DirectedAtChildren = directedAtChildren;
 
         var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources.FindAssetsRoot(), "config", "remote_config.json")))!.AsObject();
-        shipped["AdSettings"] = "{\"TimeNoAds\": 0, \"TimeHighCPM\": 100000, \"TimeMediumCPM\": 100000, \"TimeBetweenFullScreenAds\": 30}";
+        shipped["AdSettings"] = adSettings;
         var config = _dir.File("remote.json");
         File.WriteAllText(config, shipped.ToJsonString());
 

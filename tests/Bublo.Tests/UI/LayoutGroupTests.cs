@@ -53,6 +53,26 @@ public class LayoutGroupTests
         Assert.Equal(new Vector2(225, 107), TopLeftIn(panel, cells[6])); // now the sixth laid-out cell
     }
 
+    // Five 100×100 cells, no spacing: the cell index at each (column, row).
+    [Theory]
+    [InlineData(GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.ConstraintMode.FixedColumnCount, "0,0 1,0 0,1 1,1 0,2")]
+    [InlineData(GridLayoutGroup.Axis.Vertical, GridLayoutGroup.ConstraintMode.FixedColumnCount, "0,0 0,1 0,2 1,0 1,1")]
+    [InlineData(GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.ConstraintMode.FixedRowCount, "0,0 1,0 2,0 0,1 1,1")]
+    [InlineData(GridLayoutGroup.Axis.Vertical, GridLayoutGroup.ConstraintMode.FixedRowCount, "0,0 0,1 1,0 1,1 2,0")]
+    public void Grid_fills_along_its_start_axis_first(GridLayoutGroup.Axis axis, GridLayoutGroup.ConstraintMode constraint, string places)
+    {
+        using var w = new TestWorld(1920, 1080);
+        var panel = Panel(w, new Vector2(1000, 1000));
+        var grid = panel.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(100, 100);
+        grid.Constraint = constraint;
+        grid.ConstraintCount = 2;
+        grid.StartAxis = axis;
+        var cells = Enumerable.Range(0, 5).Select(i => UiFactory.CreateRect(panel, "Cell" + i, new Vector2(10, 10))).ToList();
+        w.Step();
+        Assert.Equal(places, string.Join(" ", cells.Select(c => TopLeftIn(panel, c) / 100).Select(v => $"{v.X},{v.Y}")));
+    }
+
     [Fact]
     public void Vertical_group_stacks_rows_with_spacing_and_fitter_sizes_the_content()
     {

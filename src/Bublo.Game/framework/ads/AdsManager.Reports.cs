@@ -5,6 +5,7 @@ public sealed partial class AdsManager
 {
     private void Loaded(AdFormat f, string line, Action? loadedEvent)
     {
+        Count(Stats.Loaded, f);
         Log(line, f, true);
         m_requestedAdFormat[(int)f] = false;
         loadedEvent?.Invoke();
@@ -22,6 +23,7 @@ public sealed partial class AdsManager
 
     private void Shown(AdFormat f, string line)
     {
+        CountShown(f);
         Log(line, f, true);
         m_showingAdFormat[(int)f] = true;
     }
@@ -41,6 +43,7 @@ public sealed partial class AdsManager
 
     private void FullScreenClosed(AdFormat f, string line, Action? closedEvent, Action recheck)
     {
+        Count(Stats.Closed, f);
         Log(line, f, true);
         m_lastTimeFullScreenAdShown = RealNow;
         _lastAnyFullScreenAdClosed = RealNow;
@@ -60,6 +63,7 @@ public sealed partial class AdsManager
     public void BannerOnLoadedEvent()
     {
         var f = AdFormat.BANNER;
+        Count(Stats.Loaded, f);
         Log("[Banner.OnLoadedEvent]", f, true);
         Log(PhaseName(m_currentAdPhase), f, true);
         m_requestedAdFormat[(int)f] = false;
@@ -126,6 +130,7 @@ public sealed partial class AdsManager
     public void NativeAdOnClickedEvent() => Clicked(AdFormat.NATIVE_AD, "[NativeAd.OnClickEvent]", OnNativeAdClicked);
     public void NativeAdOnClosedEvent()
     {
+        Count(Stats.Closed, AdFormat.NATIVE_AD);
         Log("[NativeAd.OnClosedEvent]", AdFormat.NATIVE_AD, true);
         m_showingAdFormat[(int)AdFormat.NATIVE_AD] = false;
         OnNativeAdClosed?.Invoke();

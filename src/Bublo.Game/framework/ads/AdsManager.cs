@@ -275,6 +275,7 @@ public sealed partial class AdsManager : SingletonNetworkSystem<AdsManager>
         if (net == null) return;
         if (IsAnyFormatRequested()) ad_request_queue.Enqueue(new QueuedRequest(net, f));
         else net.SystemCreate(f);
+        Count(Stats.Requested, f);
         m_requestedAdFormat[(int)f] = true;
         m_lastTimeAdRequested[(int)f] = RealNow;
     }

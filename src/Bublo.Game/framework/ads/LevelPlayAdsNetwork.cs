@@ -17,7 +17,7 @@ public sealed class LevelPlayAdsNetwork : AdsNetwork
 
     public override void InitializeSDK() =>
         (GetComponent<AdsManager>() ?? AdsManager.Instance)?.Log(
-            string.Format("Can't initialize {0} SDK, add ADS_LEVELPLAY scipting symbol in ProjectSettings.", NetworkName), AdFormat.NONE, true);
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, "Can't initialize {0} SDK, add ADS_LEVELPLAY scipting symbol in ProjectSettings.", NetworkName), AdFormat.NONE, true);
 
     public override void DestroyAllAdFormats()
     {

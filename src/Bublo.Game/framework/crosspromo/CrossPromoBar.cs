@@ -89,6 +89,7 @@ public sealed class CrossPromoBar : Component
         UiSystem.EnsureLayout(Engine);
         if (m_orientation == Orientation.HORIZONTAL)
         {
+            grid.StartAxis = GridLayoutGroup.Axis.Horizontal;
             grid.Constraint = GridLayoutGroup.ConstraintMode.FixedRowCount;
             m_totalHeight = RT.SizeDelta.Y;
             m_totalWidth = gridRt.Rect.Width;
@@ -97,13 +98,14 @@ public sealed class CrossPromoBar : Component
         }
         else
         {
+            grid.StartAxis = GridLayoutGroup.Axis.Vertical;
             grid.Constraint = GridLayoutGroup.ConstraintMode.FixedColumnCount;
             m_totalWidth = RT.SizeDelta.X;
             m_totalHeight = gridRt.Rect.Height;
             m_gameBoxSize = m_gameBoxSizeRatio * m_totalWidth;
             m_gameBoxSpacing = m_gameBoxSpaceRatio * m_totalHeight;
         }
-        grid.ConstraintCount = 1;
+        // the row or column count is the scene's
         grid.CellSize = new Vector2(m_gameBoxSize, m_gameBoxSize);
         grid.Spacing = new Vector2(m_gameBoxSpacing, m_gameBoxSpacing);
         ComputeMaxGameBoxAmount();

@@ -130,6 +130,7 @@ public static class CrossPromoTemplates
         Stretch(grid, new Vector2(0.05f, 0), new Vector2(0.95f, 1));
         var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
         layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ConstraintCount = 1;   // one row of icons
         var loading = UiFactory.CreateImage(rt, "Loading", Vector2.Zero, Color.White, Art(engine, "crosspromo/ui/spinner.svg"));
         loading.PreserveAspect = true;
         loading.RaycastTarget = false;

@@ -1,5 +1,9 @@
+using System.Collections;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Bublo.Platform.Art;
+using Bublo.Platform.Backend;
 using Bublo.Platform.Engine;
 using Bublo.Platform.ImageCache;
 using Bublo.Platform.Ui;
@@ -19,7 +23,8 @@ public abstract class CrossPromotionButton : Component
     public string default_android_link = "";
     public string default_ios_link = "";
     public string link = "";
-    public Sprite? downloadedTexture;
+    /// <summary>The picture fetched by <see cref="DownloadImage"/>; this button owns it.</summary>
+    public ITexture? downloadedTexture;
 
     private NetworkSystem? _service;
     private Action? _init;
@@ -59,6 +64,34 @@ public abstract class CrossPromotionButton : Component
             .Start();
     }
 
+    /// <summary>The uncached alternative to <see cref="DownloadImageCached"/>: one plain fetch, no disk cache, no back-off.</summary>
+    public IEnumerator DownloadImage(string link, string img_url)
+    {
+        var trimmedLink = (link ?? "").Trim();
+        var address = (img_url ?? "").Trim();
+        var uri = ImageSource.Parse(address);
+        var fetch = uri == null ? null : ImageLoader.Of(Engine).Source.FetchAsync(uri, CancellationToken.None);
+        while (fetch is { IsCompleted: false }) yield return null;
+        var decoded = fetch is { IsCompletedSuccessfully: true } && fetch.Result.Bytes is { } bytes ? ImageDecoder.Decode(bytes, "promotion") : null;
+        if (decoded == null)
+        {
+            Log.Error("Error downloading image: " + address);
+            yield break;
+        }
+        ReleaseDownloadedTexture();
+        downloadedTexture = Engine.Backend.Graphics.CreateTexture(decoded.Name, decoded.Width, decoded.Height, decoded.Rgba);
+        if (image != null) image.Sprite = new Sprite(decoded.Name, downloadedTexture, new Rect(0, 0, decoded.Width, decoded.Height), Vector2.Zero, 100f);
+        this.link = trimmedLink;
+    }
+
+    private void ReleaseDownloadedTexture()
+    {
+        if (downloadedTexture == null) return;
+        if (image != null && ReferenceEquals(image.Sprite?.Texture, downloadedTexture)) image.Sprite = default_sprite;
+        Engine.Backend.Graphics.DestroyTexture(downloadedTexture);
+        downloadedTexture = null;
+    }
+
     public void OpenLink()
     {
         CrossPromoServices.SetAppPausedInternally();
@@ -69,12 +102,7 @@ public abstract class CrossPromotionButton : Component
     {
         button?.OnClick.RemoveListener(OpenLink);
         if (_service != null && _init != null) _service.OnInitializationPass -= _init;
-        if (downloadedTexture != null && image != null && ReferenceEquals(image.Sprite, downloadedTexture))
-        {
-            Engine.Backend.Graphics.DestroyTexture(downloadedTexture.Texture);
-            image.Sprite = default_sprite;
-        }
-        downloadedTexture = null;
+        ReleaseDownloadedTexture();
     }
 }
 

@@ -75,7 +75,7 @@ public sealed class LocalizedAudios : Singleton<LocalizedAudios>
     private AudioClip? TryLoad(AudioLibrary? library, SystemLanguage language, string path)
     {
         if (library == null || string.IsNullOrEmpty(path)) return null;
-        var relative = string.Format("{0}/{1}/{2}", _localizedAudiosDirectoryName, language, path);
+        var relative = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/{2}", _localizedAudiosDirectoryName, language, path);
         // checked first so a clip missing on purpose costs one line, not the library's warning as well
         var full = Path.GetFullPath(Path.Combine(library.AssetsRoot, relative));
         return File.Exists(full) ? library.Load(relative) : null;

@@ -85,7 +85,7 @@ public sealed class AnrWatchdogPlugin : IDisposable
         }
         if (_stallReported || nowSeconds - _seenAt <= StallSeconds) return false;
         _stallReported = true;
-        var info = $"main thread blocked for {nowSeconds - _seenAt:0.0} s at frame {beat}";
+        var info = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"main thread blocked for {nowSeconds - _seenAt:0.0} s at frame {beat}");
         Send(DetectedMethod, info);
         return true;
     }

@@ -38,6 +38,7 @@ public sealed class ConsentForm
             return;
         }
         _shown = true;
+        _owner.FormsShown++;
         _owner.IsFormShowing = true;
         Presenter.Present(_owner.Engine, personalized =>
         {

@@ -114,6 +114,9 @@ public sealed class ConsentInformation
 
     public bool TagForUnderAgeOfConsent { get; private set; }
 
+    /// <summary>Consent forms shown this run.</summary>
+    public int FormsShown { get; internal set; }
+
     public void Update(ConsentRequestParameters parameters, Action<FormError?> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);

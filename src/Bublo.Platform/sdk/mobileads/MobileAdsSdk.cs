@@ -249,9 +249,11 @@ public sealed class MobileAdsSdk : IFrameSystem
     internal void LeaveAppForTestPage()
     {
         string url = Options.TestPageUrl;
-        bool scripted = _engine.InputInjector != null;
+        bool scripted = OpensNothing;
         bool opened = false;
-        if (!scripted)
+        // a scripted run opens nothing but keeps what it would have handed over
+        if (scripted) Device.LinkLog.For(_engine).RecordOpened(url);
+        else
         {
             try { opened = Options.OpenUrl?.Invoke(url) ?? Device.OpenUrl.Open(_engine, url) is Device.OpenUrlResult.Opened or Device.OpenUrlResult.Logged; }
             catch (Exception e) { Log.Warning("[MobileAds] Could not open the test page: " + e.Message); }
@@ -267,4 +269,7 @@ public sealed class MobileAdsSdk : IFrameSystem
     }
 
     internal bool Scripted => _engine.InputInjector != null;
+
+    /// <summary>Autoplay and replayed scripts in a window open no pages outside the app.</summary>
+    private bool OpensNothing => Scripted || (_engine.Backend is IInputEventSink { ScriptedOnly: true } && !_engine.Backend.IsHeadless);
 }

@@ -89,8 +89,12 @@ public sealed class ReviewManager
             Settings.QuotaFile = Path.Combine(engine.Options.DataDirectory, QuotaFileName);
     }
 
+    /// <summary>Review flows requested this run.</summary>
+    public int Requests { get; private set; }
+
     public ReviewOperation<PlayReviewInfo> RequestReviewFlow()
     {
+        Requests++;
         var op = new ReviewOperation<PlayReviewInfo>();
         var error = Settings.RequestError;
         long id = Interlocked.Increment(ref _nextId);

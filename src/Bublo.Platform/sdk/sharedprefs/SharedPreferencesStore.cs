@@ -13,6 +13,7 @@ public sealed class SharedPreferencesStore
     public const string FileName = "shared_prefs.json";
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private bool _writeFailing;
 
     public SharedPreferencesStore(string? dataDirectory)
     {
@@ -68,10 +69,13 @@ public sealed class SharedPreferencesStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
+            _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[SharedPreferences] could not save {FilePath}: {e.Message}");
+            // every value saves the file; a disk that stays full is reported once
+            if (!_writeFailing) Log.Error($"[SharedPreferences] could not save {FilePath}: {e.Message}");
+            _writeFailing = true;
             try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
         }
     }

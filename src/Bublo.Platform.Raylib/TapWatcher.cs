@@ -1,0 +1,26 @@
+namespace Bublo.Platform.RaylibBackend;
+
+/// <summary>
+/// Sees mouse presses the once-per-frame state of Raylib misses: a button pressed and released between two polls.
+/// Where no watcher is available, fast taps fall back to what the state shows.
+/// </summary>
+internal interface ITapWatcher : IDisposable
+{
+    /// <summary>Reads what the system reported since the last call.</summary>
+    void Poll();
+
+    /// <summary>True once for each press of the button (0 left, 1 right, 2 middle) seen since the last poll.</summary>
+    bool TakeTap(int button);
+}
+
+internal sealed class NoTapWatcher : ITapWatcher
+{
+    public void Poll() { }
+    public bool TakeTap(int button) => false;
+    public void Dispose() { }
+}
+
+internal static class TapWatchers
+{
+    public static ITapWatcher Create() => new NoTapWatcher();
+}
