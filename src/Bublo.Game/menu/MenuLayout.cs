@@ -187,7 +187,32 @@ public sealed class InfoPanelLayout : Component
     private Rect _safe;
 
     protected override void OnEnable() { _w = -1; Refresh(); }
-    protected override void Update() => Refresh();
+    protected override void Update() { Refresh(); FitLinks(); }
+
+    /// <summary>
+    /// Keeps the link buttons inside their room: an extra button (the privacy choices, shown once consent can be
+    /// changed) and a promotion can need more than it, and the column then shrinks to fit instead of hanging out of the panel.
+    /// </summary>
+    public void FitLinks()
+    {
+        if (LinksColumn == null) return;
+        var group = LinksColumn.GameObject.GetComponent<VerticalLayoutGroup>();
+        float need = group != null ? group.Padding.Vertical : 0f;
+        int shown = 0;
+        var t = LinksColumn.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!child.GameObject.ActiveSelf || child is not RectTransform rt) continue;
+            need += rt.SizeDelta.Y;
+            shown++;
+        }
+        if (group != null && shown > 1) need += group.Spacing * (shown - 1);
+        float height = MathF.Max(LinksHeight, need);
+        float s = LinksHeight / height;
+        if (LinksColumn.SizeDelta.Y != height) LinksColumn.SizeDelta = new Vector2(LinksColumn.SizeDelta.X, height);
+        if (LinksColumn.LocalScale.X != s) LinksColumn.LocalScale = new Vector3(s, s, 1);
+    }
 
     private void Refresh()
     {
@@ -208,6 +233,7 @@ public sealed class InfoPanelLayout : Component
         float linksTop = top - (Tall ? 330 : 290);
         if (Links != null) Links.SizeDelta = new Vector2(640, LinksHeight);
         if (LinksColumn != null) LinksColumn.SizeDelta = new Vector2(640, LinksHeight);
+        FitLinks();
         Place(Links, new Vector2(Tall ? 0 : -270, linksTop - LinksHeight / 2f));
         if (Tall)
         {

@@ -45,6 +45,8 @@ internal static class SettingsPanel
         // sound
         var sound = Round(engine, art, panel, "SoundButton", "art/ui/icon_sound_on.svg", Palette.Green, new Vector2(-300, 120), 190, ctrl.ToggleSound_Button);
         ctrl.Audio_ON = sound.GameObject.transformIcon();
+        ctrl.Audio_Button = sound.GameObject.GetComponent<Image>();
+        if (ctrl.Audio_Button != null) ctrl.Audio_Button_ON_Color = ctrl.Audio_Button.Color;
         var off = UiFactory.CreateImage(sound.Transform, "IconOff", new Vector2(106, 106), Color.White, art.LoadSvg("art/ui/icon_sound_off.svg", 1f));
         off.PreserveAspect = true;
         off.RaycastTarget = false;

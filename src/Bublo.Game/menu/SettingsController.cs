@@ -17,6 +17,10 @@ public sealed class SettingsController : Component
     public Color Rumble_DISABLED_Color = new(0.55f, 0.55f, 0.62f);
     public Text? Rumble_Text;
     public Text? Audio_Text;
+    /// <summary>The sound button's face: its colour says on or off as plainly as its label.</summary>
+    public Image? Audio_Button;
+    public Color Audio_Button_ON_Color = new(0.3f, 0.78f, 0.4f);
+    public Color Audio_Button_OFF_Color = new(0.62f, 0.64f, 0.72f);
     public int buttonPressCount;
     public float firstButtonPressTime;
     public float buttonPressThreshold = 3f;
@@ -32,6 +36,7 @@ public sealed class SettingsController : Component
         if (gm == null) return;
         Audio_ON?.GameObject.SetActive(gm.Audio);
         Audio_OFF?.GameObject.SetActive(!gm.Audio);
+        if (Audio_Button != null) Audio_Button.Color = gm.Audio ? Audio_Button_ON_Color : Audio_Button_OFF_Color;
         if (Audio_Text != null)
         {
             Audio_Text.Color = gm.Audio ? Rumble_DEFAULT_Color : Rumble_DISABLED_Color;

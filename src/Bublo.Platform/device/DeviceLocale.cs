@@ -17,9 +17,11 @@ public static class DeviceLocale
         Country = ReadCountry;
     }
 
-    private static string ReadLanguageName()
+    private static string ReadLanguageName() => LanguageNameOf(CultureInfo.CurrentUICulture);
+
+    /// <summary>English name of a culture's language ("es-419" gives "Spanish"); "Unknown" for the invariant culture.</summary>
+    public static string LanguageNameOf(CultureInfo c)
     {
-        var c = CultureInfo.CurrentUICulture;
         if (string.IsNullOrEmpty(c.Name)) return "Unknown";
         var neutral = c.IsNeutralCulture ? c : c.Parent;
         return string.IsNullOrEmpty(neutral.EnglishName) ? c.EnglishName : neutral.EnglishName;
@@ -28,14 +30,24 @@ public static class DeviceLocale
     private static string? ReadCountry()
     {
         var name = CultureInfo.CurrentCulture.Name;
-        if (string.IsNullOrEmpty(name))
+        // an invariant culture: no usable locale, or globalization data is off while the environment still names one
+        return string.IsNullOrEmpty(name) ? CountryFromEnvironment(Environment.GetEnvironmentVariable) : RegionOf(name);
+    }
+
+    /// <summary>
+    /// The region of the locale the environment names, looked up as POSIX does (LC_ALL, then LC_MESSAGES, then LANG;
+    /// empty values count as unset); null when none is set or it is C or POSIX, which name no country.
+    /// </summary>
+    public static string? CountryFromEnvironment(Func<string, string?> variable)
+    {
+        foreach (var key in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            // an invariant culture still may have LANG=xx_YY in the environment
-            var lang = Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG");
-            if (string.IsNullOrEmpty(lang)) return null;
-            name = lang.Split('.', '@')[0];
+            var value = variable(key);
+            if (string.IsNullOrEmpty(value)) continue;
+            var name = value.Split('.', '@')[0];
+            return name is "C" or "POSIX" ? null : RegionOf(name);
         }
-        return RegionOf(name);
+        return null;
     }
 
     /// <summary>

@@ -66,7 +66,7 @@ public sealed class DataFolderLockTests : IDisposable
         using (held)
         {
             var backend = new HeadlessBackend(1280, 720) { FrameStep = 1.0 / 60.0 };
-            var host = new GameHost(new LaunchOptions { DataDirectory = _dir, Frames = 600 }) { BackendFactory = _ => backend, InstallLogSinks = false };
+            var host = new GameHost(new LaunchOptions { DataDirectory = _dir, Frames = 600, Language = "EN" }) { BackendFactory = _ => backend, InstallLogSinks = false };
             var input = backend.InputDevice;
             host.FrameDone += e =>
             {
@@ -92,6 +92,7 @@ public sealed class DataFolderLockTests : IDisposable
     [Theory]
     [InlineData("English", "Bublo Pop is already open.")]
     [InlineData("Russian", "Bublo Pop уже открыт.")]
+    [InlineData("ESL", "Bublo Pop ya está abierto.")]
     [InlineData("Klingon", "Bublo Pop is already open.")]
     public void The_notice_speaks_the_system_language_or_english(string language, string expected) =>
         Assert.Equal(expected, AlreadyOpenNotice.TextsFor(language).Message);

@@ -139,11 +139,16 @@ public class MenuSceneTests
         var s = w.Menu.Settings_Popup!;
         w.Menu.OpenSettings();
         w.World.Step();
+        var face = w.Engine.Find("SoundButton")!.GetComponent<Bublo.Platform.Ui.Image>()!;
+        var on = face.Color;
         s.ToggleSound_Button();
         Assert.True(s.Audio_OFF!.GameObject.ActiveSelf);
         Assert.False(s.Audio_ON!.GameObject.ActiveSelf);
+        // off reads on the whole button, not only on its label: no longer the bright green
+        Assert.True(face.Color.G < on.G - 0.1f && MathF.Abs(face.Color.R - face.Color.G) < 0.1f, $"off face {face.Color}");
         s.ToggleSound_Button();
         Assert.True(s.Audio_ON.GameObject.ActiveSelf);
+        Assert.Equal(on, face.Color);
 
         for (int i = 0; i < 4; i++) { s.ClickTestMode(); w.World.Step(1, 0.5); }
         w.World.StepSeconds(2);
