@@ -37,7 +37,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         var setting = Environment.GetEnvironmentVariable("BUBLO_MSAA");
         if (setting == "1") return true;
         if (setting == "0") return false;
-        return !(OperatingSystem.IsLinux() && !Directory.Exists("/dev/dri"));
+        return !SoftwareRasterizer.NoGpuDevice;
     }
 
     public RaylibWindowBackend(int width, int height, string title)
@@ -66,7 +66,8 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         Screen = new ScreenInfo();
         UpdateScreen();
         _focused = Raylib.IsWindowFocused();
-        _graphics = new RaylibGraphics();
+        // without multisampling (a software renderer) the picture is kept and redrawn only where it changed
+        _graphics = new RaylibGraphics(retained: !msaa, softwareRenderer: SoftwareRasterizer.NoGpuDevice);
         _audio = CreateAudio();
         _taps = TapWatchers.Create();
         _onInjectedWindowEvent = OnInjectedWindowEvent;

@@ -24,14 +24,21 @@ public static class AlreadyOpenNotice
         ["Russian"] = ("Bublo Pop уже открыт.", "ОК"),
     };
 
-    /// <summary>The message and button caption for a language's English name; English when it has none.</summary>
-    public static (string Message, string Ok) TextsFor(string languageName) =>
-        Texts.TryGetValue(languageName, out var t) ? t : Texts["English"];
+    // the codes of --language
+    private static readonly Dictionary<string, string> Codes = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["EN"] = "English", ["ES"] = "Spanish", ["ESL"] = "Spanish", ["FR"] = "French",
+        ["PT"] = "Portuguese", ["IT"] = "Italian", ["DE"] = "German", ["RU"] = "Russian",
+    };
+
+    /// <summary>The message and button caption for a language code of <c>--language</c> or a language's English name; English otherwise.</summary>
+    public static (string Message, string Ok) TextsFor(string language) =>
+        Texts.TryGetValue(Codes.TryGetValue(language, out var name) ? name : language, out var t) ? t : Texts["English"];
 
     /// <summary>Builds the notice in <paramref name="engine"/>; the OK button, Escape and closing the window quit with 0.</summary>
-    public static void Build(Engine engine, string languageName)
+    public static void Build(Engine engine, string language)
     {
-        var (message, ok) = TextsFor(languageName);
+        var (message, ok) = TextsFor(language);
         var camera = new GameObject(engine, "Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.BackgroundColor = new Color(1f, 0.96f, 0.86f);
         var canvas = UiFactory.CreateCanvas(engine, CanvasName);

@@ -121,7 +121,7 @@ public sealed class GameHost
             var engine = new Engine(backend, new EngineOptions { Seed = o.Seed, AssetsDirectory = o.AssetsDirectory });
             Engine = engine;
             engine.SetService(new Resources(engine, o.AssetsDirectory));
-            AlreadyOpenNotice.Build(engine, Bublo.Platform.Device.DeviceLocale.LanguageName());
+            AlreadyOpenNotice.Build(engine, o.Language ?? Bublo.Platform.Device.DeviceLocale.LanguageName());
             Configured?.Invoke(engine);
             while (!engine.QuitRequested)
             {

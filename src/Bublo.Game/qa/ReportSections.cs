@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Bublo.Game.Gameplay;
 using Bublo.Game.Menu;
 using Bublo.Platform.Engine;
+using Bublo.Platform.ImageCache;
 using Bublo.Platform.Qa;
 using Bublo.Platform.Sdk;
 using Bublo.Platform.Sdk.Consent;
@@ -100,6 +101,17 @@ public static class ReportSections
             lock (analytics)
                 foreach (var kv in analytics.OrderBy(static kv => kv.Key, StringComparer.Ordinal)) o[kv.Key] = kv.Value;
             return o;
+        });
+        // downloaded images: failed fetches, and requests a failing address's back-off answered without one
+        report.AddSection("images", static e =>
+        {
+            var images = e.GetService<ImageLoader>();
+            return new JsonObject
+            {
+                ["fetches"] = images?.FetchCount ?? 0,
+                ["failed_fetches"] = images?.FailedFetchCount ?? 0,
+                ["held_back"] = images?.HeldBackCount ?? 0,
+            };
         });
         report.AddContributor(Layout);
     }

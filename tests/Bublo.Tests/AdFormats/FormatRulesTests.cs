@@ -72,6 +72,19 @@ public class FormatRulesTests
     }
 
     [Fact]
+    public void Collapsible_ask_without_a_loaded_banner_requests_a_collapsible_one()
+    {
+        using var w = new FormatsWorld().Start(formats: BannerOnly);
+        var ads = w.Manager;
+        var a = w.Scripted!;
+        a.Calls.Clear();
+        ads.ShowBanner(true);
+        Assert.Equal(new[] { "CreateBanner" }, a.Calls);
+        Assert.Equal(BannerType.COLLAPSIBLE, ads.currentBanner);
+        Assert.False(ads.IsBannerShowing());
+    }
+
+    [Fact]
     public void Reward_callback_is_replaced_by_every_show_call_and_stays_after_the_reward()
     {
         using var w = new FormatsWorld().Start(formats: FullScreen);

@@ -79,6 +79,33 @@ public class StoreSceneTests
     }
 
     [Fact]
+    public void A_language_change_between_visits_resolves_the_banners_address_again()
+    {
+        using var w = new CrossPromoWorld();
+        var loader = w.Loader();
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(CrossPromoWorld.Catalogue(new[] { 1, 2, 3 }, featured: new[] { 1 }))!;
+        const string english = "asset://crosspromo/puddleducks_featured.png", spanish = "asset://crosspromo/dinodrums_featured.png";
+        doc["GameInfoList"]![1]!["Featured"] = System.Text.Json.Nodes.JsonNode.Parse($$"""[["EN","{{english}}"],["ES","{{spanish}}"]]""");
+        loader.FillRetrievedGameInfoListFromJson(doc.ToJsonString());
+        string VisitAndLeave()
+        {
+            loader.GoToStoreScene(-1, null);
+            w.World.Step(3);
+            var m = w.Engine.FindObjectOfType<CrossPromoStoreManager>()!;
+            w.PumpUntil(() => m.GridDone);
+            w.World.Step(2);
+            Assert.Equal(1, m.m_gameBoxList[0].GetComponent<CrossPromoStoreFeatured>()!.Index);
+            m.ClickBackButton();
+            w.World.Step(3);
+            return loader.Record(1)!.m_featuredSpriteURL;
+        }
+        Assert.Equal(english, VisitAndLeave());
+        loader.SetLanguage("ES");
+        Assert.Equal(spanish, VisitAndLeave());
+        Assert.Equal(spanish, VisitAndLeave());
+    }
+
+    [Fact]
     public void Seven_cells_make_rows_of_three_three_and_one_centred()
     {
         using var w = new CrossPromoWorld();

@@ -62,11 +62,13 @@ public sealed class DataFolderLockTests : IDisposable
     [Fact]
     public void A_second_window_copy_says_the_game_is_open_and_quits_with_0_when_the_player_taps_ok()
     {
+        // the notice speaks the device's language: an English one here
+        using var english = new CultureScope("en-US");
         Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(_dir, out var held, out _));
         using (held)
         {
             var backend = new HeadlessBackend(1280, 720) { FrameStep = 1.0 / 60.0 };
-            var host = new GameHost(new LaunchOptions { DataDirectory = _dir, Frames = 600 }) { BackendFactory = _ => backend, InstallLogSinks = false };
+            var host = new GameHost(new LaunchOptions { DataDirectory = _dir, Frames = 600, Language = "EN" }) { BackendFactory = _ => backend, InstallLogSinks = false };
             var input = backend.InputDevice;
             host.FrameDone += e =>
             {
@@ -92,6 +94,7 @@ public sealed class DataFolderLockTests : IDisposable
     [Theory]
     [InlineData("English", "Bublo Pop is already open.")]
     [InlineData("Russian", "Bublo Pop уже открыт.")]
+    [InlineData("ESL", "Bublo Pop ya está abierto.")]
     [InlineData("Klingon", "Bublo Pop is already open.")]
     public void The_notice_speaks_the_system_language_or_english(string language, string expected) =>
         Assert.Equal(expected, AlreadyOpenNotice.TextsFor(language).Message);

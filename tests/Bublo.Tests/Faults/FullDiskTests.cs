@@ -90,7 +90,7 @@ public sealed class FullDiskTests : IDisposable
             Assert.False(Path.Exists(tmp), "temporary file left behind");
         }
         Assert.Equal(before, File.ReadAllBytes(file));
-        Assert.Single(log.Lines, l => l.Level != LogLevel.Info && l.Message.Contains("No space left on device"));
+        Assert.Single(log.Lines, l => l.Level != LogLevel.Info && l.Message.Contains("No space left on device") && l.Message.Contains(_dir));
     }
 
     [Fact]
@@ -107,8 +107,8 @@ public sealed class FullDiskTests : IDisposable
         Directory.Delete(file + ".tmp");
         Assert.True(prefs.Save());
         Assert.Equal(2, new Preferences(file).GetInt("a"));
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("saved again"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(file));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Message.Contains(file + " saved again"));
     }
 
     [Fact]

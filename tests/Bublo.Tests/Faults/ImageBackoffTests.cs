@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Bublo.Game.Qa;
 using Bublo.Platform.Engine;
+using Bublo.Platform.Qa;
 using Bublo.Platform.ImageCache;
 using Bublo.Tests.CrossPromo;
 
@@ -60,7 +62,15 @@ public class ImageBackoffTests
         Assert.Equal(2, images.FailedFetchCount);
         Assert.Equal(10, images.HeldBackCount);
         // the failure's warning is logged per fetch, not per request
-        Assert.Equal(2, w.World.Log.Messages.Count(m => m.StartsWith("[ImageCache] no image from")));
+        Assert.Equal(2, w.World.Log.Messages.Count(m => m.StartsWith($"[ImageCache] no image from '{address}'")));
+
+        // the run report counts them
+        GameQa.InstallReport(w.Engine);
+        using var report = RunReport.For(w.Engine);
+        var section = report.Build(0)["images"]!;
+        Assert.Equal(3, (int)section["fetches"]!);
+        Assert.Equal(2, (int)section["failed_fetches"]!);
+        Assert.Equal(10, (int)section["held_back"]!);
     }
 
     [Fact]

@@ -73,6 +73,15 @@ public sealed class RemoteConfigReadTests : IDisposable
         var e = await Assert.ThrowsAsync<TimeoutException>(() => read.WaitAsync(Long));
         Assert.Contains("within 10 s", e.Message);
 
+        if (!writerSendsABit)
+        {
+            // the next try waits on the reader still stuck opening the pipe instead of starting another thread
+            var again = source.ReadAsync();
+            time.Advance(TimeSpan.FromSeconds(10.1));
+            await Assert.ThrowsAsync<TimeoutException>(() => again.WaitAsync(Long));
+            Assert.Equal(1, source.FileReadersStarted);
+        }
+
         // let the abandoned reader go: it was blocked opening the pipe or reading from it
         if (open != null) open.Dispose();
         else using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }

@@ -35,7 +35,7 @@ public class WrongShapeTests
         Assert.Empty(prefs.Keys);
         var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("[Preferences]") && l.Message.Contains("unreadable"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("[Preferences] " + file) && l.Message.Contains("unreadable"));
         prefs.SetInt("PP_Audio", 1);
         Assert.True(prefs.Save(), what);
         Assert.Equal(1, new Preferences(file).GetInt("PP_Audio"));
@@ -58,7 +58,7 @@ public class WrongShapeTests
         Assert.Equal(-3.5f, prefs.GetFloat("volume"));
         Assert.Equal("ES", prefs.GetString("idioma"));
         Assert.Equal(new[] { "PP_TotalCompletedPuzzles", "idioma", "volume" }, prefs.Keys.Order(StringComparer.Ordinal));
-        var dropped = log.Lines.Where(l => l.Level == LogLevel.Warning && l.Message.Contains("that value is dropped")).Select(l => l.Message).ToList();
+        var dropped = log.Lines.Where(l => l.Level == LogLevel.Warning && l.Message.Contains(file) && l.Message.Contains("that value is dropped")).Select(l => l.Message).ToList();
         Assert.Equal(4, dropped.Count);
         Assert.All(new[] { "PP_Audio", "big", "pitch", "\"n\"" }, k => Assert.Contains(dropped, m => m.Contains(k)));
         Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
@@ -87,7 +87,7 @@ public class WrongShapeTests
             Assert.Contains(EventReader.ReadLast(store.ConnectionString, 5), e => e.Name == "after_foreign");
         }
         Assert.Single(Directory.GetFiles(dir.Path, EventStore.FileName + ".damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
-        Assert.Contains(log.Messages, m => m.Contains("is not this game's analytics database") && m.Contains("moved aside"));
+        Assert.Contains(log.Messages, m => m.Contains(path + " is not this game's analytics database") && m.Contains("moved aside"));
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class WrongShapeTests
             Assert.Equal(new[] { "from_before", "after" }, EventReader.ReadLast(store.ConnectionString, 5).Select(e => e.Name));
         }
         Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
-        Assert.Contains(log.Messages, m => m.Contains("brought to schema version"));
+        Assert.Contains(log.Messages, m => m.Contains(path + " brought to schema version"));
         using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         conn.Open();
         using var cmd = conn.CreateCommand();

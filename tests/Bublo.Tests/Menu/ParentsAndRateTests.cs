@@ -1,3 +1,4 @@
+using Bublo.Game.App;
 using Bublo.Game.Menu;
 using Bublo.Platform.Device;
 using Bublo.Platform.Engine;
@@ -109,6 +110,32 @@ public class ParentsAndRateTests
         w.Engine.SetService(m);
         RateNativo.Instance!._reviewManager = m;
         return m;
+    }
+
+    [Theory]
+    [InlineData(true)]    // "Later": back at the next run
+    [InlineData(false)]   // "Don't ask again": never back
+    public void A_prompt_put_off_comes_back_at_the_next_run_only(bool later)
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt(GameManager.TotalCompletedPuzzlesKey, 1);
+        bool OfferedIn(MenuWorld w)
+        {
+            w.World.StepSeconds(ParentalSettings.Current.RatePromptMenuSeconds + 0.5);
+            return w.Menu.RateFunctions_Popup!.IsOpen;
+        }
+        using (var run1 = new MenuWorld(prefs).Boot().LoadMenu())
+        {
+            Assert.True(OfferedIn(run1));
+            if (later) run1.Menu.RateFunctions_Popup!.CloseRate();
+            else run1.Menu.RateFunctions_Popup!.DontShowAgainRate();
+            run1.Engine.Scenes.LoadScene("GAME Formas");
+            run1.World.Step(2);
+            run1.LoadMenu();
+            Assert.False(OfferedIn(run1));
+        }
+        using var run2 = new MenuWorld(prefs).Boot().LoadMenu();
+        Assert.Equal(later, OfferedIn(run2));
     }
 
     [Fact]

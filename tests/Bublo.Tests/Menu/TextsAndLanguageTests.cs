@@ -120,4 +120,26 @@ public class TextsAndLanguageTests
         w.World.Step();
         Assert.Equal("Звук", go.GetComponent<Bublo.Platform.Ui.Text>()!.Value);
     }
+
+    [Fact]
+    public void The_mascot_keeps_its_lines_until_the_next_game_scene()
+    {
+        using var w = new MenuWorld().Boot().LoadMenu();
+        List<Bublo.Platform.Audio.AudioClip> Lines() => w.Engine.FindObjectOfType<Bublo.Game.Gameplay.PiboBehaviourBubloGameplay>()!._voiceClips.ToList();
+        w.Engine.Scenes.LoadScene("GAME Numeros");
+        w.World.Step(2);
+        var english = Lines();
+        Assert.NotEmpty(english);
+
+        LanguageManager.Instance!.SetLanguage(LanguageCodeParental.ES);
+        w.World.Step(2);
+        Assert.Equal(english, Lines());
+
+        w.Engine.Scenes.LoadScene("GAME Numeros");
+        w.World.Step(2);
+        var spanish = Lines();
+        Assert.Equal(english.Count, spanish.Count);
+        Assert.Empty(spanish.Intersect(english));   // other clips, not the English ones
+        Assert.Equal(LanguageManager.Instance.languageContent.Audios_Numeros, spanish);
+    }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Bublo.Platform.Engine;
 
 namespace Bublo.Tests.Quality;
@@ -18,7 +17,7 @@ public sealed class PreferencesFaultTests : IDisposable
     [Fact]
     public void A_process_killed_while_saving_never_leaves_an_unreadable_store_or_loses_a_saved_value()
     {
-        string saver = BuildSaver(Path.Combine(_dir, "saver"));
+        string saver = Saver();
         var random = new Random(1234);
         int lastKept = 0;
         for (int round = 0; round < 100; round++)
@@ -113,23 +112,11 @@ public sealed class PreferencesFaultTests : IDisposable
         }
     }
 
-    /// <summary>Builds the saver helper into <paramref name="outDir"/> and returns its assembly.</summary>
-    private static string BuildSaver(string outDir)
+    /// <summary>The saver helper, built with the tests (a project reference) into their output folder.</summary>
+    private static string Saver()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Bublo.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
-        string project = Path.Combine(root.FullName, "tools", "faults", "PrefsSaver", "PrefsSaver.csproj");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "build", project, "-o", outDir, "--nologo", "-v", "quiet" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "building the saver failed:\n" + output);
-        return Path.Combine(outDir, "PrefsSaver.dll");
+        var saver = Path.Combine(AppContext.BaseDirectory, "PrefsSaver.dll");
+        Assert.True(File.Exists(saver), saver + " is missing");
+        return saver;
     }
 }

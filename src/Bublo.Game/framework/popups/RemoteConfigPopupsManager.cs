@@ -24,8 +24,8 @@ public sealed class RemoteConfigPopupsManager : Singleton<RemoteConfigPopupsMana
     /// <summary>Where the document comes from and where interstitials are asked for; replaced in tests.</summary>
     public IPopupRemoteConfig remoteConfig = FirebasePopupRemoteConfig.Shared;
     public IPopupAds ads = AdsManagerPopupAds.Shared;
-    /// <summary>Local clock time; replaced in tests.</summary>
-    public Func<DateTime> clock = static () => DateTime.Now;
+    /// <summary>Clock of the session time; by default the engine's real time, so a headless run counts its own seconds.</summary>
+    public Func<DateTime>? clock;
 
     public PopUpContainer? popupConditionsContainer;
     public event Action? OnPopupInfoReady;
@@ -53,10 +53,13 @@ public sealed class RemoteConfigPopupsManager : Singleton<RemoteConfigPopupsMana
     public bool isPopUpInfoReady => _infoReady;
     public int sessionCount => _sessionCount;
     public int gamesPlayedCount => _gamesPlayedCount;
-    public double sessionTotalSeconds => _sessionTotalTime.TotalSeconds + (clock() - _sessionLastStartTime).TotalSeconds;
+    public double sessionTotalSeconds => _sessionTotalTime.TotalSeconds + (Now() - _sessionLastStartTime).TotalSeconds;
     public float sessionTotalMinutes => (float)(sessionTotalSeconds / 60.0);
 
     private Preferences Prefs => _prefs ??= GamePreferences.Of(Engine);
+
+    // only differences of it are used
+    private DateTime Now() => clock != null ? clock() : DateTime.UnixEpoch.AddSeconds(Engine.Time.RealtimeAsDouble);
 
     protected override void Awake()
     {
@@ -64,7 +67,7 @@ public sealed class RemoteConfigPopupsManager : Singleton<RemoteConfigPopupsMana
         popupDic.Clear();
         popupsConditionMet = new SortedSet<RemoteConfigPopup>(PriorityComparer.Instance);
         _gamesPlayedCount = Prefs.GetInt(PP_gamesPlayedCount, 0);
-        _sessionLastStartTime = clock();
+        _sessionLastStartTime = Now();
         _sessionTotalTime = TimeSpan.FromSeconds(Math.Max(0f, Prefs.GetFloat(PP_sessionTotalSeconds, 0f)));
         Engine.ApplicationFocus += OnApplicationFocus;
         Engine.ApplicationQuitting += Save;
@@ -272,14 +275,14 @@ public sealed class RemoteConfigPopupsManager : Singleton<RemoteConfigPopupsMana
 
     private void OnApplicationFocus(bool focused)
     {
-        if (focused) _sessionLastStartTime = clock();
+        if (focused) _sessionLastStartTime = Now();
         else Save();
     }
 
     /// <summary>Adds the current focused period to the use time and stores the counters.</summary>
     public void Save()
     {
-        var now = clock();
+        var now = Now();
         _sessionTotalTime += now - _sessionLastStartTime;
         _sessionLastStartTime = now;
         Prefs.SetFloat(PP_sessionTotalSeconds, (float)_sessionTotalTime.TotalSeconds);

@@ -59,15 +59,33 @@ public sealed class RemoteConfigSource
             if (Url != null) return await ReadHttpAsync(Url, cts.Token).ConfigureAwait(false);
             // a device or a FIFO can block in open or read where no token reaches, so the file is read on its
             // own thread and abandoned at the time-out; the token stops it at its next chunk
-            var path = FilePath!;
-            var token = cts.Token;
-            var reading = Task.Factory.StartNew(() => ReadFile(path, token), CancellationToken.None,
-                TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            return await reading.WaitAsync(cts.Token).ConfigureAwait(false);
+            return await FileReader(cts.Token).WaitAsync(cts.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        // this try's time-out, or an earlier one's reader that this try waited on
+        catch (OperationCanceledException)
         {
-            throw new TimeoutException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{this} gave no whole document within {Timeout.TotalSeconds:0.#} s"));
+            throw new TimeoutException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{this} gave no whole document within {Timeout.TotalSeconds:0.#} s"));
+        }
+    }
+
+    private readonly object _readerGate = new();
+    private Task<string>? _fileReader;
+
+    /// <summary>Reader threads started for this source so far.</summary>
+    internal int FileReadersStarted { get; private set; }
+
+    // fetches are retried after a time-out; a reader still stuck in the OS is waited on again rather than joined
+    // by a new thread per try
+    private Task<string> FileReader(CancellationToken token)
+    {
+        lock (_readerGate)
+        {
+            if (_fileReader is { IsCompleted: false } stuck) return stuck;
+            var path = FilePath!;
+            FileReadersStarted++;
+            return _fileReader = Task.Factory.StartNew(() => ReadFile(path, token), CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
     }
 

@@ -1,0 +1,66 @@
+using Bublo.Game;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Tests.Qa;
+
+/// <summary>A seeded headless run is repeatable: the same seed and script end in the same report.</summary>
+public sealed class SeededRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("bublo-seed-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private const string Script = """
+        wait-scene MainMenu 20
+        wait 1
+        click @Theme_Numeros
+        wait-scene "GAME Numeros" 20
+        wait-visible @Piece0 10
+        wait 2
+        drag @Piece0 0.1,0.1
+        wait 1
+        drag @Piece0 @Slot0
+        wait 0.5
+        drag @Piece1 @Slot1
+        wait 0.5
+        drag @Piece2 @Slot2
+        wait 3
+        sweep 0.2,0.45 0.8,0.45 1.5
+        sweep 0.2,0.3 0.8,0.3 1.5
+        wait 4
+        click @HomeButton
+        wait-scene MainMenu 20
+        wait 2
+        """;
+
+    private string Report(string script, int seed, string name)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
+        var prefs = new Preferences(Path.Combine(data, "prefs.json"));
+        prefs.SetInt("PP_NoShow", 1);
+        prefs.Save();
+        var report = Path.Combine(_dir, name + ".json");
+        using (Log.Capture())
+        {
+            var host = new GameHost(new LaunchOptions
+            {
+                Headless = true, DataDirectory = data, Seed = seed, Script = script, Report = report, Frames = 6000,
+            }) { InstallLogSinks = false };
+            Assert.Equal(0, host.Run());
+        }
+        return File.ReadAllText(report);
+    }
+
+    [Fact]
+    public void Two_runs_with_one_seed_and_one_script_end_in_the_same_report()
+    {
+        var script = Path.Combine(_dir, "play.txt");
+        File.WriteAllText(script, Script);
+        var first = Report(script, 7, "a");
+        Assert.Contains("\"Numeros\"", first);
+        Assert.Equal(first, Report(script, 7, "b"));
+    }
+}
