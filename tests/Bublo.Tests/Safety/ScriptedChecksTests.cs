@@ -109,9 +109,9 @@ public sealed class ScriptedChecksTests : IDisposable
         wait 2
         click @Icon
         wait-scene NVK_CrossPromoStore 20
-        wait-visible @NVK_CrossPromoStoreGameBox 20
+        wait-visible @NVK_CrossPromoStoreFeatured 20
         wait 2
-        click @NVK_CrossPromoStoreGameBox
+        click @NVK_CrossPromoStoreFeatured
         wait 1
         report asked.json
         """;
