@@ -20,7 +20,7 @@ public static class IdleRun
             Stopwatch? span = null;
             TimeSpan cpuStart = default;
             int frameStart = 0, frames = 0;
-            double cores = 0;
+            double cores = 0, redrawn = 0;
             host.Configured += e => e.Pacing.Enabled = pacing;
             host.FrameDone += e =>
             {
@@ -33,6 +33,7 @@ public static class IdleRun
                     frameStart = e.Time.FrameCount;
                     return;
                 }
+                if (e.Backend is Bublo.Platform.RaylibBackend.RaylibWindowBackend wb) redrawn += wb.RaylibGraphics.RedrawnShareLastFrame;
                 if (span.Elapsed.TotalSeconds < seconds) return;
                 var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuStart;
                 cores = cpu.TotalSeconds / span.Elapsed.TotalSeconds;
@@ -42,7 +43,7 @@ public static class IdleRun
             int code = host.Run();
             if (code != 0 || span == null) return code == 0 ? 1 : code;
             Console.WriteLine($"idle: '{scene}' pacing {(pacing ? "on" : "off")}, {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"} rasteriser threads (before the window's own cap)");
-            Console.WriteLine($"  {span.Elapsed.TotalSeconds:F1} s: {cores:F3} cores, {frames / span.Elapsed.TotalSeconds:F1} frames/s");
+            Console.WriteLine($"  {span.Elapsed.TotalSeconds:F1} s: {cores:F3} cores, {frames / span.Elapsed.TotalSeconds:F1} frames/s, {redrawn / Math.Max(1, frames):P1} of the screen redrawn a frame");
             return 0;
         }
         finally { try { Directory.Delete(data, recursive: true); } catch (IOException) { } }

@@ -16,6 +16,7 @@ public static class Program
                dotnet run -c Release --project bench/Bublo.Bench -- startup-art [SCENE] [DATA_DIR]   (needs a display)
                dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH] [--dump DIR] [--open PANEL] [--settle FRAMES]
                dotnet run -c Release --project bench/Bublo.Bench -- idle [SCENE] [SECONDS] [on|off] [PANEL]   (needs a display)
+               dotnet run -c Release --project bench/Bublo.Bench -- wake [SCENE] [TRIALS]   (needs an X display)
                dotnet run -c Release --project bench/Bublo.Bench -- vs-bare [SCENE] [WxH] [FRAMES] [PAIRS] [legacy|tuned]   (needs a display)
         """;
 
@@ -50,6 +51,8 @@ public static class Program
                 return IdleRun.Run(args.Length > 1 ? args[1] : "MainMenu",
                     args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var isec) && isec > 0 ? isec : 30,
                     !(args.Length > 3 && args[3] == "off"), args.Length > 4 ? args[4] : null);
+            case "wake":
+                return WakeRun.Run(args.Length > 1 ? args[1] : "MainMenu", args.Length > 2 && int.TryParse(args[2], out var wt) && wt > 0 ? wt : 10);
             case "vs-bare":
                 return VsBareRun.Run(args.Length > 1 ? args[1] : "GAME Numeros", args.Length > 2 ? args[2] : "1280x720",
                     args.Length > 3 && int.TryParse(args[3], out var vf) && vf > 0 ? vf : 600,

@@ -13,7 +13,7 @@ namespace Bublo.Platform.RaylibBackend;
 /// Draws through Raylib. Textures are stored premultiplied and everything is blended premultiplied, so
 /// filtered edges of transparent art never darken. Main thread only.
 /// </summary>
-public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
+public sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposable
 {
     private sealed class Tex : ITexture
     {
@@ -44,6 +44,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     private readonly List<Rect> _scissors = new();
     private readonly List<Tex> _textures = new();
     private readonly List<FontHandle> _fonts = new();
+    private readonly List<Tex> _unloadAfterFrame = new();
     private Shader _shine, _hsv;
     private int _shineLoc, _hueLoc;
     private ShaderKind _shader;
@@ -57,8 +58,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     public int DrawCallsLastFrame { get; private set; }
     private int _quads;
 
-    internal RaylibGraphics()
+    /// <param name="retained">Keep the picture between frames and redraw only what changed.</param>
+    /// <param name="softwareRenderer">No GPU: the back buffer is copied to the window, never flipped.</param>
+    internal RaylibGraphics(bool retained, bool softwareRenderer)
     {
+        _retainedWanted = retained;
+        _backBufferKept = softwareRenderer;
         _whiteId = Rlgl.GetTextureIdDefault();
         _defaultFont = Raylib.GetFontDefault();
         Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) reverse their winding
@@ -151,8 +156,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         if (texture is not Tex t || !t.Alive) return;
         t.Alive = false;
-        Raylib.UnloadTexture(t.Native);
         _textures.Remove(t);
+        // a frame is drawn at its end: a texture it already named stays until then
+        if (InFrame) _unloadAfterFrame.Add(t);
+        else Raylib.UnloadTexture(t.Native);
     }
 
     // ---- fonts ----
@@ -185,200 +192,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     private Font NativeFont(IFont? f) => f is FontHandle h ? h.Native : _defaultFont;
 
-    // ---- frame ----
-
-    public void BeginFrame(EColor clear)
-    {
-        Raylib.BeginDrawing();
-        InFrame = true;
-        FramePending = false;
-        _quads = 0;
-        Raylib.ClearBackground(ToRaylib(clear.WithAlpha(1f)));
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        _shader = ShaderKind.Default;
-        _param = float.NaN;
-    }
-
-    public void EndFrame()
-    {
-        if (!InFrame) return;
-        UseDefaultShader();
-        while (_scissors.Count > 0) PopScissor();
-        Raylib.EndBlendMode();
-        Rlgl.DrawRenderBatchActive();
-        InFrame = false;
-        FramePending = true; // presented at the next poll, so a screenshot can still read this frame
-        DrawCallsLastFrame = _quads;
-    }
-
-    /// <summary>Swaps the finished frame to the window (and lets Raylib pace and poll).</summary>
-    internal void Present()
-    {
-        if (!FramePending) return;
-        FramePending = false;
-        Raylib.EndDrawing();
-    }
-
-    // ---- drawing ----
-
-    public void DrawQuad(in QuadDraw q)
-    {
-        if (!InFrame) return;
-        ApplyMaterial(q.Material);
-        var t = q.Texture as Tex;
-        if (t != null && !t.Alive) t = null;
-        if (t != null) MipmapIfShrunk(t, q);
-        uint id = t != null ? t.Native.Id : _whiteId;
-        var c = Premultiplied(q.Color);
-        bool unblended = t != null && t.Opaque && c.A == 255 && _shader == ShaderKind.Default && CoversMuch(q);
-        if (unblended)
-        {
-            // a full-screen background needs no blending, and blending is a large share of its cost
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-        }
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(q.Uv0.X, q.Uv0.Y); Rlgl.Vertex2f(q.P0.X, q.P0.Y);
-        Rlgl.TexCoord2f(q.Uv3.X, q.Uv3.Y); Rlgl.Vertex2f(q.P3.X, q.P3.Y);
-        Rlgl.TexCoord2f(q.Uv2.X, q.Uv2.Y); Rlgl.Vertex2f(q.P2.X, q.P2.Y);
-        Rlgl.TexCoord2f(q.Uv1.X, q.Uv1.Y); Rlgl.Vertex2f(q.P1.X, q.P1.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        if (unblended)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
-        _quads++;
-    }
-
-    private bool CoversMuch(in QuadDraw q)
-    {
-        // sprites are turned and scaled, never skewed: the quad is a parallelogram
-        var a = q.P1 - q.P0;
-        var b = q.P3 - q.P0;
-        float area = MathF.Abs(a.X * b.Y - a.Y * b.X);
-        return area >= UnblendedAreaShare * Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
-    }
-
-    private void ApplyMaterial(in MaterialState m)
-    {
-        var kind = m.Shader;
-        if (kind == ShaderKind.Shine && _shineLoc < 0) kind = ShaderKind.Default;
-        if (kind == ShaderKind.HsvShift && _hueLoc < 0) kind = ShaderKind.Default;
-        if (kind == ShaderKind.Default) { UseDefaultShader(); return; }
-        if (kind == _shader && m.Param0 == _param) return;
-
-        // a uniform change applies to the whole pending batch, so draw what came before first
-        Rlgl.DrawRenderBatchActive();
-        var shader = kind == ShaderKind.Shine ? _shine : _hsv;
-        if (kind != _shader)
-        {
-            if (_shader != ShaderKind.Default) Raylib.EndShaderMode();
-            Raylib.BeginShaderMode(shader);
-            _shader = kind;
-        }
-        float value = m.Param0;
-        Raylib.SetShaderValue(shader, kind == ShaderKind.Shine ? _shineLoc : _hueLoc, &value, ShaderUniformDataType.Float);
-        _param = m.Param0;
-    }
-
-    private void UseDefaultShader()
-    {
-        if (_shader == ShaderKind.Default) return;
-        Raylib.EndShaderMode();
-        _shader = ShaderKind.Default;
-        _param = float.NaN;
-    }
-
-    public void DrawText(IFont font, string text, Vector2 topLeft, float size, float spacing, EColor color)
-    {
-        if (!InFrame || string.IsNullOrEmpty(text)) return;
-        UseDefaultShader();
-        var e = _text.Get(text);
-        fixed (int* cps = e.Codepoints)
-            Raylib.DrawTextCodepoints(NativeFont(font), cps, e.Codepoints.Length, topLeft, size, spacing, Premultiplied(color));
-    }
-
-    public Vector2 MeasureText(IFont? font, string text, float size, float spacing)
-    {
-        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        var e = _text.Get(text);
-        fixed (byte* p = e.Utf8)
-            return Raylib.MeasureTextEx(NativeFont(font), (sbyte*)p, size, spacing);
-    }
-
-    public void DrawRoundedRect(Rect r, float roundness, EColor color)
-    {
-        if (!InFrame) return;
-        UseDefaultShader();
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(roundness, 0f, 1f), 0, Premultiplied(color));
-    }
-
-    public void DrawCircle(Vector2 center, float radius, EColor color)
-    {
-        if (!InFrame) return;
-        UseDefaultShader();
-        Raylib.DrawCircleV(center, radius, Premultiplied(color));
-    }
-
-    public void DrawLine(Vector2 a, Vector2 b, float thickness, EColor color)
-    {
-        if (!InFrame) return;
-        UseDefaultShader();
-        Raylib.DrawLineEx(a, b, thickness, Premultiplied(color));
-    }
-
-    public void PushScissor(Rect r)
-    {
-        if (_scissors.Count > 0) r = Intersect(_scissors[^1], r);
-        _scissors.Add(r);
-        if (InFrame) ApplyScissor(r);
-    }
-
-    public void PopScissor()
-    {
-        if (_scissors.Count == 0) return;
-        _scissors.RemoveAt(_scissors.Count - 1);
-        if (!InFrame) return;
-        if (_scissors.Count > 0) ApplyScissor(_scissors[^1]);
-        else Raylib.EndScissorMode();
-    }
-
-    private static void ApplyScissor(Rect r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
-
-    private static Rect Intersect(Rect a, Rect b)
-    {
-        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
-        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
-        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
-
-    public bool SaveScreenshot(string path)
-    {
-        if (!FramePending && !InFrame) return false;
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[RaylibGraphics] screenshot folder not writable: {path} ({e.Message})");
-            return false;
-        }
-        if (InFrame) Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, path);
-        Raylib.UnloadImage(img);
-        if (!ok) Log.Warning($"[RaylibGraphics] screenshot not written: {path}");
-        return ok;
-    }
-
     private static RColor Premultiplied(EColor c)
     {
         float a = Math.Clamp(c.A, 0f, 1f);
@@ -394,6 +207,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         _textures.Clear();
         foreach (var f in _fonts) Raylib.UnloadFont(f.Native);
         _fonts.Clear();
+        foreach (var t in _unloadAfterFrame) Raylib.UnloadTexture(t.Native);
+        _unloadAfterFrame.Clear();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         if (Raylib.IsShaderValid(_shine)) Raylib.UnloadShader(_shine);
         if (Raylib.IsShaderValid(_hsv)) Raylib.UnloadShader(_hsv);
     }

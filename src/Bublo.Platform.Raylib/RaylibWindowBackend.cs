@@ -37,7 +37,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         var setting = Environment.GetEnvironmentVariable("BUBLO_MSAA");
         if (setting == "1") return true;
         if (setting == "0") return false;
-        return !(OperatingSystem.IsLinux() && !Directory.Exists("/dev/dri"));
+        return !SoftwareRasterizer.NoGpuDevice;
     }
 
     public RaylibWindowBackend(int width, int height, string title)
@@ -66,7 +66,8 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         Screen = new ScreenInfo();
         UpdateScreen();
         _focused = Raylib.IsWindowFocused();
-        _graphics = new RaylibGraphics();
+        // without multisampling (a software renderer) the picture is kept and redrawn only where it changed
+        _graphics = new RaylibGraphics(retained: !msaa, softwareRenderer: SoftwareRasterizer.NoGpuDevice);
         _audio = CreateAudio();
         _taps = TapWatchers.Create();
         _onInjectedWindowEvent = OnInjectedWindowEvent;
@@ -89,6 +90,8 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
 
     public void PollEvents(InputSnapshot input, PlatformEvents events)
     {
+        // the raw presses are read before Raylib reads its events: a press it sees is never counted again later
+        if (!ScriptedOnly) _taps.Poll();
         // presenting the previous frame here also lets Raylib pace the loop and read the OS events
         if (_graphics.FramePending) _graphics.Present();
         else Raylib.PollInputEvents();
@@ -127,11 +130,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
             input.MousePresent = true;
             input.Touches.Clear();
         }
-        else
-        {
-            _taps.Poll();
-            ReadInput(input);
-        }
+        else ReadInput(input);
         _pollEvents = events;
         _injected.Drain(input, _onInjectedWindowEvent, writeState: ScriptedOnly);
         _pollEvents = null;
@@ -220,7 +219,8 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
     private void ReadButton(InputSnapshot s, Vector2 pos, MouseButton button, int index)
     {
         bool down = Raylib.IsMouseButtonDown(button);
-        bool tapped = !down && !_buttonsDown[index] && _taps.TakeTap(index);
+        // raw presses come from the whole screen: only those over this window count
+        bool tapped = !down && !_buttonsDown[index] && _taps.TakeTap(index) && Raylib.IsCursorOnScreen();
         if (tapped)
         {
             // pressed and released between two polls: Raylib's state never showed it

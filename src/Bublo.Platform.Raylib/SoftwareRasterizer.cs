@@ -16,10 +16,13 @@ internal static partial class SoftwareRasterizer
 
     public const int MaxThreads = 4;
 
+    /// <summary>Linux without /dev/dri (as under Xvfb): Mesa draws on the CPU.</summary>
+    public static bool NoGpuDevice => OperatingSystem.IsLinux() && !Directory.Exists("/dev/dri");
+
     /// <summary>Sets the thread count for the driver, which reads it from the C environment when the window opens.</summary>
     public static void CapThreads()
     {
-        if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/dri")) return;
+        if (!NoGpuDevice) return;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ThreadsVariable))) return;
         var value = ThreadsFor(Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
         try

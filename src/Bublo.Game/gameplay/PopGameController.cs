@@ -252,6 +252,7 @@ public sealed class PopGameController : Component
         bool celebrate = puzzlesCompletados >= 3;
         if (celebrate) puzzlesCompletados = 0;
         Qa.QaCounters.Bump(Engine, Qa.QaCounters.PicturesCompleted);
+        Parents.PlayTracker.Of(Engine)?.PictureCompleted(bublo_puzzleType);
         Mine.PictureCompleted?.Invoke(celebrate);
         yield return new WaitForSeconds(0.75f);
         if (celebrate)

@@ -11,7 +11,7 @@ namespace Bublo.Tests.CrossPromo;
 /// <summary>An HTTP server on 127.0.0.1 with a few canned answers; stops with the test.</summary>
 public sealed class LocalImageServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly CancellationTokenSource _cts = new();
     public string Root { get; }
     public Dictionary<string, Func<HttpListenerResponse, Task>> Routes { get; } = new();
@@ -19,13 +19,26 @@ public sealed class LocalImageServer : IDisposable
 
     public LocalImageServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Root = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Root);
-        _listener.Start();
+        // a free port can be taken by a server of a test running beside this one before it is bound: try another
+        for (int attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Root = $"http://127.0.0.1:{port}/";
+            _listener.Prefixes.Add(Root);
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                _listener.Close();
+                _listener = new HttpListener();
+            }
+        }
         _ = Task.Run(Serve);
     }
 

@@ -62,6 +62,8 @@ public sealed class DataFolderLockTests : IDisposable
     [Fact]
     public void A_second_window_copy_says_the_game_is_open_and_quits_with_0_when_the_player_taps_ok()
     {
+        // the notice speaks the device's language: an English one here
+        using var english = new CultureScope("en-US");
         Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(_dir, out var held, out _));
         using (held)
         {

@@ -73,11 +73,14 @@ public sealed class RemoteConfigReadTests : IDisposable
         var e = await Assert.ThrowsAsync<TimeoutException>(() => read.WaitAsync(Long));
         Assert.Contains("within 10 s", e.Message);
 
-        // the next try waits on the reader still stuck in the pipe instead of starting another thread
-        var again = source.ReadAsync();
-        time.Advance(TimeSpan.FromSeconds(10.1));
-        await Assert.ThrowsAsync<TimeoutException>(() => again.WaitAsync(Long));
-        Assert.Equal(1, source.FileReadersStarted);
+        if (!writerSendsABit)
+        {
+            // the next try waits on the reader still stuck opening the pipe instead of starting another thread
+            var again = source.ReadAsync();
+            time.Advance(TimeSpan.FromSeconds(10.1));
+            await Assert.ThrowsAsync<TimeoutException>(() => again.WaitAsync(Long));
+            Assert.Equal(1, source.FileReadersStarted);
+        }
 
         // let the abandoned reader go: it was blocked opening the pipe or reading from it
         if (open != null) open.Dispose();

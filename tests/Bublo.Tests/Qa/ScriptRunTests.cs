@@ -6,6 +6,7 @@ using Bublo.Platform.Qa;
 namespace Bublo.Tests.Qa;
 
 /// <summary>Whole headless runs of the game driven by scripts, as a tester runs them.</summary>
+[Collection(WholeGameRuns.Name)]
 public sealed class ScriptRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-qa-").FullName;
@@ -18,7 +19,7 @@ public sealed class ScriptRunTests : IDisposable
     private sealed record Run(int Code, JsonObject Report, GameHost Host, LogCapture Log);
 
     /// <summary>Runs a script headless in a fresh data folder (with the rate prompt already declined) and reads its report.</summary>
-    private Run RunScript(string script, int seed = 1, string? record = null, int? frames = 6000)
+    private Run RunScript(string script, int seed = 1, string? record = null, int? frames = 6000, string consentRegion = "not-eea")
     {
         var data = Directory.CreateTempSubdirectory("run-").FullName;
         var prefs = new Preferences(Path.Combine(data, "prefs.json"));
@@ -31,6 +32,8 @@ public sealed class ScriptRunTests : IDisposable
         var host = new GameHost(new LaunchOptions
         {
             Headless = true, DataDirectory = data, Seed = seed, Script = file, Report = report, Record = record, Frames = frames,
+            // the region is the script's choice, never the machine's
+            ConsentRegion = consentRegion,
         }) { InstallLogSinks = false };
         int code = host.Run();
         log.Dispose();
@@ -92,6 +95,33 @@ public sealed class ScriptRunTests : IDisposable
         Assert.Equal(0, replay.Code);
         Assert.Equal((string)first.Report["scene"]!, (string)replay.Report["scene"]!);
         Assert.Equal((int)first.Report["game"]!["pictures_completed"]!, (int)replay.Report["game"]!["pictures_completed"]!);
+    }
+
+    [Fact]
+    public void In_a_consent_region_a_script_answers_the_form_as_a_parent_would()
+    {
+        var run = RunScript("""
+            wait-visible @DoNotConsentButton 20
+            click @DoNotConsentButton
+            wait-gone @ConsentForm 5
+            wait-scene MainMenu 20
+            wait 1
+            tap @SettingsButton
+            wait 1
+            """, consentRegion: "eea");
+        Assert.Equal(0, run.Code);
+        Assert.True((bool)run.Report["script"]!["finished"]!);
+        Assert.Equal("Obtained", (string)run.Report["consent"]!["status"]!);
+        Assert.Contains("settings", run.Report["panels"]!.AsArray().Select(p => (string)p!));
+    }
+
+    [Fact]
+    public void A_failure_reads_the_same_on_a_machine_with_a_decimal_comma()
+    {
+        using var german = new CultureScope("de-DE");
+        var run = RunScript("wait-scene Nowhere 0.5\n");
+        Assert.True((bool)run.Report["script"]!["failed"]!);
+        Assert.Contains("timed out after 0.5 s", (string)run.Report["script"]!["failure"]!, StringComparison.Ordinal);
     }
 
     [Fact]

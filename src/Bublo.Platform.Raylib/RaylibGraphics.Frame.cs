@@ -1,0 +1,509 @@
+using System.Numerics;
+using Bublo.Platform.Backend;
+using Bublo.Platform.Engine;
+using Raylib_cs;
+using EColor = Bublo.Platform.Engine.Color;
+using RColor = Raylib_cs.Color;
+using Rect = Bublo.Platform.Engine.Rect;
+
+namespace Bublo.Platform.RaylibBackend;
+
+/// <summary>
+/// A frame's calls are written down and drawn at its end. On a software renderer the picture is kept in a
+/// render target between frames and only the rectangles where this frame's calls differ from the last one's
+/// are drawn again, then copied to the window: an idle menu where only the mascot breathes fills a few
+/// percent of the screen instead of all of it, several times over.
+/// </summary>
+public sealed unsafe partial class RaylibGraphics
+{
+    private enum OpKind : byte { Quad, Text, RoundedRect, Circle, Line, Scissor, EndScissor }
+
+    private struct Op
+    {
+        public OpKind Kind;
+        public Tex? Texture;
+        public IFont? Font;
+        public string? Text;
+        public Vector2 P0, P1, P2, P3, Uv0, Uv1, Uv2, Uv3;
+        public RColor Color;
+        public ShaderKind Shader;
+        public float Param;
+        public bool Unblended;
+        /// <summary>Shape numbers: text size and spacing, roundness, radius, thickness.</summary>
+        public float A, B;
+        public Rect Bounds;
+
+        public readonly bool SameAs(in Op o) =>
+            Kind == o.Kind && ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Font, o.Font)
+            && string.Equals(Text, o.Text, StringComparison.Ordinal)
+            && P0 == o.P0 && P1 == o.P1 && P2 == o.P2 && P3 == o.P3
+            && Uv0 == o.Uv0 && Uv1 == o.Uv1 && Uv2 == o.Uv2 && Uv3 == o.Uv3
+            && Color.R == o.Color.R && Color.G == o.Color.G && Color.B == o.Color.B && Color.A == o.Color.A
+            && Shader == o.Shader && Param == o.Param && Unblended == o.Unblended && A == o.A && B == o.B;
+    }
+
+    /// <summary>More separate changed rectangles than this are drawn as their union.</summary>
+    private const int MaxDirtyRects = 6;
+    /// <summary>When the changes cover more of the screen than this, the whole frame is drawn.</summary>
+    private const float FullRedrawShare = 0.6f;
+    /// <summary>Changed areas grow by this many pixels: filtered and anti-aliased edges reach past the shape.</summary>
+    private const int DirtyMargin = 3;
+    /// <summary>An unchanged picture is still shown again this often (frames), in case the window lost it.</summary>
+    private const int RepresentEvery = 30;
+
+    private readonly bool _retainedWanted;
+    /// <summary>The software renderer's back buffer keeps its pixels across a swap (it is copied, not flipped).</summary>
+    private readonly bool _backBufferKept;
+    private List<Op> _ops = new(1024);
+    private List<Op> _lastOps = new(1024);
+    private readonly List<Rect> _dirty = new(MaxDirtyRects * 2);
+    private RenderTexture2D _target;
+    private int _targetW, _targetH;
+    private bool _targetValid;
+    private RColor _clear, _lastClear;
+    private int _framesSinceShown;
+
+    /// <summary>Share of the screen drawn in the last frame (1 when drawn whole, 0 when nothing changed).</summary>
+    public float RedrawnShareLastFrame { get; private set; }
+    /// <summary>Whether frames are kept between frames and redrawn in part.</summary>
+    public bool Retained => _retainedWanted && _targetValid;
+
+    // ---- frame ----
+
+    public void BeginFrame(EColor clear)
+    {
+        InFrame = true;
+        FramePending = false;
+        _quads = 0;
+        _ops.Clear();
+        _scissors.Clear();
+        _clear = ToRaylib(clear.WithAlpha(1f));
+    }
+
+    public void EndFrame()
+    {
+        if (!InFrame) return;
+        InFrame = false;
+        DrawCallsLastFrame = _quads;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool retained = _retainedWanted && EnsureTarget(w, h);
+
+        if (!retained) DrawWhole(w, h);
+        else DrawChanges(w, h);
+
+        (_ops, _lastOps) = (_lastOps, _ops);
+        _lastClear = _clear;
+        foreach (var t in _unloadAfterFrame) Raylib.UnloadTexture(t.Native);
+        _unloadAfterFrame.Clear();
+    }
+
+    /// <summary>Every call straight to the window's back buffer.</summary>
+    private void DrawWhole(int w, int h)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(_clear);
+        Replay(new Rect(0, 0, w, h), clipped: false);
+        FramePending = true; // presented at the next poll, so a screenshot can still read this frame
+        RedrawnShareLastFrame = 1f;
+    }
+
+    private void DrawChanges(int w, int h)
+    {
+        bool whole = FindChanges(w, h);
+        _framesSinceShown++;
+        if (!whole && _dirty.Count == 0)
+        {
+            RedrawnShareLastFrame = 0f;
+            if (_framesSinceShown < RepresentEvery) return; // the window keeps showing the last picture
+        }
+        Raylib.BeginDrawing();
+        Raylib.BeginTextureMode(_target);
+        float area = 0;
+        if (whole)
+        {
+            Raylib.ClearBackground(_clear);
+            Replay(new Rect(0, 0, w, h), clipped: false);
+            area = w * h;
+        }
+        else
+        {
+            foreach (var r in _dirty)
+            {
+                ApplyScissor(r);
+                Raylib.ClearBackground(_clear); // a clear keeps inside the scissor
+                Replay(r, clipped: true);
+                area += r.Width * r.Height;
+            }
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndTextureMode();
+        RedrawnShareLastFrame = area / (w * (float)h);
+
+        // a same-size copy is a plain memory copy for the software renderer, far cheaper than a textured quad
+        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        if (whole || !_backBufferKept || _framesSinceShown >= RepresentEvery) BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        else
+        {
+            // the window's back buffer still holds the last frame: copy only what changed (rows count from the bottom)
+            foreach (var r in _dirty)
+            {
+                int x0 = Math.Clamp((int)r.X, 0, w), x1 = Math.Clamp((int)r.XMax, 0, w);
+                int y0 = Math.Clamp(h - (int)r.YMax, 0, h), y1 = Math.Clamp(h - (int)r.Y, 0, h);
+                if (x1 > x0 && y1 > y0) BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
+            }
+        }
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        _framesSinceShown = 0;
+        FramePending = true;
+    }
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+
+    // Raylib-cs binds this one without its arguments
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int bufferMask);
+
+    /// <summary>(Re)creates the kept picture at the window's size; false when this driver cannot.</summary>
+    private bool EnsureTarget(int w, int h)
+    {
+        if (_targetValid && w == _targetW && h == _targetH) return true;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+        _targetValid = false;
+        // a window whose pixels are not its points (high DPI) keeps drawing directly
+        if (w <= 0 || h <= 0 || Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h) return false;
+        _target = Raylib.LoadRenderTexture(w, h);
+        if (!Raylib.IsRenderTextureValid(_target))
+        {
+            Log.Warning("[RaylibGraphics] no render target; every frame is drawn whole");
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = default;
+            return false;
+        }
+        _targetW = w;
+        _targetH = h;
+        _targetValid = true;
+        _lastOps.Clear(); // a new picture starts empty: draw it whole
+        return true;
+    }
+
+    /// <summary>Fills the changed rectangles; true when the frame must be drawn whole.</summary>
+    private bool FindChanges(int w, int h)
+    {
+        _dirty.Clear();
+        if (_lastOps.Count == 0 || _ops.Count != _lastOps.Count || !Same(_clear, _lastClear)) return true;
+        var screen = new Rect(0, 0, w, h);
+        for (int i = 0; i < _ops.Count; i++)
+        {
+            ref readonly var a = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ops)[i];
+            ref readonly var b = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lastOps)[i];
+            if (a.SameAs(b)) continue;
+            // a changed mask changes everything drawn under it: not worth tracking
+            if (a.Kind is OpKind.Scissor or OpKind.EndScissor || b.Kind is OpKind.Scissor or OpKind.EndScissor) return true;
+            AddDirty(Intersect(a.Bounds, screen));
+            AddDirty(Intersect(b.Bounds, screen));
+        }
+        if (_dirty.Count > MaxDirtyRects)
+        {
+            var all = _dirty[0];
+            foreach (var r in _dirty) all = Union(all, r);
+            _dirty.Clear();
+            _dirty.Add(all);
+        }
+        float area = 0;
+        foreach (var r in _dirty) area += r.Width * r.Height;
+        return area > FullRedrawShare * w * h;
+    }
+
+    private void AddDirty(Rect r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        // whole pixels, with a margin for edges that reach past the shape
+        float x0 = MathF.Floor(r.X) - DirtyMargin, y0 = MathF.Floor(r.Y) - DirtyMargin;
+        float x1 = MathF.Ceiling(r.XMax) + DirtyMargin, y1 = MathF.Ceiling(r.YMax) + DirtyMargin;
+        r = new Rect(x0, y0, x1 - x0, y1 - y0);
+        // overlapping changes become one, so no area is drawn twice
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            if (!Overlaps(_dirty[i], r)) continue;
+            r = Union(_dirty[i], r);
+            _dirty.RemoveAt(i);
+            i = -1;
+        }
+        _dirty.Add(r);
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new Rect(x0, y0, MathF.Max(a.XMax, b.XMax) - x0, MathF.Max(a.YMax, b.YMax) - y0);
+    }
+
+    private static bool Same(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    /// <summary>Swaps the finished frame to the window (and lets Raylib pace and poll).</summary>
+    internal void Present()
+    {
+        if (!FramePending) return;
+        FramePending = false;
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the frame's calls, only those reaching <paramref name="clip"/> when clipped.</summary>
+    private void Replay(Rect clip, bool clipped)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _shader = ShaderKind.Default;
+        _param = float.NaN;
+        bool masked = false;
+        var ops = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ops);
+        for (int i = 0; i < ops.Length; i++)
+        {
+            ref readonly var op = ref ops[i];
+            switch (op.Kind)
+            {
+                case OpKind.Scissor:
+                    masked = true;
+                    ApplyScissor(clipped ? Intersect(op.Bounds, clip) : op.Bounds);
+                    continue;
+                case OpKind.EndScissor:
+                    masked = false;
+                    if (clipped) ApplyScissor(clip);
+                    else Raylib.EndScissorMode();
+                    continue;
+            }
+            if (clipped && !Overlaps(op.Bounds, clip)) continue;
+            switch (op.Kind)
+            {
+                case OpKind.Quad: ReplayQuad(op); break;
+                case OpKind.Text:
+                    UseDefaultShader();
+                    var e = _text.Get(op.Text!);
+                    fixed (int* cps = e.Codepoints)
+                        Raylib.DrawTextCodepoints(NativeFont(op.Font), cps, e.Codepoints.Length, op.P0, op.A, op.B, op.Color);
+                    break;
+                case OpKind.RoundedRect:
+                    UseDefaultShader();
+                    Raylib.DrawRectangleRounded(new Rectangle(op.P0.X, op.P0.Y, op.P1.X, op.P1.Y), op.A, 0, op.Color);
+                    break;
+                case OpKind.Circle:
+                    UseDefaultShader();
+                    Raylib.DrawCircleV(op.P0, op.A, op.Color);
+                    break;
+                case OpKind.Line:
+                    UseDefaultShader();
+                    Raylib.DrawLineEx(op.P0, op.P1, op.A, op.Color);
+                    break;
+            }
+        }
+        UseDefaultShader();
+        if (masked && !clipped) Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void ReplayQuad(in Op op)
+    {
+        ApplyMaterial(op.Shader, op.Param);
+        var t = op.Texture;
+        uint id = t != null && t.Alive ? t.Native.Id : _whiteId;
+        if (op.Unblended)
+        {
+            // a full-screen background needs no blending, and blending is a large share of its cost
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+        var c = op.Color;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(op.Uv0.X, op.Uv0.Y); Rlgl.Vertex2f(op.P0.X, op.P0.Y);
+        Rlgl.TexCoord2f(op.Uv3.X, op.Uv3.Y); Rlgl.Vertex2f(op.P3.X, op.P3.Y);
+        Rlgl.TexCoord2f(op.Uv2.X, op.Uv2.Y); Rlgl.Vertex2f(op.P2.X, op.P2.Y);
+        Rlgl.TexCoord2f(op.Uv1.X, op.Uv1.Y); Rlgl.Vertex2f(op.P1.X, op.P1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (op.Unblended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    // ---- recording ----
+
+    public void DrawQuad(in QuadDraw q)
+    {
+        if (!InFrame) return;
+        var t = q.Texture as Tex;
+        if (t != null && !t.Alive) t = null;
+        if (t != null) MipmapIfShrunk(t, q);
+        var kind = Effective(q.Material.Shader);
+        var c = Premultiplied(q.Color);
+        float x0 = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));
+        float y0 = MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
+        float x1 = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
+        float y1 = MathF.Max(MathF.Max(q.P0.Y, q.P1.Y), MathF.Max(q.P2.Y, q.P3.Y));
+        _ops.Add(new Op
+        {
+            Kind = OpKind.Quad, Texture = t, Color = c, Shader = kind, Param = kind == ShaderKind.Default ? 0 : q.Material.Param0,
+            P0 = q.P0, P1 = q.P1, P2 = q.P2, P3 = q.P3, Uv0 = q.Uv0, Uv1 = q.Uv1, Uv2 = q.Uv2, Uv3 = q.Uv3,
+            Unblended = t != null && t.Opaque && c.A == 255 && kind == ShaderKind.Default && CoversMuch(q),
+            Bounds = new Rect(x0, y0, x1 - x0, y1 - y0),
+        });
+        _quads++;
+    }
+
+    private bool CoversMuch(in QuadDraw q)
+    {
+        // sprites are turned and scaled, never skewed: the quad is a parallelogram
+        var a = q.P1 - q.P0;
+        var b = q.P3 - q.P0;
+        float area = MathF.Abs(a.X * b.Y - a.Y * b.X);
+        return area >= UnblendedAreaShare * Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
+    }
+
+    private ShaderKind Effective(ShaderKind kind) => kind switch
+    {
+        ShaderKind.Shine when _shineLoc < 0 => ShaderKind.Default,
+        ShaderKind.HsvShift when _hueLoc < 0 => ShaderKind.Default,
+        _ => kind,
+    };
+
+    private void ApplyMaterial(ShaderKind kind, float param)
+    {
+        if (kind == ShaderKind.Default) { UseDefaultShader(); return; }
+        if (kind == _shader && param == _param) return;
+
+        // a uniform change applies to the whole pending batch, so draw what came before first
+        Rlgl.DrawRenderBatchActive();
+        var shader = kind == ShaderKind.Shine ? _shine : _hsv;
+        if (kind != _shader)
+        {
+            if (_shader != ShaderKind.Default) Raylib.EndShaderMode();
+            Raylib.BeginShaderMode(shader);
+            _shader = kind;
+        }
+        float value = param;
+        Raylib.SetShaderValue(shader, kind == ShaderKind.Shine ? _shineLoc : _hueLoc, &value, ShaderUniformDataType.Float);
+        _param = param;
+    }
+
+    private void UseDefaultShader()
+    {
+        if (_shader == ShaderKind.Default) return;
+        Raylib.EndShaderMode();
+        _shader = ShaderKind.Default;
+        _param = float.NaN;
+    }
+
+    public void DrawText(IFont font, string text, Vector2 topLeft, float size, float spacing, EColor color)
+    {
+        if (!InFrame || string.IsNullOrEmpty(text)) return;
+        var extent = MeasureText(font, text, size, spacing);
+        // glyphs may reach a little outside the measured box (italics, accents)
+        float pad = size * 0.25f;
+        _ops.Add(new Op
+        {
+            Kind = OpKind.Text, Font = font, Text = text, P0 = topLeft, A = size, B = spacing, Color = Premultiplied(color),
+            Bounds = new Rect(topLeft.X - pad, topLeft.Y - pad, extent.X + 2 * pad, extent.Y + 2 * pad),
+        });
+    }
+
+    public Vector2 MeasureText(IFont? font, string text, float size, float spacing)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        var e = _text.Get(text);
+        fixed (byte* p = e.Utf8)
+            return Raylib.MeasureTextEx(NativeFont(font), (sbyte*)p, size, spacing);
+    }
+
+    public void DrawRoundedRect(Rect r, float roundness, EColor color)
+    {
+        if (!InFrame) return;
+        _ops.Add(new Op
+        {
+            Kind = OpKind.RoundedRect, P0 = new Vector2(r.X, r.Y), P1 = new Vector2(r.Width, r.Height), A = Math.Clamp(roundness, 0f, 1f),
+            Color = Premultiplied(color), Bounds = r,
+        });
+    }
+
+    public void DrawCircle(Vector2 center, float radius, EColor color)
+    {
+        if (!InFrame) return;
+        _ops.Add(new Op
+        {
+            Kind = OpKind.Circle, P0 = center, A = radius, Color = Premultiplied(color),
+            Bounds = new Rect(center.X - radius, center.Y - radius, 2 * radius, 2 * radius),
+        });
+    }
+
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, EColor color)
+    {
+        if (!InFrame) return;
+        float x0 = MathF.Min(a.X, b.X) - thickness, y0 = MathF.Min(a.Y, b.Y) - thickness;
+        _ops.Add(new Op
+        {
+            Kind = OpKind.Line, P0 = a, P1 = b, A = thickness, Color = Premultiplied(color),
+            Bounds = new Rect(x0, y0, MathF.Max(a.X, b.X) + thickness - x0, MathF.Max(a.Y, b.Y) + thickness - y0),
+        });
+    }
+
+    public void PushScissor(Rect r)
+    {
+        if (_scissors.Count > 0) r = Intersect(_scissors[^1], r);
+        _scissors.Add(r);
+        if (InFrame) _ops.Add(new Op { Kind = OpKind.Scissor, Bounds = r });
+    }
+
+    public void PopScissor()
+    {
+        if (_scissors.Count == 0) return;
+        _scissors.RemoveAt(_scissors.Count - 1);
+        if (!InFrame) return;
+        _ops.Add(_scissors.Count > 0 ? new Op { Kind = OpKind.Scissor, Bounds = _scissors[^1] } : new Op { Kind = OpKind.EndScissor });
+    }
+
+    private static void ApplyScissor(Rect r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        bool kept = Retained && !InFrame;
+        if (!FramePending && !kept) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[RaylibGraphics] screenshot folder not writable: {path} ({e.Message})");
+            return false;
+        }
+        Image img;
+        if (kept)
+        {
+            // the kept picture holds the frame even when nothing changed and nothing was shown again
+            img = Raylib.LoadImageFromTexture(_target.Texture);
+            Raylib.ImageFlipVertical(ref img);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        }
+        else img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (!ok) Log.Warning($"[RaylibGraphics] screenshot not written: {path}");
+        return ok;
+    }
+}
