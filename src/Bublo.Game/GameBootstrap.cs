@@ -32,6 +32,8 @@ public static class GameBootstrap
         }
         if (engine.GetService<IReachabilitySource>() == null)
             engine.SetService<IReachabilitySource>(new SwitchableReachability(new SystemReachability(), options.Offline));
+        // before the analytics store, whose quit handler closes it: the last session is sent first
+        Parents.PlayTracker.Install(engine);
         AnalyticsBridge.Install(engine, options);
         AdsSetup.Install(engine, options);
         LocalizedConsentFormPresenter.Install();

@@ -90,6 +90,8 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
 
     public void PollEvents(InputSnapshot input, PlatformEvents events)
     {
+        // the raw presses are read before Raylib reads its events: a press it sees is never counted again later
+        if (!ScriptedOnly) _taps.Poll();
         // presenting the previous frame here also lets Raylib pace the loop and read the OS events
         if (_graphics.FramePending) _graphics.Present();
         else Raylib.PollInputEvents();
@@ -128,11 +130,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
             input.MousePresent = true;
             input.Touches.Clear();
         }
-        else
-        {
-            _taps.Poll();
-            ReadInput(input);
-        }
+        else ReadInput(input);
         _pollEvents = events;
         _injected.Drain(input, _onInjectedWindowEvent, writeState: ScriptedOnly);
         _pollEvents = null;
@@ -253,7 +251,8 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
     private void ReadButton(InputSnapshot s, Vector2 pos, MouseButton button, int index)
     {
         bool down = Raylib.IsMouseButtonDown(button);
-        bool tapped = !down && !_buttonsDown[index] && _taps.TakeTap(index);
+        // raw presses come from the whole screen: only those over this window count
+        bool tapped = !down && !_buttonsDown[index] && _taps.TakeTap(index) && Raylib.IsCursorOnScreen();
         if (tapped)
         {
             // pressed and released between two polls: Raylib's state never showed it

@@ -22,5 +22,5 @@ internal sealed class NoTapWatcher : ITapWatcher
 
 internal static class TapWatchers
 {
-    public static ITapWatcher Create() => new NoTapWatcher();
+    public static ITapWatcher Create() => (ITapWatcher?)X11TapWatcher.TryCreate() ?? new NoTapWatcher();
 }

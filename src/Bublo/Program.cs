@@ -54,6 +54,7 @@ public static class CommandLine
             return null;
         },
     };
+    public static readonly Option<bool> PlaySummary = new("--play-summary") { Description = "Print the parents' play summary of the data folder as JSON and exit" };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size (default 1280x720)", HelpName = "WxH" };
     public static readonly Option<int?> Autoplay = new("--autoplay")
     {
@@ -86,13 +87,15 @@ public static class CommandLine
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
             DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
-            Autoplay, Input, Theme, Language, ConsentRegion, RemoteConfig, Events, Open, Script, Record, Report,
+            Autoplay, Input, Theme, Language, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report,
         };
         root.SetAction(r =>
         {
             var o = ToOptions(r);
             if (o.Events is int n)
                 return Bublo.Platform.Sdk.Analytics.EventReader.PrintLast(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), n, Console.Out);
+            if (r.GetValue(PlaySummary))
+                return Bublo.Game.Parents.PlaySummaryReader.Print(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), Console.Out, TimeProvider.System);
             return run(o);
         });
         return root;

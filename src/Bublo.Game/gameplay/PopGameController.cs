@@ -214,6 +214,7 @@ public sealed class PopGameController : Component
         bool celebrate = puzzlesCompletados >= 3;
         if (celebrate) puzzlesCompletados = 0;
         Qa.QaCounters.Bump(Engine, Qa.QaCounters.PicturesCompleted);
+        Parents.PlayTracker.Of(Engine)?.PictureCompleted(bublo_puzzleType);
         PictureCompleted?.Invoke(celebrate);
         yield return new WaitForSeconds(0.75f);
         if (celebrate)

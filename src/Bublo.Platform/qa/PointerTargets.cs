@@ -127,7 +127,13 @@ public static class PointerTargets
             return null;
         }
         var pick = target.Index > 0 ? named[target.Index - 1] : named[^1];
-        return ReachablePoint(engine, pick);
+        var at = ReachablePoint(engine, pick);
+        if (at == null)
+        {
+            var cover = engine.Pointer.RaycastTop(pick.Screen.Center);
+            why = $"'{target.Name}' is covered by '{cover?.Name}'";
+        }
+        return at;
     }
 
     /// <summary>Where an active object of the target's name is, when on screen (the K-th of those, or the last).</summary>
@@ -155,7 +161,8 @@ public static class PointerTargets
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
-    private static Vector2 ReachablePoint(Engine.Engine engine, PointerTarget t)
+    /// <summary>A point of the target the pointer reaches, or null when something covers all of it.</summary>
+    private static Vector2? ReachablePoint(Engine.Engine engine, PointerTarget t)
     {
         var r = t.Screen;
         // a world object's own position first: what it is placed by (a piece on its outline)
@@ -173,7 +180,7 @@ public static class PointerTargets
                 var p = new Vector2(r.X + r.Width * i / steps, r.Y + r.Height * j / steps);
                 if (Hits(engine, p, t.Object)) return p;
             }
-        return centre;
+        return null;
     }
 
     private static bool Hits(Engine.Engine engine, Vector2 p, GameObject go)

@@ -134,7 +134,7 @@ public sealed class ScriptRunner : IFrameSystem
                 double end = _clock + s.Number;
                 while (_engine.Scenes.ActiveScene.Name != s.Text)
                 {
-                    if (_clock >= end) throw new StepFailedException($"timed out after {s.Number:0.##} s in scene '{_engine.Scenes.ActiveScene.Name}'");
+                    if (_clock >= end) throw new StepFailedException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timed out after {s.Number:0.##} s in scene '{_engine.Scenes.ActiveScene.Name}'"));
                     yield return true;
                 }
                 break;
@@ -148,7 +148,7 @@ public sealed class ScriptRunner : IFrameSystem
                 while ((PointerTargets.Resolve(_engine, s.A, out why) != null) != wantVisible)
                 {
                     if (_clock >= end)
-                        throw new StepFailedException($"timed out after {s.Number:0.##} s" + (wantVisible ? ": " + why : $": {s.A} is still there"));
+                        throw new StepFailedException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timed out after {s.Number:0.##} s") + (wantVisible ? ": " + why : $": {s.A} is still there"));
                     yield return true;
                 }
                 break;

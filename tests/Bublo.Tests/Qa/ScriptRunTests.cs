@@ -115,6 +115,15 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Fact]
+    public void A_failure_reads_the_same_on_a_machine_with_a_decimal_comma()
+    {
+        using var german = new CultureScope("de-DE");
+        var run = RunScript("wait-scene Nowhere 0.5\n");
+        Assert.True((bool)run.Report["script"]!["failed"]!);
+        Assert.Contains("timed out after 0.5 s", (string)run.Report["script"]!["failure"]!, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_tap_inside_one_frame_opens_the_settings()
     {
         var run = RunScript("""
