@@ -15,6 +15,9 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private PlatformEvents? _pollEvents;
     private readonly ITapWatcher _taps;
+    // Raylib empties its queues of pressed keys and typed characters at every poll; kept here until the frame reads them
+    private readonly List<int> _keyQueue = new(8);
+    private readonly List<int> _charQueue = new(8);
     private readonly Action<InputEvent> _onInjectedWindowEvent;
     private readonly RaylibGraphics _graphics;
     private readonly IAudioDevice _audio;
@@ -95,6 +98,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         // presenting the previous frame here also lets Raylib pace the loop and read the OS events
         if (_graphics.FramePending) _graphics.Present();
         else Raylib.PollInputEvents();
+        DrainKeyQueues();
         WaitForNextFrame();
 
         if (Raylib.WindowShouldClose()) events.QuitRequested = true;
@@ -124,9 +128,10 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
 
         if (ScriptedOnly)
         {
-            // the keyboard's queues still have to be emptied, or they would replay when the script ends
-            while (Raylib.GetKeyPressed() != 0) { }
-            while (Raylib.GetCharPressed() != 0) { }
+            // what the keyboard and mouse did is dropped, or it would play when the script ends
+            _keyQueue.Clear();
+            _charQueue.Clear();
+            _taps.Clear();
             input.MousePresent = true;
             input.Touches.Clear();
         }
@@ -186,7 +191,8 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         if (s.Scroll != Vector2.Zero) s.Events.Add(InputEvent.Wheel(s.Scroll));
 
         var map = KeyMap.ToRaylib;
-        for (int k; (k = Raylib.GetKeyPressed()) != 0;)
+        DrainKeyQueues();
+        foreach (int k in _keyQueue)
         {
             var key = KeyMap.FromRaylib((KeyboardKey)k);
             if (key == Key.None) continue;
@@ -204,8 +210,11 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
             s.Keys[i] = down;
         }
         ReadGamepads(s);
-        for (int c; (c = Raylib.GetCharPressed()) != 0;)
-            if (c >= 32) s.Events.Add(InputEvent.Typed(char.ConvertFromUtf32(c)));
+        foreach (int c in _charQueue)
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) s.Events.Add(InputEvent.Typed(char.ConvertFromUtf32(c)));
+        _keyQueue.Clear();
+        _charQueue.Clear();
+        _taps.Clear();
 
         s.Touches.Clear();
         int touches = Raylib.GetTouchPointCount();
@@ -304,15 +313,30 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
                 continue;
             }
             Thread.Sleep((int)(Math.Min(left, WakeSlice) * 1000));
-            Raylib.PollInputEvents();
+            PollDevices();
             if (InputArrived()) { _nextFrameAt = Clock.Now; break; }
         }
         _nextFrameAt += period;
     }
 
+    /// <summary>Reads the system's events, keeping the presses a later poll would forget.</summary>
+    private void PollDevices()
+    {
+        if (!ScriptedOnly) _taps.Poll();
+        Raylib.PollInputEvents();
+        DrainKeyQueues();
+    }
+
+    private void DrainKeyQueues()
+    {
+        for (int k; (k = Raylib.GetKeyPressed()) != 0;) _keyQueue.Add(k);
+        for (int c; (c = Raylib.GetCharPressed()) != 0;) _charQueue.Add(c);
+    }
+
     /// <summary>Whether the last poll brought anything the player did or the window went through.</summary>
     private bool InputArrived()
     {
+        if (_keyQueue.Count > 0 || _charQueue.Count > 0 || _taps.Pending) return true;
         if (Raylib.WindowShouldClose() || Raylib.IsWindowResized()) return true;
         if (Raylib.IsWindowFocused() != _focused || Raylib.IsWindowMinimized() != _minimized) return true;
         var delta = Raylib.GetMouseDelta();

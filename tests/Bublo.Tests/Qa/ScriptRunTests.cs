@@ -150,7 +150,7 @@ public sealed class ScriptRunTests : IDisposable
         Assert.Contains(":3:", failure);
         Assert.Contains("SettingsButton", failure);
         Assert.Equal(ScriptRunner.ExitStepFailed, (int)run.Report["exit_code"]!);
-        Assert.Equal(1, (int)run.Report["errors"]!);
+        Assert.Contains(run.Report["error_lines"]!.AsArray(), l => ((string)l!).Contains("@SettingButton"));
     }
 
     [Fact]
