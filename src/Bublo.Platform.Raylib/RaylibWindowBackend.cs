@@ -168,7 +168,12 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         Screen.SafeArea = new Rect(0, 0, w, h);
         var dpi = Raylib.GetWindowScaleDPI();
         Screen.Dpi = dpi.X > 0 ? dpi.X * 96f : 96f;
-        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // pixels drawn per screen unit: 1 unless the display scales the framebuffer up
+        int rh = Raylib.GetRenderHeight();
+        Screen.ContentScale = h > 0 && rh > h ? rh / (float)h : 1f;
+        int monitor = Raylib.GetCurrentMonitor();
+        Screen.MonitorHeight = Math.Max(0, Raylib.GetMonitorHeight(monitor));
+        int rate = Raylib.GetMonitorRefreshRate(monitor);
         Screen.RefreshRate = rate > 0 ? rate : 60;
         Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
     }
