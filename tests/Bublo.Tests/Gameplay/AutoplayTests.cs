@@ -46,4 +46,30 @@ public sealed class AutoplayTests : IDisposable
             Assert.Contains("\"personalized\":false", File.ReadAllText(Path.Combine(_dir, Bublo.Platform.Sdk.Consent.ConsentInformation.DecisionFileName)));
         Assert.True(host.FramesRun < 20000);
     }
+
+    [Theory]
+    // keys through the backend's queue only: no pointer is steered by the driver
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    [InlineData("switch")]
+    public void Three_pictures_play_through_with_keys_alone(string input)
+    {
+        var output = new StringWriter();
+        var host = new Bublo.GameHost(new LaunchOptions
+        {
+            Headless = true, Autoplay = 3, Input = input, Theme = "Numeros", Language = "EN", DataDirectory = _dir, Seed = 5, Frames = 40000,
+            ConsentRegion = "eea", Output = output,
+        }) { InstallLogSinks = false };
+        int code;
+        using (Bublo.Platform.Engine.Log.Capture()) code = host.Run();
+        var line = output.ToString().Split('\n').Last(l => l.TrimStart().StartsWith('{'));
+        var report = JsonSerializer.Deserialize<AutoplayReport>(line)!;
+        Assert.Equal(0, code);
+        Assert.Equal(input, report.input);
+        Assert.Equal(3, report.pictures_completed);
+        Assert.Equal(1, report.celebrations);
+        // the consent form was answered with keys too
+        Assert.Equal(AutoplayDriver.ConsentDeclined, report.consent);
+        Assert.Null(host.Engine?.InputInjector);
+    }
 }

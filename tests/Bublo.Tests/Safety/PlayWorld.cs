@@ -35,8 +35,8 @@ internal sealed class PlayWorld : IDisposable
         File.WriteAllText(config, shipped.ToJsonString());
 
         World = new TestWorld();
-        AdsSetup.DirectedAtChildren = directedAtChildren;
         var e = World.Engine;
+        e.SetService(new AdsBuildSettings { DirectedAtChildren = directedAtChildren });
         e.SetService<IReachabilitySource>(new ScriptedReachability(NetworkReachability.ReachableViaLocalAreaNetwork));
         var prefs = new Preferences(null);
         if (completedEarlier > 0) prefs.SetInt(GameManager.TotalCompletedPuzzlesKey, completedEarlier);

@@ -102,6 +102,34 @@ public sealed class ScriptedChecksTests : IDisposable
         Assert.Empty(run.Report["panels"]!.AsArray());
     }
 
+    [Fact]
+    public void Escape_during_an_interstitial_changes_nothing_under_it()
+    {
+        var run = RunScript("""
+            wait-scene MainMenu 20
+            wait 1
+            click @Theme_Numeros
+            wait-scene "GAME Numeros" 20
+            wait 2
+            click @HomeButton
+            wait-scene MainMenu 20
+            wait-visible @TestAdBadge 20
+            key Escape
+            wait 1
+            report early.json
+            wait 3
+            key Escape
+            wait 1
+            """);
+        run.Passed();
+        var early = run.Mid("early.json");
+        Assert.Equal("MainMenu", (string)early["scene"]!);
+        Assert.Equal(new[] { "ad:Interstitial" }, early["panels"]!.AsArray().Select(p => (string)p!));
+        Assert.Equal("MainMenu", (string)run.Report["scene"]!);
+        Assert.Empty(run.Report["panels"]!.AsArray());
+        Assert.Equal(1, Int(Format(run.Report, "interstitial")["closed"]));
+    }
+
     private const string ToStoreCell = """
         wait-scene MainMenu 20
         wait-visible @Icon 20
