@@ -81,9 +81,12 @@ internal sealed partial class X11TapWatcher : ITapWatcher
         }
     }
 
+    public bool Pending => _presses[0] + _presses[1] + _presses[2] > 0;
+
+    public void Clear() => Array.Clear(_presses);
+
     public void Poll()
     {
-        Array.Clear(_presses);
         if (_disposed) return;
         while (XPending(_display) > 0)
         {

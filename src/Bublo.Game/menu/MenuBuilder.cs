@@ -222,7 +222,7 @@ internal static class ReviewSheetSprites
     public static Sprite Sliced(Sprite s, float borderFraction)
     {
         float b = s.TextureRect.Width * borderFraction;
-        return new Sprite(s.Name, s.Texture, s.TextureRect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(b, b, b, b) };
+        return s.WithBorder(new Vector4(b, b, b, b));
     }
 }
 

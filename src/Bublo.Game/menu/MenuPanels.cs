@@ -271,7 +271,7 @@ internal static class ParentsPanel
     {
         var pill = art.LoadSvg("art/ui/button_pill.svg", 100f);
         float border = pill.TextureRect.Height * 0.5f;
-        var sprite = new Sprite(pill.Name, pill.Texture, pill.TextureRect, pill.Pivot, pill.PixelsPerUnit) { Border = new Vector4(border, border, border, border) };
+        var sprite = pill.WithBorder(new Vector4(border, border, border, border));
         var key = UiFactory.CreateButton(parent, name, new Vector2(150, 130), color);
         var img = key.GameObject.GetComponent<Image>()!;
         img.Sprite = sprite;

@@ -57,6 +57,7 @@ public static class ReportSections
         report.AddSection("game", Game);
         report.AddSection("panels", PanelList);
         report.AddSection("ads", Ads);
+        AdMomentWatch.Install(engine);
         // the parents' corner keypad and the gate in front of links out
         report.AddSection("gate", static e =>
         {
@@ -189,6 +190,7 @@ public static class ReportSections
                 ["rect"] = showing ? RunReport.RectNode(e, banner!.ScreenRect) : new JsonObject { ["x"] = 0, ["y"] = 0, ["w"] = 0, ["h"] = 0 },
             },
             ["formats"] = formats,
+            ["opened_over_busy_screen"] = QaCounters.For(e).Get(AdMomentWatch.OpenedOverBusyScreen),
         };
     }
 
