@@ -18,7 +18,7 @@ public sealed class RestTimer : IFrameSystem
 
     internal const string LimitKey = "rest_limit_minutes", DayKey = "rest_day", UsedKey = "rest_used_seconds",
         ExtraKey = "rest_extra_seconds", RestNowKey = "rest_now";
-    private const double SaveEverySeconds = 10;
+    private const double StoreEverySeconds = 10;
 
     private readonly Preferences _prefs;
     private double _unsaved;
@@ -70,6 +70,7 @@ public sealed class RestTimer : IFrameSystem
         engine.AddSystem(FramePhase.EarlyUpdate, t);
         engine.ApplicationPause += paused => { if (paused) t.Save(); };
         engine.ApplicationQuitting += t.Save;
+        engine.Scenes.SceneLoaded += (_, _) => t.Save();
         return t;
     }
 
@@ -80,7 +81,8 @@ public sealed class RestTimer : IFrameSystem
         if (seconds <= 0 || Resting) return;
         UsedSeconds += seconds;
         _unsaved += seconds;
-        if (_unsaved >= SaveEverySeconds) Save();
+        // into the preferences now and then; the file is written with them (each picture, scene change, pause, quit)
+        if (_unsaved >= StoreEverySeconds) Store();
     }
 
     public void SetLimit(int minutes)
@@ -138,7 +140,14 @@ public sealed class RestTimer : IFrameSystem
         Save();
     }
 
+    /// <summary>Writes the count into the preferences and the preferences to disk.</summary>
     public void Save()
+    {
+        Store();
+        _prefs.Save();
+    }
+
+    private void Store()
     {
         _unsaved = 0;
         _prefs.SetInt(LimitKey, LimitMinutes);
@@ -146,7 +155,6 @@ public sealed class RestTimer : IFrameSystem
         _prefs.SetFloat(UsedKey, (float)UsedSeconds);
         _prefs.SetFloat(ExtraKey, (float)ExtraSeconds);
         _prefs.SetInt(RestNowKey, RestNowAsked ? 1 : 0);
-        _prefs.Save();
     }
 
     public void Tick(Engine engine)
