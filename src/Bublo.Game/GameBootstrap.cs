@@ -37,6 +37,7 @@ public static class GameBootstrap
         AnalyticsBridge.Install(engine, options);
         AdsSetup.Install(engine, options);
         LocalizedConsentFormPresenter.Install();
+        Gameplay.BoardFocus.Install(engine);
         if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
     }
 
@@ -58,7 +59,15 @@ public static class GameBootstrap
                 theme = t;
             else Log.Warning($"[GameBootstrap] Unknown theme '{options.Theme}'; playing Numeros.");
         }
+        var input = Gameplay.AutoplayInput.Pointer;
+        if (!string.IsNullOrWhiteSpace(options.Input))
+        {
+            if (Enum.TryParse<Gameplay.AutoplayInput>(options.Input.Trim(), ignoreCase: true, out var i) && Enum.IsDefined(i)
+                && !int.TryParse(options.Input, out _))
+                input = i;
+            else Log.Warning($"[GameBootstrap] Unknown input '{options.Input}'; expected pointer, keyboard, gamepad or switch; using the pointer.");
+        }
         if (options.Autoplay is int n && n > 0)
-            Gameplay.AutoplaySession.Install(engine, n, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored");
+            Gameplay.AutoplaySession.Install(engine, n, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored", input);
     }
 }

@@ -208,11 +208,13 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         }
         for (int i = 1; i < map.Length; i++)
         {
-            bool down = map[i] != KeyboardKey.Null && Raylib.IsKeyDown(map[i]);
+            if (map[i] == KeyboardKey.Null) continue; // pad keys are read below
+            bool down = Raylib.IsKeyDown(map[i]);
             if (down != _keysDown[i]) s.Events.Add(down ? InputEvent.KeyPress((Key)i) : InputEvent.KeyRelease((Key)i));
             _keysDown[i] = down;
             s.Keys[i] = down;
         }
+        ReadGamepads(s);
         foreach (int c in _charQueue)
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) s.Events.Add(InputEvent.Typed(char.ConvertFromUtf32(c)));
         _keyQueue.Clear();
@@ -227,6 +229,36 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         {
             var p = Raylib.GetTouchPosition(i);
             s.Touches.Add(new TouchPoint { Id = Raylib.GetTouchPointId(i), Position = new Vector2(p.X, Screen.Height - p.Y) });
+        }
+    }
+
+    private static readonly (GamepadButton Button, Key Key)[] PadButtons =
+    [
+        (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
+        (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.RightFaceRight, Key.PadB),
+        (GamepadButton.RightFaceLeft, Key.PadX), (GamepadButton.RightFaceUp, Key.PadY),
+        (GamepadButton.MiddleRight, Key.PadStart), (GamepadButton.MiddleLeft, Key.PadBack),
+        (GamepadButton.LeftTrigger1, Key.PadLeftShoulder), (GamepadButton.RightTrigger1, Key.PadRightShoulder),
+    ];
+
+    /// <summary>Any standard pad, as the engine's pad keys: the left stick past half way counts as the d-pad.</summary>
+    private void ReadGamepads(InputSnapshot s)
+    {
+        Span<bool> down = stackalloc bool[PadButtons.Length];
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            for (int i = 0; i < PadButtons.Length; i++) down[i] |= Raylib.IsGamepadButtonDown(pad, PadButtons[i].Button);
+            float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            down[0] |= y < -0.5f; down[1] |= y > 0.5f; down[2] |= x < -0.5f; down[3] |= x > 0.5f;
+        }
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            int k = (int)PadButtons[i].Key;
+            if (down[i] != _keysDown[k]) s.Events.Add(down[i] ? InputEvent.KeyPress((Key)k) : InputEvent.KeyRelease((Key)k));
+            _keysDown[k] = down[i];
+            s.Keys[k] = down[i];
         }
     }
 

@@ -63,6 +63,7 @@ public static class CommandLine
         // zero or fewer pictures would never finish
         CustomParser = static r => AtLeastOne(r, "--autoplay"),
     };
+    public static readonly Option<string?> Input = new("--input") { Description = "What --autoplay plays with: pointer (default), keyboard, gamepad or switch", HelpName = "DEVICE" };
     public static readonly Option<string?> Theme = new("--theme") { Description = "Theme to play: Numeros, Letras, Formas, Actividades, Animales, Espacio or Yummy", HelpName = "NAME" };
     public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, gate, exit or none", HelpName = "PANEL" };
     public static readonly Option<string?> ConsentRegion = new("--consent-region") { Description = "Consent region for testing: eea or not-eea (default: from the device's country)", HelpName = "REGION" };
@@ -86,7 +87,7 @@ public static class CommandLine
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
             DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
-            Autoplay, Theme, Language, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report,
+            Autoplay, Input, Theme, Language, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report,
         };
         root.SetAction(r =>
         {
@@ -113,6 +114,7 @@ public static class CommandLine
             Offline = r.GetValue(Offline),
             Autoplay = r.GetValue(Autoplay),
             Theme = r.GetValue(Theme),
+            Input = r.GetValue(Input),
             Language = r.GetValue(Language),
             ConsentRegion = r.GetValue(ConsentRegion),
             RemoteConfig = r.GetValue(RemoteConfig),

@@ -137,6 +137,30 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Fact]
+    public void Window_steps_reach_the_game_as_the_system_sends_them()
+    {
+        var mid = Path.Combine(_dir, "mid.json");
+        var run = RunScript($"""
+            wait-scene MainMenu 20
+            resize 600 900
+            focus out
+            minimize
+            wait 0.5
+            report {mid}
+            restore
+            focus in
+            wait 0.5
+            """);
+        Assert.Equal(0, run.Code);
+        var m = JsonNode.Parse(File.ReadAllText(mid))!;
+        Assert.Equal((600, 900), ((int)m["window"]!["w"]!, (int)m["window"]!["h"]!));
+        Assert.Equal((false, true), ((bool)m["focused"]!, (bool)m["paused"]!));
+        Assert.Null(m["exit_code"]);
+        Assert.Equal((true, false), ((bool)run.Report["focused"]!, (bool)run.Report["paused"]!));
+        Assert.Equal(600, (int)run.Report["window"]!["w"]!);
+    }
+
+    [Fact]
     public void A_target_that_is_not_there_fails_the_step_with_the_names_nearby_and_still_reports()
     {
         var run = RunScript("""
