@@ -51,6 +51,7 @@ public sealed class ScriptedChecksTests : IDisposable
             ConsentRegion = consentRegion, Language = "EN", Frames = 20000,
         }) { InstallLogSinks = false };
         int code = host.Run();
+        if (host.Engine != null) PlayWorld.StopWorkers(host.Engine);
         var json = File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : new JsonObject();
         return new Run(code, json, data);
     }
