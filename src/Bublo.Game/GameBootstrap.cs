@@ -34,6 +34,7 @@ public static class GameBootstrap
             engine.SetService<IReachabilitySource>(new SwitchableReachability(new SystemReachability(), options.Offline));
         // before the analytics store, whose quit handler closes it: the last session is sent first
         Parents.PlayTracker.Install(engine);
+        Parents.RestTimer.Install(engine);
         AnalyticsBridge.Install(engine, options);
         AdsSetup.Install(engine, options);
         LocalizedConsentFormPresenter.Install();

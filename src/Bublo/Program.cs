@@ -65,7 +65,7 @@ public static class CommandLine
     };
     public static readonly Option<string?> Input = new("--input") { Description = "What --autoplay plays with: pointer (default), keyboard, gamepad or switch", HelpName = "DEVICE" };
     public static readonly Option<string?> Theme = new("--theme") { Description = "Theme to play: Numeros, Letras, Formas, Actividades, Animales, Espacio or Yummy", HelpName = "NAME" };
-    public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, gate, exit or none", HelpName = "PANEL" };
+    public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, gate, exit, summary, rest-timer, data or none", HelpName = "PANEL" };
     public static readonly Option<string?> ConsentRegion = new("--consent-region") { Description = "Consent region for testing: eea or not-eea (default: from the device's country)", HelpName = "REGION" };
     public static readonly Option<string?> Script = new("--script") { Description = "Replay this input script, then exit (0 when every step passed)", HelpName = "FILE" };
     public static readonly Option<string?> Record = new("--record") { Description = "Write the player's input to FILE as a script that replays it", HelpName = "FILE" };

@@ -27,7 +27,8 @@ public sealed class PlaySummary
 
     public double TodaySeconds => Week.Count > 0 ? Week[^1].Seconds : 0;
     public double WeekSeconds => Week.Sum(d => d.Seconds);
-    public bool IsEmpty => WeekSeconds <= 0 && Themes.Count == 0 && LastSessionSeconds == null;
+    /// <summary>Nothing stored this week and no finished session: the session running now does not count, so a first start reads "No play yet".</summary>
+    public bool IsEmpty { get; init; }
 
     /// <summary>
     /// Builds the summary from stored play events. <paramref name="ongoingSeconds"/> is the session still running,
@@ -41,6 +42,7 @@ public sealed class PlaySummary
         var pictures = new int[Days];
         var themes = new Dictionary<GAME_Category, int>();
         var languages = new Dictionary<string, int>(StringComparer.Ordinal);
+        bool any = false;
         foreach (var e in week)
         {
             if (!TryParseStamp(e.Time, out var utc)) continue;
@@ -48,6 +50,7 @@ public sealed class PlaySummary
             // a clock moved back can store days ahead of today; they belong to no bar
             if (day is < 0 or >= Days) continue;
             var lang = Text(e, PlayEvents.LanguageParam);
+            any |= e.Name != PlayEvents.SessionStart;
             if (e.Name == PlayEvents.SessionEnd)
                 seconds[day] += Length(e);
             else if (e.Name == PlayEvents.PictureCompleted)
@@ -74,6 +77,7 @@ public sealed class PlaySummary
             Languages = languages.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key).ToArray(),
             LastSessionSeconds = last,
             LastSessionEndUtc = lastEnd,
+            IsEmpty = !any && last == null,
         };
     }
 

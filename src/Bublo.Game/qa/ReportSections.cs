@@ -35,6 +35,12 @@ public static class ReportSections
         ("gate", static e => e.FindObjectOfType<ParentsGate>() is { IsOpen: true } g ? g.GameObject : null),
         ("consent", static e => Open(e.Find(ConsentFormOverlay.ObjectName))),
         ("review", static e => e.GetService<ReviewManager>()?.ActiveSheet?.GameObject),
+        ("play_summary", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Summary)),
+        ("rest_timer", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Rest)),
+        ("data_page", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Data)),
+        ("data_confirm", static e => Parents.ParentsCornerPanel.Of(e) is { IsOpen: true, Confirm: { ActiveInHierarchy: true } c } ? c : null),
+        ("rest_gate", static e => e.FindObjectOfType<Parents.RestSceneController>() is { GateOpen: true } r ? r.Gate : null),
+        ("rest_choices", static e => e.FindObjectOfType<Parents.RestSceneController>() is { ChoicesOpen: true } r ? r.Choices : null),
     };
 
     private static GameObject? Open(GameObject? go) => go != null && !go.IsDestroyed && go.ActiveInHierarchy ? go : null;
