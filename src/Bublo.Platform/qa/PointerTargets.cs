@@ -193,10 +193,10 @@ public static class PointerTargets
     private static string Missing(Engine.Engine engine, ScriptTarget target, List<PointerTarget> all, int found)
     {
         var sb = new System.Text.StringBuilder();
-        if (found > 0) sb.Append($"only {found} object{(found == 1 ? "" : "s")} named '{target.Name}' take pointer input");
+        if (found > 0) sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"only {found} object{(found == 1 ? "" : "s")} named '{target.Name}' take pointer input");
         else
         {
-            sb.Append($"no active, visible object named '{target.Name}' takes pointer input");
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"no active, visible object named '{target.Name}' takes pointer input");
             var existing = FindAnyNamed(engine, target.Name!);
             if (existing != null)
             {
@@ -207,7 +207,7 @@ public static class PointerTargets
                     var siblings = new List<string>();
                     for (int i = 0; i < parent.ChildCount && siblings.Count < 12; i++)
                         if (parent.GetChild(i).GameObject != existing) siblings.Add(parent.GetChild(i).GameObject.Name);
-                    sb.Append($"; under '{parent.GameObject.Name}': {string.Join(", ", siblings)}");
+                    sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"; under '{parent.GameObject.Name}': {string.Join(", ", siblings)}");
                 }
             }
         }

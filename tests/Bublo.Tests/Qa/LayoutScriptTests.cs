@@ -65,12 +65,12 @@ public sealed class LayoutScriptTests : IDisposable
     [MemberData(nameof(Starts))]
     public void Starting_in_a_shape_and_resizing_through_the_others_leaves_a_clean_layout(int width, int height, string scene)
     {
-        var script = new System.Text.StringBuilder("wait 1\n").Append($"report {Path.Combine(_dir, "r0.json")}\n");
+        var script = new System.Text.StringBuilder("wait 1\n").Append(System.Globalization.CultureInfo.InvariantCulture, $"report {Path.Combine(_dir, "r0.json")}\n");
         int k = 1;
         foreach (var (w, h) in Shapes)
         {
             if ((w, h) == (width, height)) continue;
-            script.Append($"resize {w} {h}\nwait 0.6\nreport {Path.Combine(_dir, $"r{k++}.json")}\n");
+            script.Append(System.Globalization.CultureInfo.InvariantCulture, $"resize {w} {h}\nwait 0.6\nreport {Path.Combine(_dir, $"r{k++}.json")}\n");
         }
         var file = Path.Combine(_dir, "s.txt");
         File.WriteAllText(file, script.ToString());

@@ -56,7 +56,7 @@ public sealed class ScriptRunTests : IDisposable
         foreach (var p in report["layout"]!["pieces"]!.AsArray())
         {
             string name = (string)p!["name"]!;
-            sb.AppendLine($"drag @{name} @Slot{name["Piece".Length..]}").AppendLine("wait 0.5");
+            sb.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"drag @{name} @Slot{name["Piece".Length..]}").AppendLine("wait 0.5");
         }
         return sb.ToString();
     }

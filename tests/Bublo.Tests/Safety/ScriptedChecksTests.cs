@@ -60,7 +60,7 @@ public sealed class ScriptedChecksTests : IDisposable
     private static string PlayPicture()
     {
         var s = new StringBuilder("wait-visible @Piece0 10\nwait 1\n");
-        for (int i = 0; i < 3; i++) s.Append($"drag @Piece{i} @Slot{i}\nwait 0.4\n");
+        for (int i = 0; i < 3; i++) s.Append(System.Globalization.CultureInfo.InvariantCulture, $"drag @Piece{i} @Slot{i}\nwait 0.4\n");
         s.Append("wait 2\n");
         bool right = true;
         for (int row = 0; row < 21; row++, right = !right)
@@ -148,7 +148,7 @@ public sealed class ScriptedChecksTests : IDisposable
     private static string TypeYear(int year)
     {
         var s = new StringBuilder();
-        foreach (char c in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) s.Append($"click @Key{c}\nwait 0.2\n");
+        foreach (char c in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) s.Append(System.Globalization.CultureInfo.InvariantCulture, $"click @Key{c}\nwait 0.2\n");
         return s.Append("wait 1\n").ToString();
     }
 
