@@ -32,9 +32,13 @@ public static class GameBootstrap
         }
         if (engine.GetService<IReachabilitySource>() == null)
             engine.SetService<IReachabilitySource>(new SwitchableReachability(new SystemReachability(), options.Offline));
+        // before the analytics store, whose quit handler closes it: the last session is sent first
+        Parents.PlayTracker.Install(engine);
+        Parents.RestTimer.Install(engine);
         AnalyticsBridge.Install(engine, options);
         AdsSetup.Install(engine, options);
         LocalizedConsentFormPresenter.Install();
+        Gameplay.AccessSetup.Install(engine);
         if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
     }
 
@@ -56,7 +60,15 @@ public static class GameBootstrap
                 theme = t;
             else Log.Warning($"[GameBootstrap] Unknown theme '{options.Theme}'; playing Numeros.");
         }
+        var input = Gameplay.AutoplayInput.Pointer;
+        if (!string.IsNullOrWhiteSpace(options.Input))
+        {
+            if (Enum.TryParse<Gameplay.AutoplayInput>(options.Input.Trim(), ignoreCase: true, out var i) && Enum.IsDefined(i)
+                && !int.TryParse(options.Input, out _))
+                input = i;
+            else Log.Warning($"[GameBootstrap] Unknown input '{options.Input}'; expected pointer, keyboard, gamepad or switch; using the pointer.");
+        }
         if (options.Autoplay is int n && n > 0)
-            Gameplay.AutoplaySession.Install(engine, n, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored");
+            Gameplay.AutoplaySession.Install(engine, n, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored", input);
     }
 }

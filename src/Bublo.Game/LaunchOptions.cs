@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public int WindowHeight { get; set; } = DefaultWindowHeight;
     /// <summary>Play this many pictures by itself, then print a JSON line of what happened and exit.</summary>
     public int? Autoplay { get; set; }
+    /// <summary>What autoplay plays with: "pointer" (default), "keyboard", "gamepad" or "switch".</summary>
+    public string? Input { get; set; }
     /// <summary>The theme to play (a theme name such as "Numeros").</summary>
     public string? Theme { get; set; }
     /// <summary>The game language for this run (EN, ES, ESL, FR, PT, IT, DE, RU); the stored one is left alone.</summary>

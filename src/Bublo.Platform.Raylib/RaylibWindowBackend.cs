@@ -15,6 +15,9 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private PlatformEvents? _pollEvents;
     private readonly ITapWatcher _taps;
+    // Raylib empties its queues of pressed keys and typed characters at every poll; kept here until the frame reads them
+    private readonly List<int> _keyQueue = new(8);
+    private readonly List<int> _charQueue = new(8);
     private readonly Action<InputEvent> _onInjectedWindowEvent;
     private readonly RaylibGraphics _graphics;
     private readonly IAudioDevice _audio;
@@ -90,9 +93,12 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
 
     public void PollEvents(InputSnapshot input, PlatformEvents events)
     {
+        // the raw presses are read before Raylib reads its events: a press it sees is never counted again later
+        if (!ScriptedOnly) _taps.Poll();
         // presenting the previous frame here also lets Raylib pace the loop and read the OS events
         if (_graphics.FramePending) _graphics.Present();
         else Raylib.PollInputEvents();
+        DrainKeyQueues();
         WaitForNextFrame();
 
         if (Raylib.WindowShouldClose()) events.QuitRequested = true;
@@ -122,17 +128,14 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
 
         if (ScriptedOnly)
         {
-            // the keyboard's queues still have to be emptied, or they would replay when the script ends
-            while (Raylib.GetKeyPressed() != 0) { }
-            while (Raylib.GetCharPressed() != 0) { }
+            // what the keyboard and mouse did is dropped, or it would play when the script ends
+            _keyQueue.Clear();
+            _charQueue.Clear();
+            _taps.Clear();
             input.MousePresent = true;
             input.Touches.Clear();
         }
-        else
-        {
-            _taps.Poll();
-            ReadInput(input);
-        }
+        else ReadInput(input);
         _pollEvents = events;
         _injected.Drain(input, _onInjectedWindowEvent, writeState: ScriptedOnly);
         _pollEvents = null;
@@ -165,7 +168,12 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         Screen.SafeArea = new Rect(0, 0, w, h);
         var dpi = Raylib.GetWindowScaleDPI();
         Screen.Dpi = dpi.X > 0 ? dpi.X * 96f : 96f;
-        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // pixels drawn per screen unit: 1 unless the display scales the framebuffer up
+        int rh = Raylib.GetRenderHeight();
+        Screen.ContentScale = h > 0 && rh > h ? rh / (float)h : 1f;
+        int monitor = Raylib.GetCurrentMonitor();
+        Screen.MonitorHeight = Math.Max(0, Raylib.GetMonitorHeight(monitor));
+        int rate = Raylib.GetMonitorRefreshRate(monitor);
         Screen.RefreshRate = rate > 0 ? rate : 60;
         Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
     }
@@ -188,7 +196,8 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         if (s.Scroll != Vector2.Zero) s.Events.Add(InputEvent.Wheel(s.Scroll));
 
         var map = KeyMap.ToRaylib;
-        for (int k; (k = Raylib.GetKeyPressed()) != 0;)
+        DrainKeyQueues();
+        foreach (int k in _keyQueue)
         {
             var key = KeyMap.FromRaylib((KeyboardKey)k);
             if (key == Key.None) continue;
@@ -199,13 +208,18 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         }
         for (int i = 1; i < map.Length; i++)
         {
-            bool down = map[i] != KeyboardKey.Null && Raylib.IsKeyDown(map[i]);
+            if (map[i] == KeyboardKey.Null) continue; // pad keys are read below
+            bool down = Raylib.IsKeyDown(map[i]);
             if (down != _keysDown[i]) s.Events.Add(down ? InputEvent.KeyPress((Key)i) : InputEvent.KeyRelease((Key)i));
             _keysDown[i] = down;
             s.Keys[i] = down;
         }
-        for (int c; (c = Raylib.GetCharPressed()) != 0;)
-            if (c >= 32) s.Events.Add(InputEvent.Typed(char.ConvertFromUtf32(c)));
+        ReadGamepads(s);
+        foreach (int c in _charQueue)
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) s.Events.Add(InputEvent.Typed(char.ConvertFromUtf32(c)));
+        _keyQueue.Clear();
+        _charQueue.Clear();
+        _taps.Clear();
 
         s.Touches.Clear();
         int touches = Raylib.GetTouchPointCount();
@@ -218,10 +232,41 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         }
     }
 
+    private static readonly (GamepadButton Button, Key Key)[] PadButtons =
+    [
+        (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
+        (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.RightFaceRight, Key.PadB),
+        (GamepadButton.RightFaceLeft, Key.PadX), (GamepadButton.RightFaceUp, Key.PadY),
+        (GamepadButton.MiddleRight, Key.PadStart), (GamepadButton.MiddleLeft, Key.PadBack),
+        (GamepadButton.LeftTrigger1, Key.PadLeftShoulder), (GamepadButton.RightTrigger1, Key.PadRightShoulder),
+    ];
+
+    /// <summary>Any standard pad, as the engine's pad keys: the left stick past half way counts as the d-pad.</summary>
+    private void ReadGamepads(InputSnapshot s)
+    {
+        Span<bool> down = stackalloc bool[PadButtons.Length];
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            for (int i = 0; i < PadButtons.Length; i++) down[i] |= Raylib.IsGamepadButtonDown(pad, PadButtons[i].Button);
+            float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            down[0] |= y < -0.5f; down[1] |= y > 0.5f; down[2] |= x < -0.5f; down[3] |= x > 0.5f;
+        }
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            int k = (int)PadButtons[i].Key;
+            if (down[i] != _keysDown[k]) s.Events.Add(down[i] ? InputEvent.KeyPress((Key)k) : InputEvent.KeyRelease((Key)k));
+            _keysDown[k] = down[i];
+            s.Keys[k] = down[i];
+        }
+    }
+
     private void ReadButton(InputSnapshot s, Vector2 pos, MouseButton button, int index)
     {
         bool down = Raylib.IsMouseButtonDown(button);
-        bool tapped = !down && !_buttonsDown[index] && _taps.TakeTap(index);
+        // raw presses come from the whole screen: only those over this window count
+        bool tapped = !down && !_buttonsDown[index] && _taps.TakeTap(index) && Raylib.IsCursorOnScreen();
         if (tapped)
         {
             // pressed and released between two polls: Raylib's state never showed it
@@ -273,15 +318,30 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
                 continue;
             }
             Thread.Sleep((int)(Math.Min(left, WakeSlice) * 1000));
-            Raylib.PollInputEvents();
+            PollDevices();
             if (InputArrived()) { _nextFrameAt = Clock.Now; break; }
         }
         _nextFrameAt += period;
     }
 
+    /// <summary>Reads the system's events, keeping the presses a later poll would forget.</summary>
+    private void PollDevices()
+    {
+        if (!ScriptedOnly) _taps.Poll();
+        Raylib.PollInputEvents();
+        DrainKeyQueues();
+    }
+
+    private void DrainKeyQueues()
+    {
+        for (int k; (k = Raylib.GetKeyPressed()) != 0;) _keyQueue.Add(k);
+        for (int c; (c = Raylib.GetCharPressed()) != 0;) _charQueue.Add(c);
+    }
+
     /// <summary>Whether the last poll brought anything the player did or the window went through.</summary>
     private bool InputArrived()
     {
+        if (_keyQueue.Count > 0 || _charQueue.Count > 0 || _taps.Pending) return true;
         if (Raylib.WindowShouldClose() || Raylib.IsWindowResized()) return true;
         if (Raylib.IsWindowFocused() != _focused || Raylib.IsWindowMinimized() != _minimized) return true;
         var delta = Raylib.GetMouseDelta();

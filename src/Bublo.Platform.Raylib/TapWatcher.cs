@@ -6,21 +6,29 @@ namespace Bublo.Platform.RaylibBackend;
 /// </summary>
 internal interface ITapWatcher : IDisposable
 {
-    /// <summary>Reads what the system reported since the last call.</summary>
+    /// <summary>Reads what the system reported since the last call; presses add up until <see cref="Clear"/>.</summary>
     void Poll();
 
-    /// <summary>True once for each press of the button (0 left, 1 right, 2 middle) seen since the last poll.</summary>
+    /// <summary>True once for each press of the button (0 left, 1 right, 2 middle) seen since the last clear.</summary>
     bool TakeTap(int button);
+
+    /// <summary>Any press seen and not yet cleared.</summary>
+    bool Pending { get; }
+
+    /// <summary>Forgets the presses seen: the frame has read them.</summary>
+    void Clear();
 }
 
 internal sealed class NoTapWatcher : ITapWatcher
 {
     public void Poll() { }
     public bool TakeTap(int button) => false;
+    public bool Pending => false;
+    public void Clear() { }
     public void Dispose() { }
 }
 
 internal static class TapWatchers
 {
-    public static ITapWatcher Create() => new NoTapWatcher();
+    public static ITapWatcher Create() => (ITapWatcher?)X11TapWatcher.TryCreate() ?? new NoTapWatcher();
 }

@@ -54,6 +54,7 @@ public static class CommandLine
             return null;
         },
     };
+    public static readonly Option<bool> PlaySummary = new("--play-summary") { Description = "Print the parents' play summary of the data folder as JSON and exit" };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size (default 1280x720)", HelpName = "WxH" };
     public static readonly Option<int?> Autoplay = new("--autoplay")
     {
@@ -62,8 +63,9 @@ public static class CommandLine
         // zero or fewer pictures would never finish
         CustomParser = static r => AtLeastOne(r, "--autoplay"),
     };
+    public static readonly Option<string?> Input = new("--input") { Description = "What --autoplay plays with: pointer (default), keyboard, gamepad or switch", HelpName = "DEVICE" };
     public static readonly Option<string?> Theme = new("--theme") { Description = "Theme to play: Numeros, Letras, Formas, Actividades, Animales, Espacio or Yummy", HelpName = "NAME" };
-    public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, gate, exit or none", HelpName = "PANEL" };
+    public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, gate, exit, summary, rest-timer, data or none", HelpName = "PANEL" };
     public static readonly Option<string?> ConsentRegion = new("--consent-region") { Description = "Consent region for testing: eea or not-eea (default: from the device's country)", HelpName = "REGION" };
     public static readonly Option<string?> Script = new("--script") { Description = "Replay this input script, then exit (0 when every step passed)", HelpName = "FILE" };
     public static readonly Option<string?> Record = new("--record") { Description = "Write the player's input to FILE as a script that replays it", HelpName = "FILE" };
@@ -85,13 +87,15 @@ public static class CommandLine
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
             DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
-            Autoplay, Theme, Language, ConsentRegion, RemoteConfig, Events, Open, Script, Record, Report,
+            Autoplay, Input, Theme, Language, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report,
         };
         root.SetAction(r =>
         {
             var o = ToOptions(r);
             if (o.Events is int n)
                 return Bublo.Platform.Sdk.Analytics.EventReader.PrintLast(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), n, Console.Out);
+            if (r.GetValue(PlaySummary))
+                return Bublo.Game.Parents.PlaySummaryReader.Print(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), Console.Out, TimeProvider.System);
             return run(o);
         });
         return root;
@@ -110,6 +114,7 @@ public static class CommandLine
             Offline = r.GetValue(Offline),
             Autoplay = r.GetValue(Autoplay),
             Theme = r.GetValue(Theme),
+            Input = r.GetValue(Input),
             Language = r.GetValue(Language),
             ConsentRegion = r.GetValue(ConsentRegion),
             RemoteConfig = r.GetValue(RemoteConfig),

@@ -14,7 +14,7 @@ import xml.etree.ElementTree as ET
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from geom import hull_limited, point_in_poly, Circle  # noqa: E402
-from style import SW, svg_doc, shadow, hue_shift, rgb  # noqa: E402
+from style import SW, FACES, svg_doc, shadow, hue_shift, rgb  # noqa: E402
 import colorsys  # noqa: E402
 import pictures  # noqa: E402
 import misc  # noqa: E402
@@ -86,12 +86,17 @@ def bubble_color(rng, base):
     return hue_shift(base, shift, s=min(1, max(0.7, s)), l=0.58)
 
 
-def place_bubbles(pieces, seed):
+def place_bubbles(pieces, seed, faces=()):
     rng = random.Random(seed)
     found = []
 
+    def on_face(x, y, r):
+        return any(x + r > fx0 and x - r < fx1 and y + r > fy0 and y - r < fy1 for fx0, fy0, fx1, fy1 in faces)
+
     def fits(x, y, r):
         owner = None
+        if on_face(x, y, r):
+            return None
         for k in range(16):
             a = 2 * math.pi * k / 16
             px, py = x + (r + 6) * math.cos(a), y + (r + 6) * math.sin(a)
@@ -126,7 +131,9 @@ def build_pictures(manifest_themes):
     for ti, (theme, items) in enumerate(pictures.THEMES):
         entry = {'theme': theme, 'background': 'art/backgrounds/%s.svg' % theme, 'pictures': []}
         for pi, (pid, fn) in enumerate(items):
+            del FACES[:]
             pieces = [Piece(p) for p in fn()]
+            faces = list(FACES)
             base = 'art/pictures/%s/%s' % (theme, pid)
             pic = {'id': pid, 'full': base + '/full.svg', 'pieces': [], 'bubbles': []}
             full_defs, full_body = [], []
@@ -145,7 +152,7 @@ def build_pictures(manifest_themes):
                 full_body.append(bdy)
                 pic['pieces'].append({'file': base + '/piece%d.svg' % k, 'bbox': bb, 'polygon': touch_polygon(pc)})
             write(base + '/full.svg', svg_doc([0, 0, FRAME, FRAME], ''.join(full_body), ''.join(full_defs)))
-            pic['bubbles'] = place_bubbles(pieces, seed=ti * 100 + pi)
+            pic['bubbles'] = place_bubbles(pieces, seed=ti * 100 + pi, faces=faces)
             entry['pictures'].append(pic)
             PIECES[(theme, pid)] = pieces
         manifest_themes.append(entry)

@@ -392,13 +392,16 @@ def planet():
     dx, dy = math.cos(math.radians(t)), math.sin(math.radians(t))
     pa, pb = (cx - dx * 10, cy - dy * 10), (cx + dx * 10, cy + dy * 10)
     up, dn = side(pb, pa), side(pa, pb)
-    ann = Poly(Ellipse(cx, cy, 440, 120, t).rings[0], Ellipse(cx, cy, 320, 62, t).rings[0])
+    # the ring's hole stays inside the planet: a gap beside it would show the sky as thin dark slivers
+    ann = Poly(Ellipse(cx, cy, 440, 120, t).rings[0], Ellipse(cx, cy, 244, 60, t).rings[0])
     s = Circle(cx, cy, 250)
     bands = [el(clip(s, side((0, 420), (1000, 330)), side((1000, 400), (0, 490))), lighten(PURPLE, 0.3), op=0.6)]
-    return [[P(ORANGE, clip(ann, up), gloss=False), P(PURPLE, clip(s, up), gloss=s, details=bands, clip_details=True)],
+    # `up` keeps the lower half on screen (y runs down). The front of the ring crosses the planet's lower half and
+    # the back of it passes behind the upper half, so each ring half is drawn after or before its planet half
+    return [[P(PURPLE, clip(s, up), gloss=s, details=bands, clip_details=True), P(ORANGE, clip(ann, up), gloss=False)],
+            [P(YELLOW, clip(ann, dn), gloss=False)],
             [P('#8A4FD8', clip(s, dn), gloss=s, clip_details=True,
-               details=[el(Ellipse(560, 640, 60, 30, -16), lighten(PURPLE, 0.25), op=0.6)])],
-            [P(YELLOW, clip(ann, dn), gloss=False)]]
+               details=[el(Ellipse(560, 640, 60, 30, -16), lighten(PURPLE, 0.25), op=0.6)])]]
 
 
 def crescent(c1, c2, n=240):
@@ -477,8 +480,10 @@ def apple():
 
 
 def banana():
-    m = clip(crescent((500, 200, 470), (500, 20, 430)), below(380))
-    return [[P(YELLOW, clip(m, left_of(370)), gloss=False, details=[el(RRect(70, 360, 50, 70, 16, rot=-30), '#8A5A3C')])],
+    # a crescent between two circles that meet at the tips, so both ends come to a point instead of a flat cut
+    m = crescent((500, 337, 403), (500, 57, 463))
+    return [[P('#8A5A3C', RRect(76, 250, 34, 64, 14, rot=-35), gloss=False),
+             P(YELLOW, clip(m, left_of(370)), gloss=False)],
             [P('#FFD23F', clip(m, right_of(370), left_of(630)))],
             [P(YELLOW, clip(m, right_of(630)), gloss=False)]]
 
@@ -488,10 +493,12 @@ def icecream():
     waffle = path('M380 640L560 880M480 640L600 800M580 640L640 720M620 640L440 880M520 640L400 800M420 640L360 720',
                   stroke='#C07A3C', sw=8)
     scoop = Poly(clip(Circle(500, 520, 190), below(420), above(640)).rings[0])
-    return [[P(TEAL, Circle(500, 290, 150), details=[el(Circle(560, 140, 42), RED, darken(RED, 0.4), 9),
-                                                     path('M560 100Q570 70 600 60', stroke='#5A8A2C', sw=8)])],
-            [P(PINK, scoop, details=[el(Circle(420, 645, 34), PINK), el(Circle(560, 650, 30), PINK)])],
-            [P('#F2B366', cone, details=[waffle])]]
+    # the cherry, its stem and the drips are shapes of their pieces, so nothing of them is cut off at the piece's edge
+    return [[P('#5A8A2C', RRect(572, 58, 14, 56, 7, rot=30), gloss=False),
+             P(TEAL, Circle(500, 290, 150)),
+             P(RED, Circle(560, 140, 42))],
+            [P(PINK, scoop, Circle(420, 645, 34), Circle(560, 650, 30))],
+            [P('#F2B366', cone, details=[waffle], clip_details=True)]]
 
 
 def cake():
@@ -521,7 +528,8 @@ def pizza():
             a0 = -90 + 120 * i
             if 0 <= (a - a0) % 360 < 120:
                 dets.append(el(Circle(x, y, 38), '#E84855', '#B0303B', 7))
-        out.append([P('#E8A04C', crust[i], gloss=False, details=dets)])
+        # a slice cuts through the pepperoni on its edge rather than squaring it off
+        out.append([P('#E8A04C', crust[i], gloss=False, details=dets, clip_details=True)])
     return out
 
 

@@ -146,13 +146,19 @@ def svg_doc(vb, body, defs=''):
 
 # small reusable face bits -------------------------------------------------
 
+# boxes (x0, y0, x1, y1) of the face bits drawn since the last clear: bubbles keep off faces
+FACES = []
+
+
 def eye(x, y, r, look=(0.15, 0.1)):
+    FACES.append((x - r, y - r, x + r, y + r))
     return (el(Circle(x, y, r), '#FFFFFF', '#2B2140', r * 0.22) +
             el(Circle(x + look[0] * r, y + look[1] * r, r * 0.58), '#2B2140') +
             el(Circle(x + look[0] * r - r * 0.2, y + look[1] * r - r * 0.25, r * 0.2), '#FFFFFF'))
 
 
 def smile(x, y, w, sw=10, color='#2B2140', depth=0.5):
+    FACES.append((x - w / 2 - sw, y - sw, x + w / 2 + sw, y + w * depth / 2 + sw))
     return path('M%s %sQ%s %s %s %s' % (f(x - w / 2), f(y), f(x), f(y + w * depth), f(x + w / 2), f(y)),
                 stroke=color, sw=sw)
 

@@ -93,6 +93,7 @@ def read_lines():
     expected = [f"theme_{t}" for t in THEMES]
     expected += [f"{t}_{i}" for t in THEMES for i in range(PICTURES_PER_THEME)]
     expected += [f"cheer_{i}" for i in range(CHEERS)]
+    expected += ["rest_time"]
     missing = [k for k in expected if k not in keys]
     if missing:
         raise SystemExit(f"lines.csv lacks keys: {', '.join(missing)}")
@@ -116,6 +117,8 @@ def write_manifest(rows):
         },
         "cheers": [f"voices/{{LANG}}/{k}.ogg" for k in sorted(
             (k for k in keys if k.startswith("cheer_")), key=lambda k: int(k.split("_")[1]))],
+        # the rest scene's line, said when the daily play limit is reached
+        "rest": "voices/{LANG}/rest_time.ogg",
     }
     os.makedirs(os.path.dirname(CONTENT_JSON), exist_ok=True)
     with open(CONTENT_JSON, "w", encoding="utf-8") as f:

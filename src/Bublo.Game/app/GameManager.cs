@@ -110,6 +110,9 @@ public sealed class GameManager : Singleton<GameManager>
 
     private bool _interstitialWaiting;
 
+    // the waiting routine ends with the object
+    protected override void OnDisable() => _interstitialWaiting = false;
+
     // the ad never covers confetti, balloons or a picture half-way through its slide; the caller may start
     // the slide right after asking, so the screen is looked at from the next frame on
     private IEnumerator ShowInterstitialWhenCalm(IInterstitialAds ads)

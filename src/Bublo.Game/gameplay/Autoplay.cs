@@ -11,6 +11,8 @@ public sealed class AutoplayReport
     public string language { get; set; } = "";
     public int pictures_requested { get; set; }
     public int pictures_completed { get; set; }
+    /// <summary>"pointer", "keyboard", "gamepad" or "switch": what the run played with.</summary>
+    public string input { get; set; } = "pointer";
     public int celebrations { get; set; }
     public int interstitial_requests { get; set; }
     public int interstitials_to_ads { get; set; }
@@ -28,7 +30,7 @@ public sealed class AutoplayReport
 /// Plays pictures by itself through the same pointer a child uses: drags each piece to its outline,
 /// then sweeps a held finger over the bubbles. Stops after the requested number of completed pictures.
 /// </summary>
-public sealed class AutoplayDriver : Component, IInputInjector
+public sealed partial class AutoplayDriver : Component, IInputInjector
 {
     private enum Step { WaitPicture, Grab, Carry, Release, WaitPlaced, WaitBubbles, Sweep, WaitComplete }
 
@@ -63,8 +65,15 @@ public sealed class AutoplayDriver : Component, IInputInjector
 
     protected override void Awake()
     {
-        Engine.InputInjector = this;
         PopGameController.PictureCompleted += OnPictureCompleted;
+    }
+
+    /// <summary>Starts driving: the pointer by default, or only keys through the backend's input queue.</summary>
+    public void Begin(AutoplayInput input)
+    {
+        InputKind = input;
+        if (input == AutoplayInput.Pointer) Engine.InputInjector = this;
+        else BeginKeys();
     }
 
     protected override void OnDestroy()
@@ -95,6 +104,7 @@ public sealed class AutoplayDriver : Component, IInputInjector
         if (_done) return;
         Report.frames = Time.FrameCount;
         Report.game_seconds = Time.TimeAsDouble;
+        if (InputKind != AutoplayInput.Pointer) { UpdateKeys(); return; }
         if (AnswerConsentForm()) return;
         var c = PopGameController.Instance;
         if (c == null || !Alive(c))
@@ -246,32 +256,7 @@ public sealed class AutoplayDriver : Component, IInputInjector
 
     private static bool Sliding(PopGameController c) => !c.canUseNextPuzzleButton;
 
-    /// <summary>A screen point that hits the piece itself (not another piece on top of it).</summary>
-    private bool TryGrabPoint(PuzzlePiece piece, out Vector2 screen)
-    {
-        screen = default;
-        var cam = Engine.MainCamera;
-        var col = piece.polygon_collider_2D;
-        if (cam == null || col == null) return false;
-        var pts = col.Points;
-        var centre = Vector2.Zero;
-        foreach (var p in pts) centre += p;
-        centre /= Math.Max(1, pts.Length);
-        // try the centre, then points pulled in from each corner
-        for (int i = -1; i < pts.Length; i++)
-        {
-            for (float k = 0.2f; k <= 0.8f; k += 0.3f)
-            {
-                var local = i < 0 ? centre : Vector2.Lerp(pts[i], centre, k);
-                var world = piece.Transform.TransformPoint(new Vector3(local + col.Offset, 0));
-                var s3 = cam.WorldToScreenPoint(world);
-                var s = new Vector2(s3.X, s3.Y);
-                if (Engine.Pointer.RaycastTop(s) == piece.GameObject) { screen = s; return true; }
-                if (i < 0) break;
-            }
-        }
-        return false;
-    }
+    private bool TryGrabPoint(PuzzlePiece piece, out Vector2 screen) => BoardFocus.GrabPoint(Engine, piece, out screen);
 
     private void Finish()
     {
@@ -313,7 +298,7 @@ internal sealed class CountingOutputs : Bublo.Game.App.IGameAnalytics, Bublo.Gam
 /// <summary>Sets up a scripted run: the theme and language, the driver, and the report at the end.</summary>
 public static class AutoplaySession
 {
-    public static void Install(Engine engine, int pictures, Bublo.Game.App.GAME_Category theme, string language)
+    public static void Install(Engine engine, int pictures, Bublo.Game.App.GAME_Category theme, string language, AutoplayInput input = AutoplayInput.Pointer)
     {
         var counting = new CountingOutputs(engine.GetService<Bublo.Game.App.IGameAnalytics>(), engine.GetService<Bublo.Game.App.IInterstitialAds>());
         engine.SetService<Bublo.Game.App.IGameAnalytics>(counting);
@@ -326,6 +311,8 @@ public static class AutoplaySession
         driver.Report.theme = theme.ToString();
         driver.Report.language = language;
         driver.Report.pictures_requested = pictures;
+        driver.Report.input = input.ToString().ToLowerInvariant();
+        driver.Begin(input);
         PopGameController.InterstitialRequested += () => driver.Report.interstitial_requests++;
         // every event the analytics service stored, not only the game-wide state's
         int stored = 0;

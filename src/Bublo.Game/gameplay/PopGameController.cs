@@ -214,6 +214,7 @@ public sealed class PopGameController : Component
         bool celebrate = puzzlesCompletados >= 3;
         if (celebrate) puzzlesCompletados = 0;
         Qa.QaCounters.Bump(Engine, Qa.QaCounters.PicturesCompleted);
+        Parents.PlayTracker.Of(Engine)?.PictureCompleted(bublo_puzzleType);
         PictureCompleted?.Invoke(celebrate);
         yield return new WaitForSeconds(0.75f);
         if (celebrate)
@@ -231,16 +232,26 @@ public sealed class PopGameController : Component
             InterstitialRequested?.Invoke();
             GameManager.Instance?.ShowInterstitial();
             GameManager.Instance?.CompletePuzzle();
-            NextPuzzle();
+            NextPictureOrRest();
         }
         else
         {
             piboManager?.PiboSay();
             yield return new WaitForSeconds(1.25f);
             GameManager.Instance?.CompletePuzzle();
-            NextPuzzle();
+            NextPictureOrRest();
         }
     }
+
+    // the daily play limit ends play between pictures, never in one
+    private void NextPictureOrRest()
+    {
+        if (Parents.RestTimer.Of(Engine)?.RestInsteadOfNextPicture(Engine) == true) return;
+        NextPuzzle();
+    }
+
+    /// <summary>A picture has been started and is not finished, or the strip is moving.</summary>
+    public bool PictureInProgress => placedPieces_ > 0 || poppedPops_ > 0 || isDragging_ || !canUseNextPuzzleButton || IsSliding;
 
     /// <summary>The strip is moving from one picture to the next.</summary>
     public bool IsSliding { get; private set; }

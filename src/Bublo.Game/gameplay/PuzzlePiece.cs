@@ -3,6 +3,7 @@ using System.Numerics;
 using Bublo.Game.App;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Tweening;
+using Bublo.Platform.Ui;
 
 namespace Bublo.Game.Gameplay;
 
@@ -22,6 +23,7 @@ public sealed class PuzzlePiece : Component, IPointerDownHandler, IPointerUpHand
     public SortingGroup? puzzlePieceCanvas;
     /// <summary>Place of the piece in the toy's own drawing order (0 at the back); -1 when the art has none.</summary>
     public int designOrder = -1;
+    public const float FocusLift = 0.08f;
 
     protected override void Awake()
     {
@@ -33,6 +35,9 @@ public sealed class PuzzlePiece : Component, IPointerDownHandler, IPointerUpHand
 
     protected override void Update()
     {
+        // the piece the keys have in focus lifts a little
+        if (!_draging && !_placed)
+            _pieceSize = _originalScale.X + (KeyNavigation.Get(Engine) is { Active: true } nav && nav.Focused == GameObject ? FocusLift : 0f);
         float t = Math.Clamp(Time.DeltaTime * 15f, 0f, 1f);
         var target = new Vector3(_pieceSize);
         var s = Transform.LocalScale;

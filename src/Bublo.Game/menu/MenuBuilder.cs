@@ -121,6 +121,7 @@ public static class MenuBuilder
         menu.Settings_Popup = SettingsPanel.Build(engine, art, audio, popups.Transform);
         menu.settingsPanel = menu.Settings_Popup.GameObject;
         menu.Parental_Popup = ParentsPanel.Build(engine, art, popups.Transform);
+        Parents.ParentsCornerBuilder.Build(engine, art, popups.Transform);
         (menu.Rate_Popup, menu.RateFunctions_Popup) = RatePanel.Build(engine, art, popups.Transform);
         menu.ExitGame_Popup = ExitPanel.Build(engine, art, popups.Transform);
         RateNativo.Ensure(engine);
@@ -221,7 +222,7 @@ internal static class ReviewSheetSprites
     public static Sprite Sliced(Sprite s, float borderFraction)
     {
         float b = s.TextureRect.Width * borderFraction;
-        return new Sprite(s.Name, s.Texture, s.TextureRect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(b, b, b, b) };
+        return s.WithBorder(new Vector4(b, b, b, b));
     }
 }
 
@@ -229,7 +230,7 @@ internal static class ReviewSheetSprites
 public sealed class OpenPanelAtStart : Component
 {
     /// <summary>The panels <c>--open</c> knows.</summary>
-    public static readonly string[] Panels = { "settings", "parents", "info", "rate", "gate", "exit", "none" };
+    public static readonly string[] Panels = { "settings", "parents", "info", "rate", "gate", "exit", "summary", "rest-timer", "data", "none" };
 
     public string panel = "";
 
@@ -252,11 +253,14 @@ public sealed class OpenPanelAtStart : Component
                     foreach (char ch in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) p.PutChar(ch - '0');
                 }
                 break;
+            case "summary": Parents.ParentsCornerPanel.Of(Engine)?.Open(Parents.CornerPage.Summary); break;
+            case "rest-timer": Parents.ParentsCornerPanel.Of(Engine)?.Open(Parents.CornerPage.Rest); break;
+            case "data": Parents.ParentsCornerPanel.Of(Engine)?.Open(Parents.CornerPage.Data); break;
             case "rate": menu.RateFunctions_Popup?.GameObject.SetActive(true); break;
             case "gate": App.ExternalLinks.Of(Engine).Open(ParentalSettings.Current.URL_KIVORO, "--open gate"); break;
             case "exit": menu.ExitGame_Popup?.OpenPopup(); break;
             case "none": break;
-            default: Log.Warning($"[OpenPanelAtStart] unknown panel '{panel}'; expected settings, parents, info, rate, gate, exit or none"); break;
+            default: Log.Warning($"[OpenPanelAtStart] unknown panel '{panel}'; expected one of {string.Join(", ", Panels)}"); break;
         }
     }
 }

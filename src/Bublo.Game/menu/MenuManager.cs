@@ -108,6 +108,17 @@ public sealed class MenuManager : Component
         return Engine.GetService<Preferences>()?.GetInt(GameManager.TotalCompletedPuzzlesKey, 0) ?? 0;
     }
 
+    // a consent form that comes up over the rate prompt (the network came back late) sends the prompt away;
+    // it is offered again once the form is answered
+    private void StepBackForConsentForm()
+    {
+        if (RateFunctions_Popup == null || !RateFunctions_Popup.IsOpen) return;
+        if (Engine.GetService<Bublo.Platform.Sdk.Consent.ConsentInformation>()?.IsFormShowing != true) return;
+        RateFunctions_Popup.CloseRate();
+        _popupShownThisRun = false;
+        ShowPopup();
+    }
+
     /// <summary>A panel, popup, form, sheet, gate or full-screen ad is up, or a theme is on its way.</summary>
     public bool SomethingElseOpen()
     {
@@ -255,6 +266,7 @@ public sealed class MenuManager : Component
 
     protected override void Update()
     {
+        StepBackForConsentForm();
         // a new window shape or safe area lays the menu out again; otherwise nothing to do
         var screen = Engine.Screen;
         if (screen.Width == _laidW && screen.Height == _laidH && screen.SafeArea == _laidSafe) return;

@@ -172,6 +172,7 @@ internal static class ParentsPanel
         Pill(art, column, "MoreGames", "more_games", Palette.Blue, pill, Vector2.Zero, ctrl.MoreGames);
         Pill(art, column, "Website", "website", Palette.Purple, pill, Vector2.Zero, ctrl.OpenKivoro);
         Pill(art, column, "Privacy", "privacy", Palette.Slate, pill, Vector2.Zero, ctrl.OpenPrivacy);
+        Pill(art, column, "PlayAndData", "corner_button", Palette.Orange, pill, Vector2.Zero, () => Parents.ParentsCornerPanel.Of(engine)?.Open());
         foreach (var extra in ParentalController.Extras) extra(engine, column);
 
         var follow = Label(ip, "FollowUs", "follow_us", 46, new Vector2(500, 70), Vector2.Zero, Palette.Ink);
@@ -222,6 +223,7 @@ internal static class ParentsPanel
             slots[i] = digit;
         }
         keypad.GameObject.AddComponent<DigitSlots>().Bind(solution, slots);
+        keypad.GameObject.AddComponent<KeypadKeys>().Pad = pad;
 
         var keyColors = new[] { Palette.Blue, Palette.Green, Palette.Orange, Palette.Purple };
         for (int n = 0; n <= 9; n++)
@@ -270,7 +272,7 @@ internal static class ParentsPanel
     {
         var pill = art.LoadSvg("art/ui/button_pill.svg", 100f);
         float border = pill.TextureRect.Height * 0.5f;
-        var sprite = new Sprite(pill.Name, pill.Texture, pill.TextureRect, pill.Pivot, pill.PixelsPerUnit) { Border = new Vector4(border, border, border, border) };
+        var sprite = pill.WithBorder(new Vector4(border, border, border, border));
         var key = UiFactory.CreateButton(parent, name, new Vector2(150, 130), color);
         var img = key.GameObject.GetComponent<Image>()!;
         img.Sprite = sprite;

@@ -19,5 +19,6 @@ public static class GameQa
     {
         var report = RunReport.For(engine);
         ReportSections.Install(engine, report);
+        Parents.ParentsQa.Install(engine, report);
     }
 }

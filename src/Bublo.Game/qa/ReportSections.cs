@@ -35,6 +35,12 @@ public static class ReportSections
         ("gate", static e => e.FindObjectOfType<ParentsGate>() is { IsOpen: true } g ? g.GameObject : null),
         ("consent", static e => Open(e.Find(ConsentFormOverlay.ObjectName))),
         ("review", static e => e.GetService<ReviewManager>()?.ActiveSheet?.GameObject),
+        ("play_summary", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Summary)),
+        ("rest_timer", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Rest)),
+        ("data_page", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Data)),
+        ("data_confirm", static e => Parents.ParentsCornerPanel.Of(e) is { IsOpen: true, Confirm: { ActiveInHierarchy: true } c } ? c : null),
+        ("rest_gate", static e => e.FindObjectOfType<Parents.RestSceneController>() is { GateOpen: true } r ? r.Gate : null),
+        ("rest_choices", static e => e.FindObjectOfType<Parents.RestSceneController>() is { ChoicesOpen: true } r ? r.Choices : null),
     };
 
     private static GameObject? Open(GameObject? go) => go != null && !go.IsDestroyed && go.ActiveInHierarchy ? go : null;
@@ -50,7 +56,16 @@ public static class ReportSections
         report.AddSection("framework_language", static _ => Localization.Instance?.language.ToString());
         report.AddSection("game", Game);
         report.AddSection("panels", PanelList);
+        // where the keys' ring is, for scripts played without a pointer
+        report.AddSection("keys", static e => Bublo.Platform.Ui.KeyNavigation.Get(e) is { } n
+            ? new JsonObject
+            {
+                ["mode"] = n.Mode.ToString().ToLowerInvariant(), ["active"] = n.Active, ["focus"] = n.Focused?.Name,
+                ["prompts"] = n.PromptsVisible, ["targets"] = n.Targets.Count,
+            }
+            : null);
         report.AddSection("ads", Ads);
+        AdMomentWatch.Install(engine);
         // the parents' corner keypad and the gate in front of links out
         report.AddSection("gate", static e =>
         {
@@ -183,6 +198,7 @@ public static class ReportSections
                 ["rect"] = showing ? RunReport.RectNode(e, banner!.ScreenRect) : new JsonObject { ["x"] = 0, ["y"] = 0, ["w"] = 0, ["h"] = 0 },
             },
             ["formats"] = formats,
+            ["opened_over_busy_screen"] = QaCounters.For(e).Get(AdMomentWatch.OpenedOverBusyScreen),
         };
     }
 

@@ -162,7 +162,7 @@ public static class CrossPromoStoreScene
         var bands = UiFactory.CreateCanvas(engine, "StoreSideBands", 0);
         if (backdrop == null) return;
         var raw = UiFactory.CreateStretched(bands.Transform, "Bands").GameObject.AddComponent<RawImage>();
-        raw.Texture = backdrop.Texture;
+        raw.Sprite = backdrop;
         var r = backdrop.TextureRect;
         float tw = Math.Max(1, backdrop.Texture.Width), th = Math.Max(1, backdrop.Texture.Height);
         raw.UvRect = new Rect(r.X / tw, 1 - r.YMax / th, r.Width * 0.012f / tw, r.Height / th);

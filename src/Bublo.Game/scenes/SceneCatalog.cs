@@ -23,6 +23,7 @@ public static class SceneCatalog
             engine.Scenes.Register(GameScene(c), scene => Content.GameSceneBuilder.Build(scene, c));
         }
         CrossPromoStoreScene.Register(engine);
+        engine.Scenes.Register(Parents.RestTimer.RestSceneName, Parents.RestScene.Build);
         Dev.DevScenes.Register(engine);
     }
 }

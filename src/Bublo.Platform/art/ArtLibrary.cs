@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using Bublo.Platform.Backend;
@@ -20,7 +21,24 @@ public sealed class ArtLibrary
     private readonly Stopwatch _rasterTime = new();
     private Sprite? _fallback;
 
-    private sealed record Entry(ITexture Texture, float LogicalWidth, float LogicalHeight, bool IsFallback);
+    private sealed record Entry(ITexture FixedTexture, float LogicalWidth, float LogicalHeight, bool IsFallback, Raster? Raster = null)
+    {
+        public ITexture Texture => Raster?.Texture ?? FixedTexture;
+    }
+
+    /// <summary>One rasterized SVG and the sprites drawn from it, so it can be rendered again at another size.</summary>
+    private sealed class Raster(string name, string svg, float width, float height, ITexture texture)
+    {
+        public readonly string Name = name, Svg = svg;
+        public readonly float Width = width, Height = height;
+        public ITexture Texture = texture;
+        public readonly List<Sprite> Sprites = new();
+    }
+
+    private readonly List<Raster> _rasters = new();
+    private readonly ConcurrentQueue<(Raster Raster, int Generation, DecodedImage Image)> _rerendered = new();
+    private int _generation;
+    private int _pendingJobs;
 
     public ArtLibrary(Engine engine, string assetsRoot)
     {
@@ -28,6 +46,14 @@ public sealed class ArtLibrary
         _root = Path.GetFullPath(assetsRoot);
         if (!string.IsNullOrEmpty(engine.Options.DataDirectory))
             Cache = new RasterCache(Path.Combine(engine.Options.DataDirectory, "cache", "art"));
+        // a settled resize renders the art again for the new size; the results are swapped in after the frames that follow
+        engine.ScreenWatch.Settled += (_, _) => RerasterizeForScreen();
+        engine.AddSystem(FramePhase.PostFrame, new Swapper(this));
+    }
+
+    private sealed class Swapper(ArtLibrary art) : IFrameSystem
+    {
+        public void Tick(Engine engine) => art.SwapReady();
     }
 
     /// <summary>Rasterized art kept between runs in the data folder; null renders every SVG each run.</summary>
@@ -68,9 +94,10 @@ public sealed class ArtLibrary
 
     /// <summary>
     /// Texels per SVG unit for the current screen: art is rasterized near the size it is shown at, so it can be
-    /// sampled without mipmaps (a 720p window no longer gets 1080p rasters drawn at half size).
+    /// sampled without mipmaps (a 720p window no longer gets 1080p rasters drawn at half size). A display that
+    /// draws more pixels than the window's size in screen units (high DPI) gets as many more texels.
     /// </summary>
-    public float RasterScale => MathF.Max(MinScreenScale, _engine.Screen.Height / 1080f) * QualityFactor;
+    public float RasterScale => MathF.Max(MinScreenScale, _engine.Screen.Height / 1080f) * MathF.Max(1f, _engine.Screen.ContentScale) * QualityFactor;
 
     /// <summary>
     /// The sprite of an SVG under assets/. Its world size is the viewBox size / <paramref name="pixelsPerUnit"/>
@@ -103,6 +130,7 @@ public sealed class ArtLibrary
             sprite = new Sprite(key, entry.Texture, new Rect(0, 0, entry.Texture.Width, entry.Texture.Height), pv, pixelsPerUnit * texelsPerUnit);
         }
         _sprites[(key, pixelsPerUnit, pv)] = sprite;
+        entry.Raster?.Sprites.Add(sprite);
         return sprite;
     }
 
@@ -140,7 +168,7 @@ public sealed class ArtLibrary
         }
 
         var cached = Cache?.TryRead(key, text, pw, ph);
-        if (cached != null) return new Entry(_engine.Backend.Graphics.CreateTexture(key, pw, ph, cached.Rgba), w, h, false);
+        if (cached != null) return Tracked(key, text, w, h, _engine.Backend.Graphics.CreateTexture(key, pw, ph, cached.Rgba));
 
         DecodedImage? image;
         _rasterTime.Start();
@@ -159,7 +187,97 @@ public sealed class ArtLibrary
         }
         RasterizedCount++;
         Cache?.Write(text, image);
-        return new Entry(_engine.Backend.Graphics.CreateTexture(key, image.Width, image.Height, image.Rgba), w, h, false);
+        return Tracked(key, text, w, h, _engine.Backend.Graphics.CreateTexture(key, image.Width, image.Height, image.Rgba));
+    }
+
+    private Entry Tracked(string key, string svg, float w, float h, ITexture texture)
+    {
+        var raster = new Raster(key, svg, w, h, texture);
+        _rasters.Add(raster);
+        return new Entry(texture, w, h, false, raster);
+    }
+
+    /// <summary>Keeps a sprite made from SVG text (a silhouette) sharp across window sizes like the library's own art.</summary>
+    internal void Track(string name, string svg, float w, float h, Sprite sprite)
+    {
+        var raster = new Raster(name, svg, w, h, sprite.Texture);
+        raster.Sprites.Add(sprite);
+        _rasters.Add(raster);
+    }
+
+    // ---- rendering again for a new window size ----
+
+    /// <summary>Runs the renders of a new size; off the main thread by default, tests run them in place.</summary>
+    public Action<Action> RunInBackground { get; set; } = static work => Task.Run(work);
+
+    /// <summary>Renders waiting or done but not yet swapped in.</summary>
+    public bool RerasterPending => Volatile.Read(ref _pendingJobs) > 0 || !_rerendered.IsEmpty;
+
+    /// <summary>How many textures were swapped for sharper or lighter ones since start.</summary>
+    public int SwappedCount { get; private set; }
+
+    /// <summary>Most swaps made in one frame, so a resize never stalls a frame with uploads.</summary>
+    public int SwapsPerFrame { get; set; } = 8;
+
+    /// <summary>
+    /// Renders every loaded SVG again at the raster scale of the window as it is now, off the main thread; the new
+    /// textures replace the old ones in place as they come (<see cref="SwapReady"/>). Sizes within a tenth of the
+    /// current one are left alone.
+    /// </summary>
+    public void RerasterizeForScreen()
+    {
+        int gen = Interlocked.Increment(ref _generation);
+        var jobs = new List<(Raster Raster, int W, int H)>();
+        foreach (var r in _rasters)
+        {
+            var (pw, ph) = PixelSize(r.Width, r.Height);
+            float ratio = pw / (float)Math.Max(1, r.Texture.Width);
+            if (ratio > 0.9f && ratio < 1.1f) continue;
+            jobs.Add((r, pw, ph));
+        }
+        if (jobs.Count == 0) return;
+        Log.Info($"[ArtLibrary] rendering {jobs.Count} pictures again for {_engine.Screen.Width}x{_engine.Screen.Height}");
+        var cache = Cache;
+        Interlocked.Increment(ref _pendingJobs);
+        RunInBackground(() =>
+        {
+            try
+            {
+                foreach (var (raster, pw, ph) in jobs)
+                {
+                    // a later resize has started its own renders
+                    if (Volatile.Read(ref _generation) != gen) return;
+                    var image = cache?.TryRead(raster.Name, raster.Svg, pw, ph);
+                    if (image == null)
+                    {
+                        try { image = SvgRasterizer.Rasterize(raster.Name, raster.Svg, pw, ph); }
+                        catch (Exception e) when (e is not OutOfMemoryException)
+                        {
+                            Log.Warning($"[ArtLibrary] {raster.Name} failed to render at {pw}x{ph}: {e.Message}; keeping its old size");
+                        }
+                        if (image != null) cache?.Write(raster.Svg, image);
+                    }
+                    if (image != null) _rerendered.Enqueue((raster, gen, image));
+                }
+            }
+            finally { Interlocked.Decrement(ref _pendingJobs); }
+        });
+    }
+
+    /// <summary>Swaps in the textures rendered since the last call (main thread, a few per frame).</summary>
+    public void SwapReady()
+    {
+        var g = _engine.Backend.Graphics;
+        for (int n = 0; n < SwapsPerFrame && _rerendered.TryDequeue(out var done); n++)
+        {
+            if (done.Generation != Volatile.Read(ref _generation)) continue;
+            var old = done.Raster.Texture;
+            var tex = g.CreateTexture(done.Raster.Name, done.Image.Width, done.Image.Height, done.Image.Rgba);
+            done.Raster.Texture = tex;
+            foreach (var sprite in done.Raster.Sprites) sprite.Retexture(tex);
+            g.DestroyTexture(old);
+            SwappedCount++;
+        }
     }
 
     private Entry FallbackEntry(float w, float h)
@@ -236,8 +354,11 @@ public sealed class ArtLibrary
     public void Clear()
     {
         var g = _engine.Backend.Graphics;
+        Interlocked.Increment(ref _generation);
         foreach (var e in _textures.Values) if (!e.IsFallback) g.DestroyTexture(e.Texture);
         _textures.Clear();
+        _rasters.Clear();
+        _rerendered.Clear();
         _sprites.Clear();
         if (_fallback != null) { g.DestroyTexture(_fallback.Texture); _fallback = null; }
     }

@@ -62,6 +62,8 @@ public static partial class SvgSilhouette
             if (image == null) return art.LoadSvg(relativePath, pixelsPerUnit);
             art.Cache?.Write(white, image);
         }
-        return art.Upload(image, pixelsPerUnit * image.Width / w);
+        var sprite = art.Upload(image, pixelsPerUnit * image.Width / w);
+        art.Track(name, white, w, h, sprite);
+        return sprite;
     }
 }

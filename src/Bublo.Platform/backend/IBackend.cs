@@ -53,6 +53,10 @@ public sealed class ScreenInfo
     public int Width = 1280;
     public int Height = 720;
     public float Dpi = 96;
+    /// <summary>Framebuffer pixels per screen unit: above 1 on a high-DPI display that scales the window up.</summary>
+    public float ContentScale = 1f;
+    /// <summary>Height in pixels of the monitor the window is on; 0 when unknown (headless).</summary>
+    public int MonitorHeight;
     public int RefreshRate = 60;
     public bool FullScreen;
     /// <summary>Safe area in pixels, origin bottom-left.</summary>

@@ -11,6 +11,8 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    // a standard gamepad, read as keys so scripts and tests drive it through the same queue; B and Back are the back key
+    PadUp, PadDown, PadLeft, PadRight, PadA, PadB, PadX, PadY, PadStart, PadBack, PadLeftShoulder, PadRightShoulder,
     Count,
 }
 
@@ -134,18 +136,49 @@ public sealed class Input
             _keys[i] = true;
             _keysPrev[i] = false;
         }
+        bool padBack = (_keys[(int)Key.PadB] && !_keysPrev[(int)Key.PadB]) || (_keys[(int)Key.PadBack] && !_keysPrev[(int)Key.PadBack]);
+        if (_keys[(int)Key.PadB] || _keys[(int)Key.PadBack]) _keys[(int)Key.Escape] = true;
+        if (padBack) _keysPrev[(int)Key.Escape] = false;
+        DevicePointerMoved = s.Touches.Count > 0;
+        foreach (var e in s.Events) if (e.IsPointer) { DevicePointerMoved = true; break; }
         InputString = _text.Length == 0 ? "" : _text.ToString();
         MousePosition = s.MousePosition;
         MousePresent = s.MousePresent;
         MouseScrollDelta = s.Scroll;
         _touches.Clear();
         _touches.AddRange(s.Touches);
+        _frameStartHeld = _heldBefore;
         var now = new PointerSample(_touches.Count > 0 ? _touches[0].Position : s.MousePosition, _touches.Count > 0 || s.MouseButtons[0]);
         if (_samples.Count == 0 || _samples[^1] != now) _samples.Add(now);
         _heldBefore = now.Held;
     }
 
     private bool _heldBefore;
+    private bool _frameStartHeld;
+
+    /// <summary>The mouse or a finger moved, pressed or released this frame (a steered pointer does not count).</summary>
+    public bool DevicePointerMoved { get; private set; }
+
+    /// <summary>
+    /// Puts a pointer steered by keys in place of the mouse for this frame, before the pointer is routed:
+    /// with <paramref name="tap"/> a press and release come first, so buttons see a whole click.
+    /// </summary>
+    public void OverridePointer(Vector2 position, bool held, bool tap = false)
+    {
+        _samples.Clear();
+        _touches.Clear();
+        if (tap)
+        {
+            if (!_frameStartHeld) _samples.Add(new PointerSample(position, true));
+            _samples.Add(new PointerSample(position, false));
+        }
+        var now = new PointerSample(position, held);
+        if (_samples.Count == 0 || _samples[^1] != now) _samples.Add(now);
+        _buttons[0] = held;
+        MousePosition = position;
+        MousePresent = true;
+        _heldBefore = held;
+    }
 
     private void AddSample(PointerSample p)
     {

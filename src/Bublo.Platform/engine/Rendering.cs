@@ -6,19 +6,53 @@ namespace Bublo.Platform.Engine;
 /// <summary>A region of a texture drawn as an image, with its pivot and pixels per world unit.</summary>
 public sealed class Sprite
 {
+    private List<WeakReference<Sprite>>? _derived;
+
     public string Name { get; }
-    public ITexture Texture { get; }
+    /// <summary>The texture; art rasterized again for a new window size swaps it in place (see <see cref="Retexture"/>).</summary>
+    public ITexture Texture { get; private set; }
     /// <summary>Pixel rectangle inside the texture, origin top-left.</summary>
-    public Rect TextureRect { get; }
+    public Rect TextureRect { get; private set; }
     /// <summary>Pivot in 0..1 of the sprite's size, origin bottom-left.</summary>
     public Vector2 Pivot { get; }
-    public float PixelsPerUnit { get; }
+    public float PixelsPerUnit { get; private set; }
     /// <summary>Nine-slice borders in pixels (left, bottom, right, top); zero for none.</summary>
-    public Vector4 Border { get; init; }
+    public Vector4 Border { get => _border; init => _border = value; }
+    private Vector4 _border;
 
     public Sprite(string name, ITexture texture, Rect textureRect, Vector2 pivot, float pixelsPerUnit)
     {
         Name = name; Texture = texture; TextureRect = textureRect; Pivot = pivot; PixelsPerUnit = pixelsPerUnit;
+    }
+
+    /// <summary>The same image with nine-slice borders (pixels); it follows this sprite when its texture is swapped.</summary>
+    public Sprite WithBorder(Vector4 border)
+    {
+        var s = new Sprite(Name, Texture, TextureRect, Pivot, PixelsPerUnit) { Border = border };
+        _derived ??= new List<WeakReference<Sprite>>();
+        _derived.RemoveAll(static w => !w.TryGetTarget(out _));
+        _derived.Add(new WeakReference<Sprite>(s));
+        return s;
+    }
+
+    /// <summary>
+    /// Points this sprite (and those made from it) at the same picture rasterized at another size. Its world size,
+    /// pivot and the drawn size of its borders stay as they were.
+    /// </summary>
+    public void Retexture(ITexture texture)
+    {
+        var old = Texture;
+        if (ReferenceEquals(old, texture)) return;
+        float fx = old.Width > 0 ? texture.Width / (float)old.Width : 1f;
+        float fy = old.Height > 0 ? texture.Height / (float)old.Height : 1f;
+        var r = TextureRect;
+        TextureRect = new Rect(r.X * fx, r.Y * fy, r.Width * fx, r.Height * fy);
+        PixelsPerUnit *= fx;
+        _border *= fx;
+        Texture = texture;
+        if (_derived == null) return;
+        foreach (var w in _derived)
+            if (w.TryGetTarget(out var d)) d.Retexture(texture);
     }
 
     public static Sprite Create(ITexture texture, float pixelsPerUnit = 100f, string? name = null) =>

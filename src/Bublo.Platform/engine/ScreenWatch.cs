@@ -8,6 +8,7 @@ namespace Bublo.Platform.Engine;
 public sealed class ScreenWatch : IFrameSystem
 {
     private int _w = -1, _h = -1;
+    private float _scale = 1f;
     private double _changedAt;
     private bool _pending;
 
@@ -29,11 +30,13 @@ public sealed class ScreenWatch : IFrameSystem
     public void Tick(Engine engine)
     {
         int w = engine.Screen.Width, h = engine.Screen.Height;
+        float scale = engine.Screen.ContentScale;
         double now = engine.Time.RealtimeAsDouble;
-        if (_w < 0) { _w = w; _h = h; return; }
-        if (w != _w || h != _h)
+        if (_w < 0) { _w = w; _h = h; _scale = scale; return; }
+        // moving to a monitor of another pixel density counts as a resize
+        if (w != _w || h != _h || scale != _scale)
         {
-            _w = w; _h = h;
+            _w = w; _h = h; _scale = scale;
             _changedAt = now;
             _pending = true;
             Raise(Resized, w, h);

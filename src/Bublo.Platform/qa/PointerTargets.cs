@@ -127,7 +127,13 @@ public static class PointerTargets
             return null;
         }
         var pick = target.Index > 0 ? named[target.Index - 1] : named[^1];
-        return ReachablePoint(engine, pick);
+        var at = ReachablePoint(engine, pick);
+        if (at == null)
+        {
+            var cover = engine.Pointer.RaycastTop(pick.Screen.Center);
+            why = $"'{target.Name}' is covered by '{cover?.Name}'";
+        }
+        return at;
     }
 
     /// <summary>Where an active object of the target's name is, when on screen (the K-th of those, or the last).</summary>
@@ -155,7 +161,8 @@ public static class PointerTargets
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
-    private static Vector2 ReachablePoint(Engine.Engine engine, PointerTarget t)
+    /// <summary>A point of the target the pointer reaches, or null when something covers all of it.</summary>
+    private static Vector2? ReachablePoint(Engine.Engine engine, PointerTarget t)
     {
         var r = t.Screen;
         // a world object's own position first: what it is placed by (a piece on its outline)
@@ -173,7 +180,7 @@ public static class PointerTargets
                 var p = new Vector2(r.X + r.Width * i / steps, r.Y + r.Height * j / steps);
                 if (Hits(engine, p, t.Object)) return p;
             }
-        return centre;
+        return null;
     }
 
     private static bool Hits(Engine.Engine engine, Vector2 p, GameObject go)
@@ -186,10 +193,10 @@ public static class PointerTargets
     private static string Missing(Engine.Engine engine, ScriptTarget target, List<PointerTarget> all, int found)
     {
         var sb = new System.Text.StringBuilder();
-        if (found > 0) sb.Append($"only {found} object{(found == 1 ? "" : "s")} named '{target.Name}' take pointer input");
+        if (found > 0) sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"only {found} object{(found == 1 ? "" : "s")} named '{target.Name}' take pointer input");
         else
         {
-            sb.Append($"no active, visible object named '{target.Name}' takes pointer input");
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"no active, visible object named '{target.Name}' takes pointer input");
             var existing = FindAnyNamed(engine, target.Name!);
             if (existing != null)
             {
@@ -200,7 +207,7 @@ public static class PointerTargets
                     var siblings = new List<string>();
                     for (int i = 0; i < parent.ChildCount && siblings.Count < 12; i++)
                         if (parent.GetChild(i).GameObject != existing) siblings.Add(parent.GetChild(i).GameObject.Name);
-                    sb.Append($"; under '{parent.GameObject.Name}': {string.Join(", ", siblings)}");
+                    sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"; under '{parent.GameObject.Name}': {string.Join(", ", siblings)}");
                 }
             }
         }

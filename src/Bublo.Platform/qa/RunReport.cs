@@ -61,6 +61,8 @@ public sealed class RunReport : IDisposable
             ["exit_code"] = exitCode,
             ["window"] = new JsonObject { ["w"] = e.Screen.Width, ["h"] = e.Screen.Height },
             ["headless"] = e.Backend.IsHeadless,
+            ["focused"] = e.HasFocus,
+            ["paused"] = e.IsPaused,
             ["errors"] = _log.Errors,
             ["warnings"] = _log.Warnings,
             ["error_lines"] = new JsonArray(_log.FirstErrors.Select(l => (JsonNode?)JsonValue.Create(l)).ToArray()),

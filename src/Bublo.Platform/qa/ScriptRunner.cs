@@ -134,7 +134,7 @@ public sealed class ScriptRunner : IFrameSystem
                 double end = _clock + s.Number;
                 while (_engine.Scenes.ActiveScene.Name != s.Text)
                 {
-                    if (_clock >= end) throw new StepFailedException($"timed out after {s.Number:0.##} s in scene '{_engine.Scenes.ActiveScene.Name}'");
+                    if (_clock >= end) throw new StepFailedException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timed out after {s.Number:0.##} s in scene '{_engine.Scenes.ActiveScene.Name}'"));
                     yield return true;
                 }
                 break;
@@ -145,10 +145,16 @@ public sealed class ScriptRunner : IFrameSystem
                 double end = _clock + s.Number;
                 bool wantVisible = s.Kind == StepKind.WaitVisible;
                 string? why = null;
-                while ((PointerTargets.Resolve(_engine, s.A, out why) != null) != wantVisible)
+                Vector2? last = null;
+                while (true)
                 {
+                    var at = PointerTargets.Resolve(_engine, s.A, out why);
+                    // visible means in place too: a button still flying in would be missed by the click that follows
+                    if (wantVisible ? at is Vector2 p && last is Vector2 q && Vector2.Distance(p, q) < 0.5f : at == null) break;
+                    last = at;
                     if (_clock >= end)
-                        throw new StepFailedException($"timed out after {s.Number:0.##} s" + (wantVisible ? ": " + why : $": {s.A} is still there"));
+                        throw new StepFailedException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timed out after {s.Number:0.##} s")
+                            + (wantVisible ? ": " + (why ?? $"{s.A} keeps moving") : $": {s.A} is still there"));
                     yield return true;
                 }
                 break;

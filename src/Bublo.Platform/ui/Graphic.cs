@@ -319,7 +319,10 @@ public sealed class RawImage : Graphic
     private Rect _uvRect = new(0, 0, 1, 1);
     private readonly QuadBuffer _quads = new();
 
-    public ITexture? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
+    public ITexture? Texture { get => _sprite?.Texture ?? _texture; set { _texture = value; _sprite = null; SetVerticesDirty(); } }
+    /// <summary>Draws this sprite's whole texture, following it when the art is rendered again at another size.</summary>
+    public Sprite? Sprite { get => _sprite; set { _sprite = value; _texture = value?.Texture; SetVerticesDirty(); } }
+    private Sprite? _sprite;
     public Rect UvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
     /// <summary>Rounds the corners (local units, at most half the shorter side); 0 draws a plain rectangle.</summary>
     public float CornerRadius { get => _cornerRadius; set { _cornerRadius = value; SetVerticesDirty(); } }
@@ -383,6 +386,6 @@ public sealed class RawImage : Graphic
     {
         var c = DrawColor(Color);
         if (c.A <= 0) return;
-        _quads.Draw(dc, _texture, c, MaterialState);
+        _quads.Draw(dc, Texture, c, MaterialState);
     }
 }

@@ -29,6 +29,14 @@ public sealed class UiFonts
         return f;
     }
 
+    /// <summary>
+    /// Pixel size the glyphs are baked at (once, at the first label): half as large again on a 4K-class monitor or a
+    /// high-DPI display, where a full-screen title is drawn well above the base size. Not more: the glyph atlas grows
+    /// with the square of it.
+    /// </summary>
+    public static int GlyphSize(ScreenInfo screen) =>
+        Math.Max(screen.Height, screen.MonitorHeight) >= 2000 || screen.ContentScale >= 1.5f ? BaseSize * 3 / 2 : BaseSize;
+
     public IFont? Regular => Load(RegularFile, ref _regular, ref _regularTried);
     public IFont? Bold => Load(BoldFile, ref _bold, ref _boldTried) ?? Regular;
     public IFont? ExtraBold => Load(ExtraBoldFile, ref _extraBold, ref _extraTried) ?? Bold;
@@ -64,7 +72,7 @@ public sealed class UiFonts
             Log.Warning($"[UiFonts] font file not found: {path}");
             return null;
         }
-        try { slot = _engine.Backend.Graphics.LoadFont(path, BaseSize, Codepoints); }
+        try { slot = _engine.Backend.Graphics.LoadFont(path, GlyphSize(_engine.Screen), Codepoints); }
         catch (Exception e) { Log.Warning($"[UiFonts] could not load {path}: {e.Message}"); slot = null; }
         if (slot == null) Log.Warning($"[UiFonts] could not load {path}");
         return slot;

@@ -48,3 +48,19 @@ public sealed class CultureTests
         Assert.False(ConsentInformation.IsConsentCountry("mx"));
     }
 }
+
+/// <summary>Numbers shown to players follow the game language, not the machine.</summary>
+public sealed class PlayerFacingCultureTests
+{
+    [Theory]
+    [InlineData(Bublo.Game.Menu.LanguageCodeParental.EN, "1.5")]
+    [InlineData(Bublo.Game.Menu.LanguageCodeParental.DE, "1,5")]
+    [InlineData(Bublo.Game.Menu.LanguageCodeParental.RU, "1,5")]
+    [InlineData(Bublo.Game.Menu.LanguageCodeParental.FR, "1,5")]
+    public void A_number_for_players_reads_as_in_the_game_language(Bublo.Game.Menu.LanguageCodeParental language, string expected)
+    {
+        // a Turkish machine: neither its culture nor the invariant one decides
+        using var _ = new CultureScope("tr-TR");
+        Assert.Equal(expected, 1.5.ToString(Bublo.Game.Menu.LanguageCultures.Of(language)));
+    }
+}

@@ -71,7 +71,7 @@ public sealed class GameHostTests : IDisposable
         Assert.DoesNotContain(log.Messages, m => m.Contains("--open"));
         Parse("--open", "toys");
         Assert.Null(Bublo.Game.Menu.MenuBuilder.OpenAtStart);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("unknown panel 'toys'") && l.Message.Contains("settings, parents, info, rate, gate, exit, none"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("unknown panel 'toys'") && l.Message.Contains("settings, parents, info, rate, gate, exit, summary, rest-timer, data, none"));
     }
 
     private sealed class Counter : Component

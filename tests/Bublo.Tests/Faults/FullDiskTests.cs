@@ -125,7 +125,7 @@ public sealed class FullDiskTests : IDisposable
         foreach (var f in leftovers.Concat(kept))
         {
             Directory.CreateDirectory(Path.GetDirectoryName(f)!);
-            File.WriteAllBytes(f, f.EndsWith(".tmp") ? Array.Empty<byte>() : new byte[] { 1 });
+            File.WriteAllBytes(f, f.EndsWith(".tmp", StringComparison.Ordinal) ? Array.Empty<byte>() : new byte[] { 1 });
         }
         using var log = Log.Capture();
         var host = new GameHost(new LaunchOptions { Headless = true, Frames = 2, DataDirectory = _dir }) { InstallLogSinks = false };

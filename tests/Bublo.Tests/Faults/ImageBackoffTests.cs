@@ -62,7 +62,7 @@ public class ImageBackoffTests
         Assert.Equal(2, images.FailedFetchCount);
         Assert.Equal(10, images.HeldBackCount);
         // the failure's warning is logged per fetch, not per request
-        Assert.Equal(2, w.World.Log.Messages.Count(m => m.StartsWith($"[ImageCache] no image from '{address}'")));
+        Assert.Equal(2, w.World.Log.Messages.Count(m => m.StartsWith($"[ImageCache] no image from '{address}'", StringComparison.Ordinal)));
 
         // the run report counts them
         GameQa.InstallReport(w.Engine);

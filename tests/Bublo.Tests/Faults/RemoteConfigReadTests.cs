@@ -47,7 +47,7 @@ public sealed class RemoteConfigReadTests : IDisposable
         Assert.False(fetched);
         Assert.Equal(LastFetchStatus.Failure, sdk.Info.LastFetchStatus);
         Assert.Equal("kept", sdk.GetValue("AdSettings").StringValue);
-        Assert.Contains(log.Messages, m => m.StartsWith("[RemoteConfig] fetch failed") && m.Contains($"larger than {RemoteConfigSource.MaxDocumentBytes} bytes"));
+        Assert.Contains(log.Messages, m => m.StartsWith("[RemoteConfig] fetch failed", StringComparison.Ordinal) && m.Contains($"larger than {RemoteConfigSource.MaxDocumentBytes} bytes"));
     }
 
     [Theory]
@@ -73,11 +73,14 @@ public sealed class RemoteConfigReadTests : IDisposable
         var e = await Assert.ThrowsAsync<TimeoutException>(() => read.WaitAsync(Long));
         Assert.Contains("within 10 s", e.Message);
 
-        // the next try waits on the reader still stuck in the pipe instead of starting another thread
-        var again = source.ReadAsync();
-        time.Advance(TimeSpan.FromSeconds(10.1));
-        await Assert.ThrowsAsync<TimeoutException>(() => again.WaitAsync(Long));
-        Assert.Equal(1, source.FileReadersStarted);
+        if (!writerSendsABit)
+        {
+            // the next try waits on the reader still stuck opening the pipe instead of starting another thread
+            var again = source.ReadAsync();
+            time.Advance(TimeSpan.FromSeconds(10.1));
+            await Assert.ThrowsAsync<TimeoutException>(() => again.WaitAsync(Long));
+            Assert.Equal(1, source.FileReadersStarted);
+        }
 
         // let the abandoned reader go: it was blocked opening the pipe or reading from it
         if (open != null) open.Dispose();
@@ -134,9 +137,9 @@ public sealed class RemoteConfigReadTests : IDisposable
         Assert.False(fetched);
         Assert.Equal(LastFetchStatus.Failure, sdk.Info.LastFetchStatus);
         Assert.Equal("kept", sdk.GetValue("AdSettings").StringValue);
-        var expected = failure.StartsWith("refused: ") ? $"redirects to {failure[9..]}:" : failure;
-        Assert.Contains(log.Messages, m => m.StartsWith("[RemoteConfig] fetch failed") && m.Contains(expected));
-        if (failure.StartsWith("refused: ")) Assert.Contains(log.Messages, m => m.Contains("only http and https addresses are followed"));
+        var expected = failure.StartsWith("refused: ", StringComparison.Ordinal) ? $"redirects to {failure[9..]}:" : failure;
+        Assert.Contains(log.Messages, m => m.StartsWith("[RemoteConfig] fetch failed", StringComparison.Ordinal) && m.Contains(expected));
+        if (failure.StartsWith("refused: ", StringComparison.Ordinal)) Assert.Contains(log.Messages, m => m.Contains("only http and https addresses are followed"));
         // a refused address is never contacted: only the first request reached a server
         if (what is "to a file" or "to ftp") Assert.Equal(1, server.Requests);
     }

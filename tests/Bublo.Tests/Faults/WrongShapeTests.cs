@@ -86,7 +86,7 @@ public class WrongShapeTests
             Assert.Equal(0, store.DroppedCount);
             Assert.Contains(EventReader.ReadLast(store.ConnectionString, 5), e => e.Name == "after_foreign");
         }
-        Assert.Single(Directory.GetFiles(dir.Path, EventStore.FileName + ".damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Single(Directory.GetFiles(dir.Path, EventStore.FileName + ".damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Contains(log.Messages, m => m.Contains(path + " is not this game's analytics database") && m.Contains("moved aside"));
     }
 

@@ -58,4 +58,39 @@ public sealed class AutoplayTests : IDisposable
             Assert.Contains("\"personalized\":false", File.ReadAllText(Path.Combine(_dir, Bublo.Platform.Sdk.Consent.ConsentInformation.DecisionFileName)));
         Assert.True(host.FramesRun < 20000);
     }
+
+    [Theory]
+    // keys through the backend's queue only: no pointer is steered by the driver
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    [InlineData("switch")]
+    public void Three_pictures_play_through_with_keys_alone(string input)
+    {
+        PopGameController.ResetStatics();
+        LanguageManager.ResetStatics();
+        AndroidNativeReturnController.ClearListeners();
+        var host = new Bublo.GameHost(new LaunchOptions
+        {
+            Headless = true, Autoplay = 3, Input = input, Theme = "Numeros", Language = "EN", DataDirectory = _dir, Seed = 5, Frames = 40000,
+            ConsentRegion = "eea",
+        }) { InstallLogSinks = false };
+        var output = new StringWriter();
+        var oldOut = Console.Out;
+        Console.SetOut(output);
+        int code;
+        using (Bublo.Platform.Engine.Log.Capture())
+        {
+            try { code = host.Run(); }
+            finally { Console.SetOut(oldOut); }
+        }
+        var line = output.ToString().Split('\n').Last(l => l.TrimStart().StartsWith('{'));
+        var report = JsonSerializer.Deserialize<AutoplayReport>(line)!;
+        Assert.Equal(0, code);
+        Assert.Equal(input, report.input);
+        Assert.Equal(3, report.pictures_completed);
+        Assert.Equal(1, report.celebrations);
+        // the consent form was answered with keys too
+        Assert.Equal(AutoplayDriver.ConsentDeclined, report.consent);
+        Assert.Null(host.Engine?.InputInjector);
+    }
 }

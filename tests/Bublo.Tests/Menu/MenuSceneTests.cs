@@ -119,6 +119,16 @@ public class MenuSceneTests
         consent.IsFormShowing = false;
         w.World.Step(2);
         Assert.True(rate.IsOpen);
+
+        // a form that comes later sends the prompt away until it is answered
+        consent.IsFormShowing = true;
+        w.World.Step();
+        Assert.False(rate.IsOpen);
+        w.World.StepSeconds(12);
+        Assert.False(rate.IsOpen);
+        consent.IsFormShowing = false;
+        w.World.StepSeconds(11);
+        Assert.True(rate.IsOpen);
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class ScriptRunTests : IDisposable
         foreach (var p in report["layout"]!["pieces"]!.AsArray())
         {
             string name = (string)p!["name"]!;
-            sb.AppendLine($"drag @{name} @Slot{name["Piece".Length..]}").AppendLine("wait 0.5");
+            sb.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"drag @{name} @Slot{name["Piece".Length..]}").AppendLine("wait 0.5");
         }
         return sb.ToString();
     }
@@ -115,6 +115,15 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Fact]
+    public void A_failure_reads_the_same_on_a_machine_with_a_decimal_comma()
+    {
+        using var german = new CultureScope("de-DE");
+        var run = RunScript("wait-scene Nowhere 0.5\n");
+        Assert.True((bool)run.Report["script"]!["failed"]!);
+        Assert.Contains("timed out after 0.5 s", (string)run.Report["script"]!["failure"]!, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_tap_inside_one_frame_opens_the_settings()
     {
         var run = RunScript("""
@@ -125,6 +134,30 @@ public sealed class ScriptRunTests : IDisposable
             """);
         Assert.Equal(0, run.Code);
         Assert.Contains("settings", run.Report["panels"]!.AsArray().Select(p => (string)p!));
+    }
+
+    [Fact]
+    public void Window_steps_reach_the_game_as_the_system_sends_them()
+    {
+        var mid = Path.Combine(_dir, "mid.json");
+        var run = RunScript($"""
+            wait-scene MainMenu 20
+            resize 600 900
+            focus out
+            minimize
+            wait 0.5
+            report {mid}
+            restore
+            focus in
+            wait 0.5
+            """);
+        Assert.Equal(0, run.Code);
+        var m = JsonNode.Parse(File.ReadAllText(mid))!;
+        Assert.Equal((600, 900), ((int)m["window"]!["w"]!, (int)m["window"]!["h"]!));
+        Assert.Equal((false, true), ((bool)m["focused"]!, (bool)m["paused"]!));
+        Assert.Null(m["exit_code"]);
+        Assert.Equal((true, false), ((bool)run.Report["focused"]!, (bool)run.Report["paused"]!));
+        Assert.Equal(600, (int)run.Report["window"]!["w"]!);
     }
 
     [Fact]
@@ -141,7 +174,7 @@ public sealed class ScriptRunTests : IDisposable
         Assert.Contains(":3:", failure);
         Assert.Contains("SettingsButton", failure);
         Assert.Equal(ScriptRunner.ExitStepFailed, (int)run.Report["exit_code"]!);
-        Assert.Equal(1, (int)run.Report["errors"]!);
+        Assert.Contains(run.Report["error_lines"]!.AsArray(), l => ((string)l!).Contains("@SettingButton"));
     }
 
     [Fact]

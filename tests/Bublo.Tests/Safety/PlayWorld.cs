@@ -20,7 +20,6 @@ namespace Bublo.Tests.Safety;
 internal sealed class PlayWorld : IDisposable
 {
     private readonly TempDir _dir = new();
-    private readonly bool _directedAtChildren = AdsSetup.DirectedAtChildren;
 
     public TestWorld World { get; }
     public MobileAdsSdk Sdk { get; }
@@ -34,7 +33,6 @@ internal sealed class PlayWorld : IDisposable
         PopGameController.ResetStatics();
         AndroidNativeReturnController.ClearListeners();
         Norvik.CrossPromo.CrossPromoServices.Reset();
-        AdsSetup.DirectedAtChildren = directedAtChildren;
 
         var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources.FindAssetsRoot(), "config", "remote_config.json")))!.AsObject();
         shipped["AdSettings"] = adSettings;
@@ -43,6 +41,7 @@ internal sealed class PlayWorld : IDisposable
 
         World = new TestWorld();
         var e = World.Engine;
+        e.SetService(new AdsBuildSettings { DirectedAtChildren = directedAtChildren });
         e.SetService<IReachabilitySource>(new ScriptedReachability(NetworkReachability.ReachableViaLocalAreaNetwork));
         var prefs = new Preferences(null);
         if (completedEarlier > 0) prefs.SetInt(GameManager.TotalCompletedPuzzlesKey, completedEarlier);
@@ -112,9 +111,16 @@ internal sealed class PlayWorld : IDisposable
 
     public int Count(string fragment) => World.Log.Messages.Count(m => m.Contains(fragment));
 
+    /// <summary>Stops the run's worker threads (the stall watchdog, the event store) so later tests do not share them.</summary>
+    public static void StopWorkers(Engine engine)
+    {
+        engine.GetService<Bublo.Platform.Sdk.Anr.AnrWatchdogPlugin>()?.Dispose();
+        engine.GetService<Bublo.Platform.Sdk.FirebaseSdk>()?.Dispose();
+    }
+
     public void Dispose()
     {
-        AdsSetup.DirectedAtChildren = _directedAtChildren;
+        StopWorkers(Engine);
         World.Dispose();
         MenuWorld.ResetStatics();
         PopGameController.ResetStatics();

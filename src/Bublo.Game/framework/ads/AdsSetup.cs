@@ -6,6 +6,16 @@ using Bublo.Game;
 
 namespace Norvik;
 
+/// <summary>
+/// Whether the build is for children: then only the banner and the interstitial are in use. App-open ads are
+/// not allowed in apps directed at children, and the game never shows the rewarded formats; a build that is
+/// not for children turns this off to use them again.
+/// </summary>
+public sealed class AdsBuildSettings
+{
+    public bool DirectedAtChildren { get; init; } = true;
+}
+
 /// <summary>The ads manager's run-wide object with this app's settings, and the game's hooks into it.</summary>
 public static class AdsSetup
 {
@@ -14,12 +24,8 @@ public static class AdsSetup
     /// <summary>Below this much available memory the engine's low-memory event is raised.</summary>
     public const long LowMemoryThresholdMB = 256;
 
-    /// <summary>
-    /// This build is for children: only the banner and the interstitial are in use. App-open ads are not
-    /// allowed in apps directed at children, and the game never shows the rewarded formats. A build that is
-    /// not for children turns this off to use them again.
-    /// </summary>
-    public static bool DirectedAtChildren { get; set; } = true;
+    /// <summary>This build's ad settings, unless the engine carries its own <see cref="AdsBuildSettings"/>.</summary>
+    public static readonly AdsBuildSettings Build = new();
 
     /// <summary>No interstitial within this many seconds of the close of any other full-screen ad.</summary>
     public const float SecondsBetweenFullScreenAds = 30f;
@@ -40,7 +46,7 @@ public static class AdsSetup
         var ads = go.AddComponent<AdsManager>();
         ads.m_tagForChildDirectedTreatment = true;
         ads.m_adNetworksChoosen = AdNetworksChoosen.ADMOB_LEVELPLAY;
-        ads.m_adsToUse = FormatsInUse(DirectedAtChildren);
+        ads.m_adsToUse = FormatsInUse((go.Engine.GetService<AdsBuildSettings>() ?? Build).DirectedAtChildren);
         ads.m_minSecondsAfterAnyFullScreenAd = SecondsBetweenFullScreenAds;
         ads.m_detectANR = true;
         // adapters the network choice can pick

@@ -20,7 +20,7 @@ public static class CrossPromoTemplates
     public static Sprite Sliced(Sprite s, float borderFraction)
     {
         float b = s.TextureRect.Height * borderFraction;
-        return new Sprite(s.Name, s.Texture, s.TextureRect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(b, b, b, b) };
+        return s.WithBorder(new Vector4(b, b, b, b));
     }
 
     private static RectTransform Stretch(RectTransform rt, Vector2 min, Vector2 max)
@@ -159,7 +159,7 @@ public static class CrossPromoTemplates
         clouds.RectTransform.OffsetMin = new Vector2(9, size.Y * 21f / 120f);
         clouds.RectTransform.OffsetMax = new Vector2(-9, -size.Y * 9f / 120f);
         clouds.CornerRadius = size.Y;
-        clouds.Texture = Art(engine, "crosspromo/ui/clouds.svg").Texture;
+        clouds.Sprite = Art(engine, "crosspromo/ui/clouds.svg");
         clouds.RaycastTarget = false;
         var drift = clouds.GameObject.AddComponent<ButtonCloudsEffect>();
         drift.m_textureTiles = 3;   // clouds.svg holds 3 × 3 repeats: textures are clamped on the window backend

@@ -34,6 +34,7 @@ public sealed class AnalyticsSdk
 {
     private readonly EventStore _store;
     private readonly Dictionary<ConsentType, ConsentStatus> _consents = new();
+    private readonly object _namesLock = new();
     private HashSet<string>? _eventNames;
 
     public AnalyticsSdk(EventStore store, SdkLatency? latency = null)
@@ -127,7 +128,7 @@ public sealed class AnalyticsSdk
     /// <summary>False for a new name once the install has logged the most distinct names the service keeps.</summary>
     private bool AdmitEventName(string name)
     {
-        lock (_consents)
+        lock (_namesLock)
         {
             // the count is per install: names stored by earlier runs count too
             _eventNames ??= EventReader.DistinctEventNames(_store.ConnectionString, AnalyticsRules.ErrorEventName);

@@ -45,6 +45,67 @@ public static class EventReader
         return list;
     }
 
+    /// <summary>
+    /// Events with one of <paramref name="names"/> stored at or after <paramref name="sinceUtc"/>, oldest first, with their
+    /// parameters; one query over the (name, time) index, so years of other events cost little.
+    /// </summary>
+    public static List<StoredEvent> ReadNamedSince(SqliteConnection conn, IReadOnlyList<string> names, DateTime sinceUtc)
+    {
+        var list = new List<StoredEvent>();
+        if (names.Count == 0) return list;
+        using var cmd = conn.CreateCommand();
+        var marks = new string[names.Count];
+        for (int i = 0; i < names.Count; i++)
+        {
+            marks[i] = "$n" + i.ToString(CultureInfo.InvariantCulture);
+            cmd.Parameters.AddWithValue(marks[i], names[i]);
+        }
+        cmd.Parameters.AddWithValue("$t", EventStore.Stamp(sinceUtc));
+        cmd.CommandText = "SELECT e.id, e.time, e.name, p.name, p.type, p.value FROM events e LEFT JOIN event_params p ON p.event_id = e.id"
+            + $" WHERE e.name IN ({string.Join(", ", marks)}) AND e.time >= $t ORDER BY e.id, p.rowid";
+        using var r = cmd.ExecuteReader();
+        StoredEvent? current = null;
+        while (r.Read())
+        {
+            long id = r.GetInt64(0);
+            if (current == null || current.Id != id)
+            {
+                current = new StoredEvent(id, r.GetString(1), r.GetString(2), new List<StoredParameter>());
+                list.Add(current);
+            }
+            if (!r.IsDBNull(3))
+                ((List<StoredParameter>)current.Parameters).Add(new StoredParameter(r.GetString(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetValue(5)));
+        }
+        return list;
+    }
+
+    /// <summary>The newest stored event named <paramref name="name"/>, with its parameters, or null.</summary>
+    public static StoredEvent? ReadLastNamed(SqliteConnection conn, string name)
+    {
+        StoredEvent? ev = null;
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "SELECT id, time, name FROM events WHERE name = $n ORDER BY time DESC, id DESC LIMIT 1";
+            cmd.Parameters.AddWithValue("$n", name);
+            using var r = cmd.ExecuteReader();
+            if (r.Read()) ev = new StoredEvent(r.GetInt64(0), r.GetString(1), r.GetString(2), new List<StoredParameter>());
+        }
+        if (ev == null) return null;
+        using var p = conn.CreateCommand();
+        p.CommandText = "SELECT name, type, value FROM event_params WHERE event_id = $e ORDER BY rowid";
+        p.Parameters.AddWithValue("$e", ev.Id);
+        using var pr = p.ExecuteReader();
+        while (pr.Read()) ((List<StoredParameter>)ev.Parameters).Add(new StoredParameter(pr.GetString(0), pr.GetString(1), pr.IsDBNull(2) ? null : pr.GetValue(2)));
+        return ev;
+    }
+
+    /// <summary>A read-only connection string for the store in <paramref name="dataDirectory"/>, or null when it has none yet.</summary>
+    public static string? ReadOnlyConnection(string dataDirectory)
+    {
+        string path = Path.Combine(dataDirectory, EventStore.FileName);
+        return File.Exists(path) ? new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString() : null;
+    }
+
     /// <summary>The distinct event names stored so far, without <paramref name="except"/>; empty when the store cannot be read.</summary>
     public static HashSet<string> DistinctEventNames(string connectionString, string except)
     {

@@ -11,6 +11,7 @@ public sealed partial class EventStore
         CREATE TABLE IF NOT EXISTS events(id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, name TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS event_params(event_id INTEGER NOT NULL, name TEXT NOT NULL, type TEXT NOT NULL, value);
         CREATE INDEX IF NOT EXISTS event_params_event ON event_params(event_id);
+        CREATE INDEX IF NOT EXISTS events_name_time ON events(name, time);
         CREATE TABLE IF NOT EXISTS consents(type TEXT PRIMARY KEY, status TEXT NOT NULL, time TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS attribution_events(id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, name TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS attribution_params(event_id INTEGER NOT NULL, name TEXT NOT NULL, value);
@@ -269,6 +270,16 @@ public sealed partial class EventStore
                     rev.Parameters[4].Value = ad.Network;
                     rev.ExecuteNonQuery();
                     break;
+                case DeleteEventsRecord d:
+                {
+                    using var c = Command(conn, tx, "DELETE FROM event_params WHERE event_id IN (SELECT id FROM events WHERE name = $n); DELETE FROM events WHERE name = $n", "$n");
+                    foreach (var name in d.Names)
+                    {
+                        c.Parameters[0].Value = name;
+                        c.ExecuteNonQuery();
+                    }
+                    break;
+                }
                 case KeyValueRecord kv:
                 {
                     // table names come from the enum, never from outside input

@@ -77,6 +77,8 @@ public sealed partial class EventStore : IDisposable
     public void AddAttributionEvent(string name, KeyValuePair<string, object>[] args) => Submit(new AttributionRecord(DateTime.UtcNow, name, args));
     public void AddAdRevenue(string platform, string currency, double revenue, string network) =>
         Submit(new AdRevenueRecord(DateTime.UtcNow, platform, currency, revenue, network));
+    /// <summary>Deletes every stored event with one of these names, in order with the records queued before it.</summary>
+    public void DeleteEvents(IReadOnlyCollection<string> names) => Submit(new DeleteEventsRecord(DateTime.UtcNow, names.ToArray()));
     /// <summary>Replaces the value under <paramref name="key"/> in one of the key-value tables.</summary>
     public void SetValue(KeyValueTable table, string key, string value) => Submit(new KeyValueRecord(DateTime.UtcNow, table, key, value));
 
@@ -127,7 +129,8 @@ public sealed partial class EventStore : IDisposable
         _memoryKeeper?.Dispose();
     }
 
-    private static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+    /// <summary>How event times are stored: UTC, sortable as text.</summary>
+    public static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 }
 
 public enum KeyValueTable { Consents, GlobalProperties, AttributionState }
@@ -136,4 +139,5 @@ internal abstract record StoreRecord(DateTime Time);
 internal sealed record EventRecord(DateTime Time, string Name, AnalyticsParameter[] Parameters) : StoreRecord(Time);
 internal sealed record AttributionRecord(DateTime Time, string Name, KeyValuePair<string, object>[] Args) : StoreRecord(Time);
 internal sealed record AdRevenueRecord(DateTime Time, string Platform, string Currency, double Revenue, string Network) : StoreRecord(Time);
+internal sealed record DeleteEventsRecord(DateTime Time, string[] Names) : StoreRecord(Time);
 internal sealed record KeyValueRecord(DateTime Time, KeyValueTable Table, string Key, string Value) : StoreRecord(Time);

@@ -122,6 +122,6 @@ public sealed class ConsentFormOverlay : IConsentFormPresenter
     private static Sprite Sliced(Sprite s, float fraction, bool byWidth)
     {
         float b = (byWidth ? s.TextureRect.Width : s.TextureRect.Height) * fraction;
-        return new Sprite(s.Name, s.Texture, s.TextureRect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(b, b, b, b) };
+        return s.WithBorder(new Vector4(b, b, b, b));
     }
 }

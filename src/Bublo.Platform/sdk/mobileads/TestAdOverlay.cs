@@ -24,7 +24,7 @@ internal static class TestAdArt
             if (border <= 0) return s;
             // borders are given in the drawing's own units: 256 tall for the panel, 120 for the pill
             float scale = s.TextureRect.Height / (path.Contains("pill") ? 120f : 256f);
-            return new Sprite(s.Name, s.Texture, s.TextureRect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(border * scale) };
+            return s.WithBorder(new Vector4(border * scale));
         }
         catch (Exception e)
         {

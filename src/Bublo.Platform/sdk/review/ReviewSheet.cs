@@ -80,7 +80,7 @@ public sealed class ReviewSheet : Component
     internal static Sprite Sliced(Sprite s, float borderFraction)
     {
         float b = s.TextureRect.Width * borderFraction;
-        return new Sprite(s.Name, s.Texture, s.TextureRect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(b, b, b, b) };
+        return s.WithBorder(new Vector4(b, b, b, b));
     }
 
     private void SetRating(int rating)

@@ -1,0 +1,424 @@
+using System.Numerics;
+using Bublo.Game.App;
+using Bublo.Game.Menu;
+using Bublo.Platform.Art;
+using Bublo.Platform.Engine;
+using Bublo.Platform.Sdk;
+using Bublo.Platform.Sdk.Analytics;
+using Bublo.Platform.Ui;
+using Norvik;
+using static Bublo.Game.Menu.MenuBuilder;
+
+namespace Bublo.Game.Parents;
+
+public enum CornerPage { Summary, Rest, Data }
+
+/// <summary>
+/// The parents' play summary, rest timer and data page: one panel with three tabs, opened from the parents'
+/// area once its gate is passed.
+/// </summary>
+public sealed class ParentsCornerPanel : Component
+{
+    public static readonly Vector2 Size = new(1500, 1000);
+
+    public GameObject? SummaryPage, RestPage, DataPage, Confirm;
+    public Button[] Tabs = Array.Empty<Button>();
+    internal SummaryView Summary = new();
+    internal RestView Rest = new();
+    public Text? DataFolder, DataStatus;
+
+    public CornerPage Page { get; private set; }
+    public bool IsOpen => GameObject.ActiveInHierarchy;
+
+    public static ParentsCornerPanel? Of(Engine engine) => engine.FindObjectOfType<ParentsCornerPanel>(includeInactive: true);
+
+    public void Open(CornerPage page = CornerPage.Summary)
+    {
+        GameObject.SetActive(true);
+        Show(page);
+    }
+
+    public void Close()
+    {
+        Confirm?.SetActive(false);
+        GameObject.SetActive(false);
+    }
+
+    public void Show(CornerPage page)
+    {
+        Page = page;
+        SummaryPage?.SetActive(page == CornerPage.Summary);
+        RestPage?.SetActive(page == CornerPage.Rest);
+        DataPage?.SetActive(page == CornerPage.Data);
+        Confirm?.SetActive(false);
+        for (int i = 0; i < Tabs.Length; i++)
+            if (Tabs[i].GameObject.GetComponent<Image>() is { } img) img.Color = i == (int)page ? Palette.Orange : Palette.Slate;
+        switch (page)
+        {
+            case CornerPage.Summary: Summary.Show(Engine, ReadSummary(Engine)); break;
+            case CornerPage.Rest: Rest.Show(RestTimer.Of(Engine)); break;
+            case CornerPage.Data:
+                if (DataStatus != null) DataStatus.Value = "";
+                if (DataFolder != null) DataFolder.Value = Engine.Options.DataDirectory ?? "";
+                break;
+        }
+    }
+
+    // ---- summary ----
+
+    /// <summary>The summary of this run's store, with what still waits to be stored and the session running now.</summary>
+    public static PlaySummary ReadSummary(Engine engine)
+    {
+        var clock = RestTimer.Of(engine)?.Clock ?? TimeProvider.System;
+        var now = clock.GetUtcNow().UtcDateTime;
+        var store = engine.GetService<FirebaseSdk>()?.Analytics.Store;
+        var waiting = new List<StoredEvent>();
+        if (FirebaseManager.Instance is { } fm)
+            foreach (var e in fm.eventList)
+                if (Array.IndexOf(PlayEvents.All, e.eventName) >= 0)
+                    waiting.Add(new StoredEvent(0, EventStore.Stamp(now), e.eventName,
+                        (e.parameters ?? Array.Empty<AnalyticsParameter>()).Select(p => new StoredParameter(p.Name ?? "",
+                            p.Kind switch { ParameterKind.Text => "text", ParameterKind.Double => "double", _ => "int" }, p.Value)).ToList()));
+        return PlaySummaryReader.Read(store?.ConnectionString, now, clock.LocalTimeZone, waiting, PlayTracker.Of(engine)?.SessionSeconds ?? 0);
+    }
+
+    // ---- rest timer ----
+
+    public void SetLimit(int minutes)
+    {
+        RestTimer.Of(Engine)?.SetLimit(minutes);
+        Rest.Show(RestTimer.Of(Engine));
+    }
+
+    public void RestNow()
+    {
+        Close();
+        MenuManager.Instance?.Parental_Popup?.Disable();
+        RestTimer.Of(Engine)?.RestNow();
+    }
+
+    // ---- data ----
+
+    public void AskDelete() => Confirm?.SetActive(true);
+
+    public void CancelDelete() => Confirm?.SetActive(false);
+
+    public void ConfirmDelete()
+    {
+        Confirm?.SetActive(false);
+        DeletePlayHistory(Engine);
+        if (DataStatus != null) DataStatus.Value = ParentsTexts.Get("data_deleted");
+    }
+
+    /// <summary>Deletes the stored play events and those still waiting for the analytics service; the rest timer keeps today's time.</summary>
+    public static void DeletePlayHistory(Engine engine)
+    {
+        FirebaseManager.Instance?.eventList.RemoveAll(e => Array.IndexOf(PlayEvents.All, e.eventName) >= 0);
+        var store = engine.GetService<FirebaseSdk>()?.Analytics.Store;
+        store?.DeleteEvents(PlayEvents.All);
+        Log.Info("[ParentsCorner] play history deleted");
+    }
+}
+
+/// <summary>The summary page's parts.</summary>
+internal sealed class SummaryView
+{
+    public const float BarMaxHeight = 300f;
+    public GameObject? Content;
+    public Text? Empty, Today, Week, Languages, LastSession;
+    public Image[] Bars = Array.Empty<Image>();
+    public Text[] BarValues = Array.Empty<Text>(), BarDays = Array.Empty<Text>();
+    public Image[] ThemeTiles = Array.Empty<Image>();
+    public Text[] ThemeCounts = Array.Empty<Text>();
+    public ArtLibrary? Art;
+
+    public void Show(Engine engine, PlaySummary s)
+    {
+        bool empty = s.IsEmpty;
+        Content?.SetActive(!empty);
+        Empty?.GameObject.SetActive(empty);
+        if (empty) return;
+        var lang = ParentsTexts.Language;
+        var culture = ParentsTexts.Culture(lang);
+        if (Today != null) Today.Value = ParentsTexts.Format("summary_today", ParentsTexts.Minutes(s.TodaySeconds));
+        if (Week != null) Week.Value = ParentsTexts.Format("summary_week", ParentsTexts.Minutes(s.WeekSeconds));
+        double max = Math.Max(60, s.Week.Max(d => d.Seconds));
+        for (int i = 0; i < Bars.Length && i < s.Week.Count; i++)
+        {
+            var d = s.Week[i];
+            float h = d.Seconds <= 0 ? 6 : Math.Max(16, (float)(d.Seconds / max) * BarMaxHeight);
+            Bars[i].RectTransform.SizeDelta = new Vector2(Bars[i].RectTransform.SizeDelta.X, h);
+            Bars[i].RectTransform.AnchoredPosition = new Vector2(Bars[i].RectTransform.AnchoredPosition.X, h / 2f);
+            Bars[i].Color = i == s.Week.Count - 1 ? Palette.Orange : Palette.Blue;
+            BarValues[i].Value = d.Seconds > 0 ? ParentsTexts.Minutes(d.Seconds) : "";
+            BarValues[i].RectTransform.AnchoredPosition = new Vector2(BarValues[i].RectTransform.AnchoredPosition.X, h + 28);
+            BarDays[i].Value = culture.DateTimeFormat.GetAbbreviatedDayName(d.Date.DayOfWeek);
+        }
+        for (int i = 0; i < ThemeTiles.Length; i++)
+        {
+            bool shown = i < s.Themes.Count;
+            ThemeTiles[i].GameObject.SetActive(shown);
+            if (!shown) continue;
+            ThemeTiles[i].Sprite = Art?.LoadSvg($"art/ui/theme_{s.Themes[i].Key}.svg", 1f);
+            ThemeCounts[i].Value = "× " + s.Themes[i].Value.ToString(culture);
+        }
+        var texts = GameTextsContainerParental.Instance?.texts_;
+        var names = s.Languages.Select(code => Enum.TryParse<LanguageCodeParental>(code, out var l) && Enum.IsDefined(l) && texts != null
+            ? texts.GetText(l, "language_name") : code);
+        if (Languages != null) Languages.Value = ParentsTexts.Format("summary_languages", s.Languages.Count == 0 ? "—" : string.Join(", ", names));
+        if (LastSession != null)
+            LastSession.Value = ParentsTexts.Format("summary_last_session", s.LastSessionSeconds is double last ? ParentsTexts.Minutes(last) : "—");
+    }
+}
+
+/// <summary>The rest timer page's parts.</summary>
+internal sealed class RestView
+{
+    public Button[] Limits = Array.Empty<Button>();
+    public Text? Played, Left;
+
+    public void Show(RestTimer? timer)
+    {
+        int limit = timer?.LimitMinutes ?? 0;
+        for (int i = 0; i < Limits.Length; i++)
+            if (Limits[i].GameObject.GetComponent<Image>() is { } img) img.Color = RestTimer.Limits[i] == limit ? Palette.Green : Palette.Slate;
+        if (timer == null) return;
+        if (Played != null) Played.Value = ParentsTexts.Format("rest_played_today", ParentsTexts.Minutes(timer.UsedSeconds, timer.MinuteSeconds));
+        if (Left != null)
+        {
+            Left.GameObject.SetActive(limit > 0);
+            Left.Value = ParentsTexts.Format("rest_left_today", ParentsTexts.Minutes(timer.LeftSeconds, timer.MinuteSeconds));
+        }
+    }
+}
+
+/// <summary>Builds the panel on the menu's popup canvas.</summary>
+internal static class ParentsCornerBuilder
+{
+    public static ParentsCornerPanel Build(Engine engine, ArtLibrary art, Transform parent)
+    {
+        ParentsCornerPanel? ctrl = null;
+        var (root, panel) = Modal(engine, art, parent, "ParentsCorner", ParentsCornerPanel.Size, () => ctrl?.Close());
+        ctrl = root.AddComponent<ParentsCornerPanel>();
+        PanelAnimator(panel.GameObject);
+        var fit = (RectTransform)panel.Transform.Parent!;
+        var l = fit.GameObject.AddComponent<CornerLayout>();
+        l.Fit = fit.GameObject.GetComponent<FitToSafeArea>();
+        l.Panel = panel;
+        var close = Round(engine, art, panel, "CloseButton", "art/ui/icon_close.svg", Palette.Red, new Vector2(700, 450), 110, ctrl.Close);
+        l.Add(close.GameObject.RectTransform!, new Vector2(450, 760));
+        var tabSize = new Vector2(360, 100);
+        ctrl.Tabs = new[]
+        {
+            Pill(art, panel, "TabSummary", "tab_summary", Palette.Slate, tabSize, new Vector2(-400, 400), () => ctrl.Show(CornerPage.Summary), 40),
+            Pill(art, panel, "TabRest", "tab_rest", Palette.Slate, tabSize, new Vector2(0, 400), () => ctrl.Show(CornerPage.Rest), 40),
+            Pill(art, panel, "TabData", "tab_data", Palette.Slate, tabSize, new Vector2(400, 400), () => ctrl.Show(CornerPage.Data), 40),
+        };
+        for (int i = 0; i < ctrl.Tabs.Length; i++) l.Add(ctrl.Tabs[i].GameObject.RectTransform!, new Vector2((i - 1) * 300, 620), new Vector2(280, 100));
+        ctrl.SummaryPage = BuildSummary(art, panel, ctrl.Summary, l);
+        ctrl.RestPage = BuildRest(art, panel, ctrl, l);
+        ctrl.DataPage = BuildData(art, panel, ctrl, l);
+        root.SetActive(false);
+        return ctrl;
+    }
+
+    private static Text Plain(Transform parent, string name, int size, Vector2 box, Vector2 pos, Color color, bool bold = false,
+        TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = UiFactory.CreateText(parent, name, "", size, box, align);
+        t.RectTransform.AnchoredPosition = pos;
+        t.Color = color;
+        t.Bold = bold;
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = Math.Max(12, size / 2);
+        t.ResizeTextMaxSize = size;
+        return t;
+    }
+
+    private static readonly Vector2 TallPage = new(940, 1340), TallPagePos = new(0, -60);
+
+    private static GameObject BuildSummary(ArtLibrary art, RectTransform panel, SummaryView v, CornerLayout l)
+    {
+        var page = UiFactory.CreateRect(panel, "SummaryPage", new Vector2(1400, 800), new Vector2(0, -70));
+        l.Add(page, TallPagePos, TallPage);
+        v.Art = art;
+        v.Empty = Label(page, "NoPlay", "summary_no_play", 72, new Vector2(1000, 140), Vector2.Zero, Palette.Purple);
+        var content = UiFactory.CreateRect(page, "Content", new Vector2(1400, 800));
+        v.Content = content.GameObject;
+        v.Today = Plain(content, "Today", 52, new Vector2(640, 80), new Vector2(-330, 330), Palette.Orange, bold: true);
+        v.Week = Plain(content, "Week", 40, new Vector2(640, 60), new Vector2(-330, 265), Palette.Ink);
+        l.Add(v.Today.RectTransform, new Vector2(0, 590), new Vector2(900, 80));
+        l.Add(v.Week.RectTransform, new Vector2(0, 525), new Vector2(900, 60));
+
+        // a bar per day: the bars stand on a base line; today's is the orange one
+        var chart = UiFactory.CreateRect(content, "Bars", new Vector2(700, 420), new Vector2(-330, -60));
+        l.Add(chart, new Vector2(0, 220));
+        var baseLine = UiFactory.CreateImage(chart, "BaseLine", new Vector2(680, 6), Palette.Grey);
+        baseLine.RaycastTarget = false;
+        baseLine.RectTransform.AnchoredPosition = new Vector2(0, -160);
+        v.Bars = new Image[PlaySummary.Days];
+        v.BarValues = new Text[PlaySummary.Days];
+        v.BarDays = new Text[PlaySummary.Days];
+        for (int i = 0; i < PlaySummary.Days; i++)
+        {
+            float x = (i - 3) * 96f;
+            var column = UiFactory.CreateRect(chart, "Day" + i, new Vector2(90, 10), new Vector2(x, -157));
+            var bar = UiFactory.CreateImage(column, "Bar", new Vector2(64, 6), Palette.Blue, ReviewSheetSprites.Sliced(art.LoadSvg("art/ui/panel.svg", 100f), 64f / 256f));
+            bar.Type = ImageType.Sliced;
+            bar.PixelsPerUnitMultiplier = 4f;
+            bar.RaycastTarget = false;
+            v.Bars[i] = bar;
+            v.BarValues[i] = Plain(column, "Minutes", 28, new Vector2(96, 40), new Vector2(0, 30), Palette.Ink, bold: true);
+            v.BarDays[i] = Plain(column, "DayName", 30, new Vector2(96, 44), new Vector2(0, -30), Palette.Ink);
+        }
+
+        var pictures = Label(content, "PicturesTitle", "summary_pictures", 40, new Vector2(620, 60), new Vector2(360, 330), Palette.Ink);
+        l.Add(pictures.RectTransform, new Vector2(0, -80), new Vector2(900, 60));
+        int themes = EnumUtil.GetValues<GAME_Category>().Length;
+        v.ThemeTiles = new Image[themes];
+        v.ThemeCounts = new Text[themes];
+        for (int i = 0; i < themes; i++)
+        {
+            int row = i / 2, col = i % 2;
+            var tile = UiFactory.CreateImage(content, "ThemeTile" + i, new Vector2(110, 110), Color.White);
+            tile.PreserveAspect = true;
+            tile.RaycastTarget = false;
+            tile.RectTransform.AnchoredPosition = new Vector2(170 + col * 300, 220 - row * 125);
+            l.Add(tile.RectTransform, new Vector2(-330 + i % 3 * 300, -180 - i / 3 * 125));
+            v.ThemeTiles[i] = tile;
+            v.ThemeCounts[i] = Plain(tile.Transform, "Count", 44, new Vector2(150, 70), new Vector2(135, 0), Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
+        }
+        v.Languages = Plain(content, "Languages", 36, new Vector2(1300, 56), new Vector2(0, -330), Palette.Ink);
+        v.LastSession = Plain(content, "LastSession", 36, new Vector2(1300, 56), new Vector2(0, -385), Palette.Ink);
+        l.Add(v.Languages.RectTransform, new Vector2(0, -560), new Vector2(900, 56));
+        l.Add(v.LastSession.RectTransform, new Vector2(0, -615), new Vector2(900, 56));
+        return page.GameObject;
+    }
+
+    private static GameObject BuildRest(ArtLibrary art, RectTransform panel, ParentsCornerPanel ctrl, CornerLayout l)
+    {
+        var page = UiFactory.CreateRect(panel, "RestPage", new Vector2(1400, 800), new Vector2(0, -70));
+        l.Add(page, TallPagePos, TallPage);
+        var title = Label(page, "LimitTitle", "rest_limit", 54, new Vector2(900, 80), new Vector2(0, 290), Palette.Ink);
+        l.Add(title.RectTransform, new Vector2(0, 520));
+        var limits = new Button[RestTimer.Limits.Length];
+        for (int i = 0; i < limits.Length; i++)
+        {
+            int minutes = RestTimer.Limits[i];
+            var b = Pill(art, page, "Limit" + minutes.ToString(System.Globalization.CultureInfo.InvariantCulture), minutes == 0 ? "rest_off" : "minutes_short",
+                Palette.Slate, new Vector2(240, 110), new Vector2((i - 2) * 260, 170), () => ctrl.SetLimit(minutes), 40);
+            if (minutes > 0)
+            {
+                // "{0} min" with the number in: the label's own code has the pattern only
+                var label = b.GameObject.GetComponentInChildren<SetTextParental>();
+                if (label != null) label.Enabled = false;
+                b.GameObject.AddComponent<MinutesLabel>().minutes = minutes;
+            }
+            limits[i] = b;
+            l.Add(b.GameObject.RectTransform!, new Vector2((i - 2) * 185, 400), new Vector2(175, 100));
+        }
+        ctrl.Rest.Limits = limits;
+        ctrl.Rest.Played = Plain(page, "PlayedToday", 44, new Vector2(900, 70), new Vector2(0, 40), Palette.Ink, bold: true);
+        ctrl.Rest.Left = Plain(page, "LeftToday", 40, new Vector2(900, 60), new Vector2(0, -25), Palette.Orange, bold: true);
+        var hint = Label(page, "Hint", "rest_hint", 42, new Vector2(1100, 90), new Vector2(0, -120), Palette.Ink, bold: false);
+        hint.WordWrap = true;
+        var now = Pill(art, page, "RestNowButton", "rest_now", Palette.Purple, new Vector2(520, 120), new Vector2(0, -280), ctrl.RestNow);
+        l.Add(ctrl.Rest.Played.RectTransform, new Vector2(0, 230), new Vector2(860, 70));
+        l.Add(ctrl.Rest.Left.RectTransform, new Vector2(0, 160), new Vector2(860, 60));
+        l.Add(hint.RectTransform, new Vector2(0, 10), new Vector2(860, 150));
+        l.Add(now.GameObject.RectTransform!, new Vector2(0, -300));
+        return page.GameObject;
+    }
+
+    private static GameObject BuildData(ArtLibrary art, RectTransform panel, ParentsCornerPanel ctrl, CornerLayout l)
+    {
+        var page = UiFactory.CreateRect(panel, "DataPage", new Vector2(1400, 800), new Vector2(0, -70));
+        l.Add(page, TallPagePos, TallPage);
+        var title = Label(page, "DataTitle", "data_title", 54, new Vector2(1000, 80), new Vector2(0, 300), Palette.Ink);
+        var body = Label(page, "DataText", "data_text", 46, new Vector2(1320, 380), new Vector2(0, 60), Palette.Ink, bold: false);
+        body.WordWrap = true;
+        ctrl.DataFolder = Plain(page, "DataFolder", 26, new Vector2(1320, 40), new Vector2(0, -160), Palette.Slate);
+        var delete = Pill(art, page, "DeleteHistoryButton", "data_delete", Palette.Red, new Vector2(600, 120), new Vector2(0, -260), ctrl.AskDelete);
+        ctrl.DataStatus = Plain(page, "DataStatus", 34, new Vector2(900, 50), new Vector2(0, -350), Palette.Green, bold: true);
+        l.Add(title.RectTransform, new Vector2(0, 580), new Vector2(900, 80));
+        l.Add(body.RectTransform, new Vector2(0, 140), new Vector2(880, 740));
+        l.Add(ctrl.DataFolder.RectTransform, new Vector2(0, -330), new Vector2(880, 40));
+        l.Add(delete.GameObject.RectTransform!, new Vector2(0, -440));
+        l.Add(ctrl.DataStatus.RectTransform, new Vector2(0, -530), new Vector2(880, 50));
+
+        // the confirmation covers the page so nothing else can be tapped meanwhile
+        var confirm = UiFactory.CreateStretched(panel, "ConfirmDelete");
+        var shade = confirm.GameObject.AddComponent<Image>();
+        shade.Color = new Color(0.08f, 0.06f, 0.2f, 0.55f);
+        var box = UiFactory.CreateImage(confirm, "Box", new Vector2(1000, 520), Color.White, PanelSprite(art));
+        l.Add(box.RectTransform, Vector2.Zero, new Vector2(920, 560));
+        box.Type = ImageType.Sliced;
+        var question = Label(box.RectTransform, "Question", "data_confirm", 44, new Vector2(860, 200), new Vector2(0, 100), Palette.Ink);
+        question.WordWrap = true;
+        Pill(art, box.RectTransform, "ConfirmDeleteButton", "data_yes", Palette.Red, new Vector2(380, 120), new Vector2(-210, -130), ctrl.ConfirmDelete);
+        Pill(art, box.RectTransform, "CancelDeleteButton", "data_no", Palette.Green, new Vector2(380, 120), new Vector2(210, -130), ctrl.CancelDelete);
+        ctrl.Confirm = confirm.GameObject;
+        confirm.GameObject.SetActive(false);
+        return page.GameObject;
+    }
+}
+
+/// <summary>Shows "{0} min" with its number in the current language, following language changes.</summary>
+public sealed class MinutesLabel : Component
+{
+    public int minutes;
+    private Text? _text;
+    private LanguageCodeParental? _shown;
+
+    protected override void LateUpdate()
+    {
+        var lang = ParentsTexts.Language;
+        if (_shown == lang) return;
+        _text ??= GameObject.GetComponentInChildren<Text>();
+        if (_text == null) return;
+        _shown = lang;
+        _text.Value = ParentsTexts.Format("minutes_short", minutes.ToString(ParentsTexts.Culture(lang)));
+    }
+}
+
+/// <summary>Lays the panel out wide or tall, whichever shows it larger in the window, and again when the window changes.</summary>
+public sealed class CornerLayout : Component
+{
+    public static readonly Vector2 WideSize = ParentsCornerPanel.Size, TallSize = new(1000, 1560);
+    public FitToSafeArea? Fit;
+    public RectTransform? Panel;
+    private readonly List<(RectTransform Rt, Vector2 WidePos, Vector2 TallPos, Vector2 WideSize, Vector2 TallSize)> _items = new();
+    private int _w = -1, _h = -1;
+    private Rect _safe;
+
+    public bool Tall { get; private set; }
+
+    /// <summary>Registers a part at its wide place (where it stands now) and its tall one.</summary>
+    public void Add(RectTransform rt, Vector2 tallPos, Vector2? tallSize = null) =>
+        _items.Add((rt, rt.AnchoredPosition, tallPos, rt.SizeDelta, tallSize ?? rt.SizeDelta));
+
+    protected override void OnEnable() { _w = -1; Refresh(); }
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        var screen = Engine.Screen;
+        if (screen.Width == _w && screen.Height == _h && screen.SafeArea == _safe) return;
+        _w = screen.Width; _h = screen.Height; _safe = screen.SafeArea;
+        var (_, safe) = MenuLayout.CanvasUnits(Engine, Canvas.RootOf(Transform));
+        var room = new Vector2(safe.Width, safe.Height);
+        var overhang = new Vector2(40, 40);
+        Tall = MenuLayout.FitScale(TallSize + overhang, room) > MenuLayout.FitScale(WideSize + overhang, room) + 0.01f;
+        if (Panel != null) Panel.SizeDelta = Tall ? TallSize : WideSize;
+        foreach (var (rt, widePos, tallPos, wideSize, tallSize) in _items)
+        {
+            rt.AnchoredPosition = Tall ? tallPos : widePos;
+            rt.SizeDelta = Tall ? tallSize : wideSize;
+        }
+        if (Fit != null)
+        {
+            Fit.Footprint = (Tall ? TallSize : WideSize) + overhang;
+            Fit.Refit();
+        }
+    }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Bublo.Game.App;
+using Bublo.Game.Content;
+using Bublo.Game.Menu;
+using Bublo.Platform.Animation;
+using Bublo.Platform.Art;
+using Bublo.Platform.Audio;
+using Bublo.Platform.Engine;
+using Bublo.Platform.Ui;
+using static Bublo.Game.Menu.MenuBuilder;
+
+namespace Bublo.Game.Parents;
+
+/// <summary>The calm scene the daily limit ends play with: Bublo yawns and lies down, the light dims, music fades.</summary>
+public static class RestScene
+{
+    public const string YawnAnimation = "Bublo_yawn", LieDownAnimation = "Bublo_lie_down", SleepAnimation = "Bublo_sleep";
+
+    public static void Build(Scene scene)
+    {
+        var engine = Engine.Current!;
+        var art = ArtLibrary.Of(engine);
+        GameTextsContainerParental.Ensure(engine);
+        var cam = SceneArt.Camera(engine, new Color(0.2f, 0.22f, 0.42f));
+        SceneArt.Background(engine, art, "art/backgrounds/menu.svg", cam);
+
+        var catalog = GameSceneBuilder.Catalog(engine);
+        var rig = MascotBuilder.BuildRig(engine, art, catalog.Mascot, null, "Pibo", SortingLayers.IndexOf("Foreground"), 10);
+        AddRestAnimations(rig);
+        rig.Transform.LocalPosition = new Vector3(0, -1.6f, -2f);
+        rig.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
+
+        var canvas = UiFactory.CreateCanvas(engine, "RestCanvas", 10);
+        var dim = UiFactory.CreateStretched(canvas.Transform, "Dim").GameObject.AddComponent<Image>();
+        dim.Color = new Color(0.03f, 0.03f, 0.12f, 0f);
+        dim.RaycastTarget = false;
+        var title = Label(canvas.Transform, "Title", "rest_title", 84, new Vector2(1200, 130), Vector2.Zero, Color.White);
+        title.RectTransform.AnchorMin = title.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        title.RectTransform.AnchoredPosition = new Vector2(0, -130);
+        var zzz = UiFactory.CreateText(canvas.Transform, "Zzz", "z", 96, new Vector2(200, 120));
+        zzz.Color = new Color(1f, 1f, 1f, 0f);
+        zzz.Bold = true;
+
+        var ctrl = new GameObject(engine, "RestScene").AddComponent<RestSceneController>();
+        ctrl.Rig = rig;
+        ctrl.Dim = dim;
+        ctrl.Zzz = zzz;
+        ctrl.Voice = engine.GetService<AudioLibrary>()?.Load($"voices/{LanguageManager.Instance?.languageCodeString ?? "EN"}/rest_time.ogg");
+
+        var corners = UiFactory.CreateStretched(canvas.Transform, "SafeArea");
+        corners.GameObject.AddComponent<SafeAreaParental>();
+        GameHud.RoundButton(engine, art, corners, "ParentsButton", "art/ui/icon_parents.svg", new Color(1f, 0.55f, 0.3f),
+            new Vector2(0, 1), new Vector2(105, -105), 150, ctrl.OpenGate);
+
+        var popups = UiFactory.CreateCanvas(engine, "RestPopups", 50);
+        var gate = UiFactory.CreateStretched(popups.Transform, "RestGate");
+        var gateDim = UiFactory.CreateStretched(gate, "Background").GameObject.AddComponent<Image>();
+        gateDim.Color = new Color(0.08f, 0.06f, 0.2f, 0.55f);
+        var (keypad, solution) = ParentsPanel.BuildKeypad(engine, art, gate, ctrl);
+        PanelAnimator(keypad.GameObject);
+        ctrl.Gate = gate.GameObject;
+        ctrl.Solution = solution;
+        gate.GameObject.SetActive(false);
+
+        var (choices, panel) = Modal(engine, art, popups.Transform, "RestChoices", new Vector2(1000, 640), null);
+        PanelAnimator(panel.GameObject);
+        Label(panel, "Title", "rest_choices_title", 60, new Vector2(860, 90), new Vector2(0, 210), Palette.Ink);
+        var left = UiFactory.CreateText(panel, "PlayedToday", "", 40, new Vector2(860, 60));
+        left.RectTransform.AnchoredPosition = new Vector2(0, 120);
+        left.Color = Palette.Ink;
+        ctrl.PlayedToday = left;
+        Pill(art, panel, "ExtendButton", "rest_extend", Palette.Green, new Vector2(640, 120), new Vector2(0, -10), ctrl.Extend);
+        Pill(art, panel, "TurnOffButton", "rest_turn_off", Palette.Blue, new Vector2(640, 120), new Vector2(0, -160), ctrl.TurnOff);
+        Round(engine, art, panel, "CloseButton", "art/ui/icon_close.svg", Palette.Red, new Vector2(470, 290), 110, ctrl.CloseChoices);
+        ctrl.Choices = choices;
+        choices.SetActive(false);
+    }
+
+    private static void AddRestAnimations(SkeletonRig rig)
+    {
+        var shut = new Vector2(1f, 0.12f);
+        rig.AddAnimation(new RigAnimation(YawnAnimation, 2.2f)
+            .Scale("body", KeyEase.InOutSine, (0f, Vector2.One), (0.9f, new Vector2(0.96f, 1.08f)), (1.6f, new Vector2(1.03f, 0.97f)), (2.2f, Vector2.One))
+            .Rotate("arm_left", KeyEase.InOutSine, (0f, 0f), (0.8f, -150f), (1.5f, -150f), (2.2f, 0f))
+            .Rotate("arm_right", KeyEase.InOutSine, (0f, 0f), (0.8f, 150f), (1.5f, 150f), (2.2f, 0f))
+            .Rotate("antenna", KeyEase.InOutSine, (0f, 0f), (1.1f, -14f), (2.2f, -25f))
+            .Scale("eye_open", KeyEase.InOutSine, (0f, Vector2.One), (0.7f, shut), (1.6f, shut), (2.2f, new Vector2(1f, 0.5f))));
+        rig.AddAnimation(new RigAnimation(LieDownAnimation, 1.4f)
+            .Rotate("rig", KeyEase.InOutSine, (0f, 0f), (1.4f, 82f))
+            .Offset("rig", KeyEase.InOutSine, (0f, Vector2.Zero), (1.4f, new Vector2(0.4f, -0.6f)))
+            .Rotate("antenna", KeyEase.InOutSine, (0f, -25f), (1.4f, -35f))
+            .Scale("eye_open", KeyEase.InOutSine, (0f, new Vector2(1f, 0.5f)), (1.4f, shut)));
+        rig.AddAnimation(new RigAnimation(SleepAnimation, 3.6f)
+            .Rotate("rig", KeyEase.Linear, (0f, 82f), (3.6f, 82f))
+            .Offset("rig", KeyEase.Linear, (0f, new Vector2(0.4f, -0.6f)), (3.6f, new Vector2(0.4f, -0.6f)))
+            .Breathe("body", 0.05f)
+            .Breathe("belly", 0.05f)
+            .Rotate("antenna", KeyEase.InOutSine, (0f, -35f), (1.8f, -28f), (3.6f, -35f))
+            .Scale("eye_open", KeyEase.Linear, (0f, shut), (3.6f, shut)));
+    }
+}
+
+/// <summary>Runs the rest scene; only the parents' gate leads out of it.</summary>
+public sealed class RestSceneController : Component, IYearKeypad
+{
+    public const float DimSeconds = 3f, MusicFadeSeconds = 3f, VoiceDelay = 1.2f;
+    public const float DimAlpha = 0.55f;
+
+    public SkeletonRig? Rig;
+    public Image? Dim;
+    public Text? Zzz;
+    public AudioClip? Voice;
+    public GameObject? Gate, Choices;
+    public Text? Solution, PlayedToday;
+    /// <summary>The calendar the gate measures the age with: the rest timer's clock.</summary>
+    public DateTime Now() => RestTimer.Of(Engine)?.LocalNow ?? DateTime.Now;
+
+    private float _t, _musicStart = -1;
+    private bool _voiced;
+
+    /// <summary>The parents passed the gate and see the ways back.</summary>
+    public bool ChoicesOpen => Choices != null && Choices.ActiveInHierarchy;
+    public bool GateOpen => Gate != null && Gate.ActiveInHierarchy;
+
+    protected override void Awake()
+    {
+        if (RestTimer.Of(Engine) is { } timer) timer.Resting = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (RestTimer.Of(Engine) is { } timer) timer.Resting = false;
+    }
+
+    protected override void Start()
+    {
+        Rig?.State.SetAnimation(0, RestScene.YawnAnimation, false);
+        Rig?.State.AddAnimation(0, RestScene.LieDownAnimation, false, 0f);
+        Rig?.State.AddAnimation(0, RestScene.SleepAnimation, true, 0f);
+        var am = AudioManager.Instance;
+        if (am != null) _musicStart = am.GetMusicVolume();
+        Log.Info("[RestScene] time to rest");
+    }
+
+    protected override void Update()
+    {
+        _t += Time.UnscaledDeltaTime;
+        if (Dim != null) Dim.Color = Dim.Color with { A = DimAlpha * Math.Clamp(_t / DimSeconds, 0f, 1f) };
+        var am = AudioManager.Instance;
+        if (am != null && _musicStart >= 0)
+        {
+            float k = Math.Clamp(_t / MusicFadeSeconds, 0f, 1f);
+            am.SetMusicVolume(_musicStart * (1f - k));
+            if (k >= 1f)
+            {
+                am.StopMusic(false);
+                // the menu starts its music again at this volume
+                am.SetMusicVolume(_musicStart);
+                _musicStart = -1;
+            }
+        }
+        if (!_voiced && _t >= VoiceDelay)
+        {
+            _voiced = true;
+            if (Voice != null) am?.PlaySound(Voice, 1f, 1f, 1f, true);
+        }
+        if (Zzz != null)
+        {
+            // a "z" drifts up from the sleeping Bublo every few seconds
+            float cycle = (_t - 4f) % 2.5f;
+            bool show = _t > 4f;
+            Zzz.RectTransform.AnchoredPosition = new Vector2(-190 - cycle * 50, -110 + cycle * 100);
+            Zzz.Color = Zzz.Color with { A = show ? Math.Clamp(1f - cycle / 2.5f, 0f, 1f) * 0.9f : 0f };
+        }
+    }
+
+    public void OpenGate()
+    {
+        if (Solution != null) Solution.Value = "";
+        Gate?.SetActive(true);
+        Qa.QaCounters.Bump(Engine, Qa.QaCounters.GateShown);
+    }
+
+    public void PutChar(int i)
+    {
+        if (i is < 0 or > 9 || Solution == null || Solution.Value.Length >= 4) return;
+        Solution.Value += (char)('0' + i);
+        var s = ParentalSettings.Current;
+        switch (ParentalController.Judge(Solution.Value, Now().Year, s.MinAdultAge, s.MaxAdultAge))
+        {
+            case GateAnswer.Adult:
+                Qa.QaCounters.Bump(Engine, Qa.QaCounters.GatePassed);
+                Gate?.SetActive(false);
+                ShowChoices();
+                break;
+            case GateAnswer.NotAdult:
+                Qa.QaCounters.Bump(Engine, Qa.QaCounters.GateFailed);
+                CloseNumeros();
+                break;
+        }
+    }
+
+    public void ClearSolution() { if (Solution != null) Solution.Value = ""; }
+
+    public void DeleteLastChar()
+    {
+        if (Solution != null && Solution.Value.Length > 0) Solution.Value = Solution.Value[..^1];
+    }
+
+    public void CloseNumeros() => Gate?.SetActive(false);
+
+    private void ShowChoices()
+    {
+        if (PlayedToday != null && RestTimer.Of(Engine) is { } timer)
+            PlayedToday.Value = ParentsTexts.Format("rest_played_today", ParentsTexts.Minutes(timer.UsedSeconds, timer.MinuteSeconds));
+        Choices?.SetActive(true);
+    }
+
+    public void CloseChoices() => Choices?.SetActive(false);
+
+    public void Extend()
+    {
+        RestTimer.Of(Engine)?.Extend();
+        Leave();
+    }
+
+    public void TurnOff()
+    {
+        RestTimer.Of(Engine)?.TurnOff();
+        Leave();
+    }
+
+    private void Leave()
+    {
+        Choices?.SetActive(false);
+        Engine.Scenes.LoadScene(Scenes.SceneCatalog.MainMenu);
+    }
+}

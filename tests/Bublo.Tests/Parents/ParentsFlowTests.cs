@@ -1,0 +1,127 @@
+using System.Text.Json.Nodes;
+using Bublo.Game;
+using Bublo.Game.Gameplay;
+using Bublo.Game.Menu;
+using Bublo.Game.Parents;
+using Bublo.Game.Qa;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Tests.Parents;
+
+/// <summary>Whole headless runs through the parents' play time pages and the rest scene.</summary>
+public sealed class ParentsFlowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("bublo-parents-").FullName;
+    // a fixed day; the gate's year is measured on it too
+    private readonly HandClock _clock = new(new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc);
+
+    private const string PassGate = "click @Key1\nclick @Key9\nclick @Key8\nclick @Key5\n";
+
+    public void Dispose()
+    {
+        PopGameController.ResetStatics();
+        LanguageManager.ResetStatics();
+        Bublo.Game.App.AndroidNativeReturnController.ClearListeners();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private (int Code, JsonObject Report, GameHost Host) Run(LaunchOptions o, Action<Engine>? configure = null, string? script = null)
+    {
+        PopGameController.ResetStatics();
+        LanguageManager.ResetStatics();
+        Bublo.Game.App.AndroidNativeReturnController.ClearListeners();
+        o.Headless = true;
+        o.DataDirectory = _dir;
+        o.Language = "EN";
+        o.ConsentRegion = "not-eea";
+        o.Seed = 5;
+        var report = Path.Combine(_dir, $"r{Guid.NewGuid():N}.json");
+        o.Report = report;
+        if (script != null)
+        {
+            o.Script = Path.Combine(_dir, $"s{Guid.NewGuid():N}.txt");
+            File.WriteAllText(o.Script, script);
+        }
+        var host = new GameHost(o) { InstallLogSinks = false };
+        host.Configured += e =>
+        {
+            var t = RestTimer.Of(e)!;
+            t.Clock = _clock;
+            // a minute of the limit lasts a second here
+            t.MinuteSeconds = 1;
+            configure?.Invoke(e);
+        };
+        int code;
+        using (Log.Capture()) code = host.Run();
+        var json = File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : new JsonObject();
+        return (code, json, host);
+    }
+
+    /// <summary>Sets the limit to run out while the second picture is being popped, and notes the picture's state when the rest comes.</summary>
+    private sealed class MidPictureLimit(RestTimer timer) : IFrameSystem
+    {
+        public int PicturesWhenReached = -1, PicturesAtRest = -1;
+        public bool CutAPicture;
+        private bool _resting;
+
+        public void Tick(Engine engine)
+        {
+            var c = PopGameController.Instance;
+            int done = QaCounters.For(engine).Get(QaCounters.PicturesCompleted);
+            if (PicturesWhenReached < 0 && c != null && done == 1 && c.poppedPops_ > 0 && c.poppedPops_ < c.neededPops_)
+            {
+                // fifteen minutes of the limit end a tenth of a second from now
+                timer.MinuteSeconds = (timer.UsedSeconds + 0.1) / 15;
+                PicturesWhenReached = done;
+            }
+            if (!_resting && timer.Resting)
+            {
+                _resting = true;
+                PicturesAtRest = done;
+                // the scene still holds the picture the rest came after: untouched or complete, never half done
+                CutAPicture = c != null && Component.Alive(c) && (c.placedPieces_ > 0 || c.poppedPops_ > 0) && c.poppedPops_ < c.neededPops_;
+            }
+        }
+    }
+
+    [Fact]
+    public void The_limit_ends_play_after_the_picture_in_progress_a_restart_rests_again_and_the_gate_extends()
+    {
+        MidPictureLimit? watch = null;
+        var first = Run(new LaunchOptions { Autoplay = 20, Theme = "Numeros", Frames = 3000 }, e =>
+        {
+            var t = RestTimer.Of(e)!;
+            t.MinuteSeconds = 1000;
+            t.SetLimit(15);
+            watch = new MidPictureLimit(t);
+            e.AddSystem(FramePhase.PostFrame, watch);
+        });
+        Assert.Equal(RestTimer.RestSceneName, (string)first.Report["scene"]!);
+        Assert.Equal(1, watch!.PicturesWhenReached);
+        Assert.Equal(2, watch.PicturesAtRest);
+        Assert.False(watch.CutAPicture);
+        Assert.Equal(2, QaCounters.For(first.Host.Engine!).Get(QaCounters.PicturesCompleted));
+
+        // the same day: straight to the rest scene, and only the gate leads back
+        var second = Run(new LaunchOptions { Frames = 6000 }, e => RestTimer.Of(e)!.MinuteSeconds = first.Host.Engine!.GetService<RestTimer>()!.MinuteSeconds,
+            script: "wait-scene Rest 30\nwait 1\nkey Escape\nwait 1\nclick @ParentsButton\n" + PassGate
+                + "wait-visible @ExtendButton 5\nclick @ExtendButton\nwait-scene MainMenu 20\nwait 1\n");
+        Assert.Equal(0, second.Code);
+        Assert.Equal("MainMenu", (string)second.Report["scene"]!);
+        Assert.False((bool)second.Report["rest"]!["reached"]!);
+        Assert.True((double)second.Report["rest"]!["extra_seconds"]! > 0);
+    }
+
+    [Fact]
+    public void A_script_passes_the_gate_opens_the_summary_and_deletes_the_history_after_asking()
+    {
+        var run = Run(new LaunchOptions { Frames = 6000 }, script:
+            "wait-scene MainMenu 20\nwait 1\nclick @ParentsButton\n" + PassGate
+            + "wait-visible @PlayAndData 5\nclick @PlayAndData\nwait-visible @TabSummary 5\nreport " + Path.Combine(_dir, "open.json") + "\n"
+            + "click @TabData\nclick @DeleteHistoryButton\nwait-visible @ConfirmDeleteButton 5\nclick @ConfirmDeleteButton\nwait-gone @ConfirmDeleteButton 5\n");
+        Assert.Equal(0, run.Code);
+        var open = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "open.json")))!;
+        Assert.Contains("play_summary", open["panels"]!.AsArray().Select(p => (string)p!));
+        Assert.Contains("data_page", run.Report["panels"]!.AsArray().Select(p => (string)p!));
+    }
+}
