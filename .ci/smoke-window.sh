@@ -33,3 +33,21 @@ if [ "$(head -c 8 "$OUT/smoke.png" | od -An -tx1 | tr -d ' \n')" != "89504e470d0
     exit 1
 fi
 echo "smoke-window: OK ($OUT/smoke.png, $(stat -c %s "$OUT/smoke.png") bytes)"
+
+# a scripted tap in the window goes through the same input queue as the mouse and opens the settings
+cat > "$TMP/tap.txt" <<SCRIPT
+wait-visible @SettingsButton 30
+tap @SettingsButton
+wait 1
+shot $OUT/settings.png
+SCRIPT
+if ! xvfb-run -a -s "-screen 0 1280x720x24" \
+        dotnet run --no-build --project src/Bublo -- --script "$TMP/tap.txt" --report "$OUT/tap.json" --data-dir "$TMP/tap"; then
+    echo "smoke-window: FAILED (the scripted tap run did not end with 0)" >&2
+    exit 1
+fi
+if ! grep -A3 '"panels"' "$OUT/tap.json" | grep -q '"settings"'; then
+    echo "smoke-window: FAILED (a scripted tap did not open the settings; see $OUT/tap.json)" >&2
+    exit 1
+fi
+echo "smoke-window: scripted tap OK ($OUT/settings.png)"

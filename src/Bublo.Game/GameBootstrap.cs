@@ -38,7 +38,7 @@ public static class GameBootstrap
         AnalyticsBridge.Install(engine, options);
         AdsSetup.Install(engine, options);
         LocalizedConsentFormPresenter.Install();
-        Gameplay.BoardFocus.Install(engine);
+        Gameplay.AccessSetup.Install(engine);
         if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
     }
 

@@ -32,6 +32,8 @@ public sealed partial class AutoplayDriver
         _nav = KeyNavigation.Install(Engine);
         if (InputKind == AutoplayInput.Switch) _nav.Mode = NavigationMode.Switch;
         if (_sink == null) Log.Error("[Autoplay] this backend takes no queued input; keys cannot be played.");
+        // held keys must read as held: the devices would report them up
+        else _sink.ScriptedOnly = true;
         PictureTimeout = InputKind == AutoplayInput.Switch ? 300f : 120f;
     }
 

@@ -26,6 +26,8 @@ public sealed class BoardFocus : IFocusSource
     private Vector2? _cursor;
     private bool _cursorHeld;
     private int _heldFrames;
+    private readonly List<FocusTarget> _bubbles = new();
+    private GameObject? _onBubble;
 
     /// <summary>One confirm flies the piece home (always so with one switch).</summary>
     public bool EasyCarry { get; set; }
@@ -53,19 +55,18 @@ public sealed class BoardFocus : IFocusSource
     public void Collect(KeyNavigation nav, List<FocusTarget> into)
     {
         var c = Board();
-        if (c == null || Carrying) return;
+        if (c == null) return;
         var engine = nav.Engine;
+        if (Carrying)
+        {
+            // the ring stays with the piece in hand
+            if (_carried != null && Component.Alive(_carried) && _carried.polygon_collider_2D is { } held && PointerTargets.ColliderRect(engine, held) is Rect r)
+                into.Add(new FocusTarget { Object = _carried.GameObject, Screen = r, Point = nav.PointerPosition });
+            return;
+        }
         if (BubblesOut(c))
         {
-            if (nav.Mode != NavigationMode.Switch || c.puzzleHolder_ == null) return;
-            foreach (var b in c.puzzleHolder_.GetComponentsInChildren<Pompa>())
-            {
-                if (b.popped || !b.canPop || b.Transform.LocalScale.X < b.scale_cache.X * 0.9f) continue;
-                var col = b.pop_collider ?? b.GetComponent<CircleCollider2D>();
-                var rect = col != null ? PointerTargets.ColliderRect(engine, col) : null;
-                if (rect == null) continue;
-                into.Add(new FocusTarget { Object = b.GameObject, Screen = rect.Value, Point = rect.Value.Center, Round = true });
-            }
+            if (nav.Mode == NavigationMode.Switch) AddBubbles(engine, c, into);
             return;
         }
         if (!c.canUseNextPuzzleButton) return;
@@ -80,6 +81,20 @@ public sealed class BoardFocus : IFocusSource
         }
     }
 
+    /// <summary>The bubbles a touch can pop now, as round targets.</summary>
+    private static void AddBubbles(Engine engine, PopGameController c, List<FocusTarget> into)
+    {
+        if (c.puzzleHolder_ == null) return;
+        foreach (var b in c.puzzleHolder_.GetComponentsInChildren<Pompa>())
+        {
+            if (b.popped || !b.canPop || b.Transform.LocalScale.X < b.scale_cache.X * 0.9f) continue;
+            var col = b.pop_collider ?? b.GetComponent<CircleCollider2D>();
+            var rect = col != null ? PointerTargets.ColliderRect(engine, col) : null;
+            if (rect == null) continue;
+            into.Add(new FocusTarget { Object = b.GameObject, Screen = rect.Value, Point = rect.Value.Center, Round = true });
+        }
+    }
+
     private void PickUp(KeyNavigation nav, PuzzlePiece piece, Vector2 grab)
     {
         nav.Press(grab);
@@ -90,7 +105,7 @@ public sealed class BoardFocus : IFocusSource
             _flyTime = 0;
             _settle = 0;
         }
-        else _carried = piece;
+        _carried = piece;
     }
 
     /// <summary>Where the pointer holding a piece at <paramref name="grab"/> stands when the piece sits on its outline.</summary>
@@ -125,7 +140,7 @@ public sealed class BoardFocus : IFocusSource
             float t = Math.Clamp(_flyTime / FlySeconds, 0f, 1f);
             nav.MovePointer(Vector2.Lerp(_flyFrom, _flyTo, t * t * (3 - 2 * t)));
             // a frame at rest over the outline, then the drop
-            if (t >= 1f && ++_settle >= 2) { nav.Release(); _flyTime = -1; }
+            if (t >= 1f && ++_settle >= 2) { nav.Release(); _flyTime = -1; _carried = null; }
             return true;
         }
         if (_carried != null)
@@ -149,13 +164,38 @@ public sealed class BoardFocus : IFocusSource
         if (BubblesOut(c) && nav.Mode == NavigationMode.Keys)
         {
             var cur = _cursor ?? FirstBubble(engine, c) ?? new Vector2(engine.Screen.Width / 2f, engine.Screen.Height / 2f);
-            if (keys.Direction != Vector2.Zero) cur = Clamp(engine, cur + Vector2.Normalize(keys.Direction) * speed * dt);
+            Vector2? aim = null;
+            if (EasyCarry)
+            {
+                // the cursor rests on a bubble: directions hop to the next one that way, and a pop moves it on
+                _bubbles.Clear();
+                AddBubbles(engine, c, _bubbles);
+                var on = _bubbles.Find(t => t.Object == _onBubble);
+                if (on == null)
+                {
+                    float best = float.MaxValue;
+                    foreach (var t in _bubbles)
+                    {
+                        float d = Vector2.DistanceSquared(t.Point, cur);
+                        if (d < best) { best = d; on = t; }
+                    }
+                }
+                if (on != null && (keys.StepX != 0 || keys.StepY != 0))
+                    on = KeyNavigation.Nearest(on.Screen, new Vector2(keys.StepX, keys.StepY), _bubbles) ?? on;
+                _onBubble = on?.Object;
+                if (on != null)
+                {
+                    aim = on.Point;
+                    cur = Vector2.Lerp(cur, on.Point, Math.Clamp(dt * 14f, 0f, 1f));
+                }
+            }
+            else if (keys.Direction != Vector2.Zero) cur = Clamp(engine, cur + Vector2.Normalize(keys.Direction) * speed * dt);
             _cursor = cur;
-            if (keys.Confirm) { nav.Press(cur); _cursorHeld = true; _heldFrames = 0; }
+            if (keys.Confirm) { nav.Press(aim ?? cur); _cursorHeld = true; _heldFrames = 0; }
             if (_cursorHeld)
             {
                 _heldFrames++;
-                nav.MovePointer(cur);
+                nav.MovePointer(aim ?? cur);
                 // a quick tap still touches for a few frames: a bubble pops under a touch it has seen
                 if (!keys.ConfirmHeld && _heldFrames >= MinHoldFrames) { nav.Release(); _cursorHeld = false; }
             }
@@ -169,6 +209,19 @@ public sealed class BoardFocus : IFocusSource
             _cursor = null;
             _cursorHeld = false;
         }
+        // between the pieces and the bubbles, and while a picture slides, a press meant for the board must not
+        // land on the home button the ring would fall back to
+        if (!BubblesOut(c) && (!c.canUseNextPuzzleButton || !AnyLoosePiece(c)))
+        {
+            nav.ClearFocus();
+            return true;
+        }
+        return false;
+    }
+
+    private static bool AnyLoosePiece(PopGameController c)
+    {
+        foreach (var p in c.pieceList_) if (!p._placed) return true;
         return false;
     }
 

@@ -223,6 +223,7 @@ internal static class ParentsPanel
             slots[i] = digit;
         }
         keypad.GameObject.AddComponent<DigitSlots>().Bind(solution, slots);
+        keypad.GameObject.AddComponent<KeypadKeys>().Pad = pad;
 
         var keyColors = new[] { Palette.Blue, Palette.Green, Palette.Orange, Palette.Purple };
         for (int n = 0; n <= 9; n++)

@@ -56,6 +56,14 @@ public static class ReportSections
         report.AddSection("framework_language", static _ => Localization.Instance?.language.ToString());
         report.AddSection("game", Game);
         report.AddSection("panels", PanelList);
+        // where the keys' ring is, for scripts played without a pointer
+        report.AddSection("keys", static e => Bublo.Platform.Ui.KeyNavigation.Get(e) is { } n
+            ? new JsonObject
+            {
+                ["mode"] = n.Mode.ToString().ToLowerInvariant(), ["active"] = n.Active, ["focus"] = n.Focused?.Name,
+                ["prompts"] = n.PromptsVisible, ["targets"] = n.Targets.Count,
+            }
+            : null);
         report.AddSection("ads", Ads);
         AdMomentWatch.Install(engine);
         // the parents' corner keypad and the gate in front of links out

@@ -137,6 +137,8 @@ public sealed class KeyNavigation
         _time += dt;
         _cursor = null;
         var keys = ReadKeys(input, dt, out bool used);
+        // the first key after the mouse only shows where the ring is: it neither moves it nor presses anything
+        if (used && !Active && Mode == NavigationMode.Keys) keys = default;
         if (used) { Active = true; PromptsVisible = true; }
         if (input.DevicePointerMoved && !_held)
         {
@@ -205,6 +207,7 @@ public sealed class KeyNavigation
     {
         _targets.Clear();
         foreach (var s in _sources) s.Collect(this, _targets);
+        int own = _targets.Count;
         CollectButtons(_ui);
         _targets.AddRange(_ui);
         var current = _targets.Find(t => t.Object == _focus);
@@ -216,8 +219,11 @@ public sealed class KeyNavigation
             _focus = null;
             FocusTarget? best = null;
             float bestD = float.MaxValue;
-            foreach (var t in _targets)
+            // a board's own targets first: a placed piece hands the ring to the next piece, not to a button
+            int span = own > 0 ? own : _targets.Count;
+            for (int i = 0; i < span; i++)
             {
+                var t = _targets[i];
                 if (from == null) { best = t; break; }
                 float d = Vector2.DistanceSquared(t.Screen.Center, from.Value);
                 if (d < bestD) { bestD = d; best = t; }
@@ -253,7 +259,7 @@ public sealed class KeyNavigation
     }
 
     /// <summary>Reading order: rows from the top, left to right within a row.</summary>
-    internal static int NaturalOrder(Rect a, Rect b)
+    public static int NaturalOrder(Rect a, Rect b)
     {
         float tolerance = MathF.Min(a.Height, b.Height) * 0.5f;
         float ay = a.Center.Y, by = b.Center.Y;
@@ -302,7 +308,7 @@ public sealed class KeyNavigation
     }
 
     /// <summary>The target in a direction from a rectangle: nearest along it, with straying sideways weighed double.</summary>
-    internal static FocusTarget? Nearest(Rect from, Vector2 dir, IReadOnlyList<FocusTarget> among)
+    public static FocusTarget? Nearest(Rect from, Vector2 dir, IReadOnlyList<FocusTarget> among)
     {
         FocusTarget? best = null;
         float bestScore = float.MaxValue;
@@ -417,7 +423,11 @@ public sealed class KeyNavigation
         var font = UiFonts.Get(_engine).Bold;
         const float size = 22f;
         var textSize = g.MeasureText(font, label, size, 1f);
-        var box = new Rect(at.X - textSize.X / 2 - 10, at.Y - textSize.Y / 2 - 5, textSize.X + 20, textSize.Y + 10);
+        float w = textSize.X + 20, h = textSize.Y + 10;
+        // kept inside the window when the ring is at an edge
+        float x = Math.Clamp(at.X - w / 2, 2, MathF.Max(2, _engine.Screen.Width - w - 2));
+        float y = Math.Clamp(at.Y - h / 2, 2, MathF.Max(2, _engine.Screen.Height - h - 2));
+        var box = new Rect(x, y, w, h);
         g.DrawRoundedRect(box, 0.6f, HighContrast ? Color.Black : new Color(0.18f, 0.2f, 0.35f, 0.92f));
         if (font != null) g.DrawText(font, label, new Vector2(box.X + 10, box.Y + 5), size, 1f, Color.White);
     }

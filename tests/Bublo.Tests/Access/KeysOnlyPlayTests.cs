@@ -1,0 +1,82 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Bublo.Game;
+using Bublo.Game.App;
+using Bublo.Platform.Engine;
+
+namespace Bublo.Tests.Access;
+
+/// <summary>Whole headless runs played with keys alone, read from their reports.</summary>
+public sealed class KeysOnlyPlayTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("bublo-keys-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private (int Code, JsonObject Report, string Dir) RunScript(string script, Action<Preferences>? prefs = null)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "run-" + Guid.NewGuid().ToString("N"))).FullName;
+        var p = new Preferences(Path.Combine(data, "prefs.json"));
+        prefs?.Invoke(p);
+        p.Save();
+        script = script.Replace("report ", "report " + data + Path.DirectorySeparatorChar);
+        var file = Path.Combine(data, "script.txt");
+        File.WriteAllText(file, script);
+        var report = Path.Combine(data, "report.json");
+        Bublo.Tests.Menu.MenuWorld.ResetStatics();
+        Bublo.Game.Gameplay.PopGameController.ResetStatics();
+        Bublo.Game.Menu.LanguageManager.ResetStatics();
+        AndroidNativeReturnController.ClearListeners();
+        using var log = Log.Capture();
+        var host = new GameHost(new LaunchOptions
+        {
+            Headless = true, DataDirectory = data, Seed = 3, Script = file, Report = report,
+            ConsentRegion = "not-eea", Language = "EN", Frames = 20000,
+        }) { InstallLogSinks = false };
+        int code = host.Run();
+        var json = File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : new JsonObject();
+        return (code, json, data);
+    }
+
+    private static JsonObject Mid(string dir, string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(dir, name)))!.AsObject();
+
+    [Fact]
+    public void Splash_to_a_theme_a_picture_home_and_another_theme_with_keys_only()
+    {
+        var s = new StringBuilder();
+        // the first key shows the ring on the first button in reading order (the parents' lock); the next moves it
+        s.Append("wait-scene MainMenu 30\nwait 2\nkey Right\nwait 0.2\nkey Right\nwait 0.2\nreport menu.json\nkey Enter\n");
+        s.Append("wait-scene \"GAME Numeros\" 20\nwait 3\n");
+        // easy mode: each confirm flies the piece in the ring to its outline
+        for (int i = 0; i < 3; i++) s.Append("key Enter\nwait 1.5\n");
+        s.Append("wait 3\n");
+        // and each confirm pops the bubble under the cursor, which then moves on to the next
+        for (int i = 0; i < 20; i++) s.Append("key Enter\nwait 0.2\n");
+        s.Append("wait 3\nreport picture.json\nkey Escape\nwait-scene MainMenu 20\nwait 2\n");
+        s.Append("key Right\nwait 0.3\nkey Down\nwait 0.3\nkey Enter\nwait-scene \"GAME Animales\" 20\n");
+
+        var (code, report, dir) = RunScript(s.ToString(), p => p.SetInt(ComfortSettings.EasyKeysKey, 1));
+
+        Assert.True(code == 0, $"exit {code}: {report["script"]?["failure"]}");
+        Assert.Equal("Theme_Numeros", (string?)Mid(dir, "menu.json")["keys"]!["focus"]);
+        Assert.Equal(1, (int)Mid(dir, "picture.json")["game"]!["pictures_completed"]!);
+        Assert.Equal("GAME Animales", (string?)report["scene"]);
+    }
+
+    [Fact]
+    public void The_parents_keypad_takes_digits_from_the_keyboard()
+    {
+        var (code, report, dir) = RunScript("wait-scene MainMenu 30\nwait 2\nkey Right\nwait 0.2\nkey Enter\nwait 1\nreport asked.json\n"
+            + "key 1\nkey 9\nkey 8\nkey 0\nwait 1\nreport passed.json\n");
+
+        Assert.True(code == 0, $"exit {code}: {report["script"]?["failure"]}");
+        var asked = Mid(dir, "asked.json")["panels"]!.AsArray().Select(n => (string?)n).ToList();
+        Assert.Contains("gate", asked);
+        var passed = Mid(dir, "passed.json")["panels"]!.AsArray().Select(n => (string?)n).ToList();
+        Assert.Contains("parents", passed);
+        Assert.DoesNotContain("gate", passed);
+    }
+}
