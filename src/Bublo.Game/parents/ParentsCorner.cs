@@ -201,7 +201,12 @@ internal static class ParentsCornerBuilder
         var (root, panel) = Modal(engine, art, parent, "ParentsCorner", ParentsCornerPanel.Size, () => ctrl?.Close());
         ctrl = root.AddComponent<ParentsCornerPanel>();
         PanelAnimator(panel.GameObject);
-        Round(engine, art, panel, "CloseButton", "art/ui/icon_close.svg", Palette.Red, new Vector2(700, 450), 110, ctrl.Close);
+        var fit = (RectTransform)panel.Transform.Parent!;
+        var l = fit.GameObject.AddComponent<CornerLayout>();
+        l.Fit = fit.GameObject.GetComponent<FitToSafeArea>();
+        l.Panel = panel;
+        var close = Round(engine, art, panel, "CloseButton", "art/ui/icon_close.svg", Palette.Red, new Vector2(700, 450), 110, ctrl.Close);
+        l.Add(close.GameObject.RectTransform!, new Vector2(450, 760));
         var tabSize = new Vector2(360, 100);
         ctrl.Tabs = new[]
         {
@@ -209,9 +214,10 @@ internal static class ParentsCornerBuilder
             Pill(art, panel, "TabRest", "tab_rest", Palette.Slate, tabSize, new Vector2(0, 400), () => ctrl.Show(CornerPage.Rest), 40),
             Pill(art, panel, "TabData", "tab_data", Palette.Slate, tabSize, new Vector2(400, 400), () => ctrl.Show(CornerPage.Data), 40),
         };
-        ctrl.SummaryPage = BuildSummary(art, panel, ctrl.Summary);
-        ctrl.RestPage = BuildRest(art, panel, ctrl);
-        ctrl.DataPage = BuildData(engine, art, panel, ctrl);
+        for (int i = 0; i < ctrl.Tabs.Length; i++) l.Add(ctrl.Tabs[i].GameObject.RectTransform!, new Vector2((i - 1) * 300, 620), new Vector2(280, 100));
+        ctrl.SummaryPage = BuildSummary(art, panel, ctrl.Summary, l);
+        ctrl.RestPage = BuildRest(art, panel, ctrl, l);
+        ctrl.DataPage = BuildData(art, panel, ctrl, l);
         root.SetActive(false);
         return ctrl;
     }
@@ -229,18 +235,24 @@ internal static class ParentsCornerBuilder
         return t;
     }
 
-    private static GameObject BuildSummary(ArtLibrary art, RectTransform panel, SummaryView v)
+    private static readonly Vector2 TallPage = new(940, 1340), TallPagePos = new(0, -60);
+
+    private static GameObject BuildSummary(ArtLibrary art, RectTransform panel, SummaryView v, CornerLayout l)
     {
         var page = UiFactory.CreateRect(panel, "SummaryPage", new Vector2(1400, 800), new Vector2(0, -70));
+        l.Add(page, TallPagePos, TallPage);
         v.Art = art;
         v.Empty = Label(page, "NoPlay", "summary_no_play", 72, new Vector2(1000, 140), Vector2.Zero, Palette.Purple);
         var content = UiFactory.CreateRect(page, "Content", new Vector2(1400, 800));
         v.Content = content.GameObject;
         v.Today = Plain(content, "Today", 52, new Vector2(640, 80), new Vector2(-330, 330), Palette.Orange, bold: true);
         v.Week = Plain(content, "Week", 40, new Vector2(640, 60), new Vector2(-330, 265), Palette.Ink);
+        l.Add(v.Today.RectTransform, new Vector2(0, 590), new Vector2(900, 80));
+        l.Add(v.Week.RectTransform, new Vector2(0, 525), new Vector2(900, 60));
 
         // a bar per day: the bars stand on a base line; today's is the orange one
         var chart = UiFactory.CreateRect(content, "Bars", new Vector2(700, 420), new Vector2(-330, -60));
+        l.Add(chart, new Vector2(0, 220));
         var baseLine = UiFactory.CreateImage(chart, "BaseLine", new Vector2(680, 6), Palette.Grey);
         baseLine.RaycastTarget = false;
         baseLine.RectTransform.AnchoredPosition = new Vector2(0, -160);
@@ -260,7 +272,8 @@ internal static class ParentsCornerBuilder
             v.BarDays[i] = Plain(column, "DayName", 30, new Vector2(96, 44), new Vector2(0, -30), Palette.Ink);
         }
 
-        Label(content, "PicturesTitle", "summary_pictures", 40, new Vector2(620, 60), new Vector2(360, 330), Palette.Ink);
+        var pictures = Label(content, "PicturesTitle", "summary_pictures", 40, new Vector2(620, 60), new Vector2(360, 330), Palette.Ink);
+        l.Add(pictures.RectTransform, new Vector2(0, -80), new Vector2(900, 60));
         int themes = EnumUtil.GetValues<GAME_Category>().Length;
         v.ThemeTiles = new Image[themes];
         v.ThemeCounts = new Text[themes];
@@ -271,18 +284,23 @@ internal static class ParentsCornerBuilder
             tile.PreserveAspect = true;
             tile.RaycastTarget = false;
             tile.RectTransform.AnchoredPosition = new Vector2(170 + col * 300, 220 - row * 125);
+            l.Add(tile.RectTransform, new Vector2(-330 + i % 3 * 300, -180 - i / 3 * 125));
             v.ThemeTiles[i] = tile;
             v.ThemeCounts[i] = Plain(tile.Transform, "Count", 44, new Vector2(150, 70), new Vector2(135, 0), Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
         }
         v.Languages = Plain(content, "Languages", 36, new Vector2(1300, 56), new Vector2(0, -330), Palette.Ink);
         v.LastSession = Plain(content, "LastSession", 36, new Vector2(1300, 56), new Vector2(0, -385), Palette.Ink);
+        l.Add(v.Languages.RectTransform, new Vector2(0, -560), new Vector2(900, 56));
+        l.Add(v.LastSession.RectTransform, new Vector2(0, -615), new Vector2(900, 56));
         return page.GameObject;
     }
 
-    private static GameObject BuildRest(ArtLibrary art, RectTransform panel, ParentsCornerPanel ctrl)
+    private static GameObject BuildRest(ArtLibrary art, RectTransform panel, ParentsCornerPanel ctrl, CornerLayout l)
     {
         var page = UiFactory.CreateRect(panel, "RestPage", new Vector2(1400, 800), new Vector2(0, -70));
-        Label(page, "LimitTitle", "rest_limit", 54, new Vector2(900, 80), new Vector2(0, 290), Palette.Ink);
+        l.Add(page, TallPagePos, TallPage);
+        var title = Label(page, "LimitTitle", "rest_limit", 54, new Vector2(900, 80), new Vector2(0, 290), Palette.Ink);
+        l.Add(title.RectTransform, new Vector2(0, 520));
         var limits = new Button[RestTimer.Limits.Length];
         for (int i = 0; i < limits.Length; i++)
         {
@@ -297,31 +315,43 @@ internal static class ParentsCornerBuilder
                 b.GameObject.AddComponent<MinutesLabel>().minutes = minutes;
             }
             limits[i] = b;
+            l.Add(b.GameObject.RectTransform!, new Vector2((i - 2) * 185, 400), new Vector2(175, 100));
         }
         ctrl.Rest.Limits = limits;
         ctrl.Rest.Played = Plain(page, "PlayedToday", 44, new Vector2(900, 70), new Vector2(0, 40), Palette.Ink, bold: true);
         ctrl.Rest.Left = Plain(page, "LeftToday", 40, new Vector2(900, 60), new Vector2(0, -25), Palette.Orange, bold: true);
-        var hint = Label(page, "Hint", "rest_hint", 34, new Vector2(1100, 90), new Vector2(0, -120), Palette.Ink, bold: false);
+        var hint = Label(page, "Hint", "rest_hint", 42, new Vector2(1100, 90), new Vector2(0, -120), Palette.Ink, bold: false);
         hint.WordWrap = true;
-        Pill(art, page, "RestNowButton", "rest_now", Palette.Purple, new Vector2(520, 120), new Vector2(0, -280), ctrl.RestNow);
+        var now = Pill(art, page, "RestNowButton", "rest_now", Palette.Purple, new Vector2(520, 120), new Vector2(0, -280), ctrl.RestNow);
+        l.Add(ctrl.Rest.Played.RectTransform, new Vector2(0, 230), new Vector2(860, 70));
+        l.Add(ctrl.Rest.Left.RectTransform, new Vector2(0, 160), new Vector2(860, 60));
+        l.Add(hint.RectTransform, new Vector2(0, 10), new Vector2(860, 150));
+        l.Add(now.GameObject.RectTransform!, new Vector2(0, -300));
         return page.GameObject;
     }
 
-    private static GameObject BuildData(Engine engine, ArtLibrary art, RectTransform panel, ParentsCornerPanel ctrl)
+    private static GameObject BuildData(ArtLibrary art, RectTransform panel, ParentsCornerPanel ctrl, CornerLayout l)
     {
         var page = UiFactory.CreateRect(panel, "DataPage", new Vector2(1400, 800), new Vector2(0, -70));
-        Label(page, "DataTitle", "data_title", 54, new Vector2(1000, 80), new Vector2(0, 300), Palette.Ink);
-        var body = Label(page, "DataText", "data_text", 32, new Vector2(1320, 380), new Vector2(0, 60), Palette.Ink, bold: false);
+        l.Add(page, TallPagePos, TallPage);
+        var title = Label(page, "DataTitle", "data_title", 54, new Vector2(1000, 80), new Vector2(0, 300), Palette.Ink);
+        var body = Label(page, "DataText", "data_text", 46, new Vector2(1320, 380), new Vector2(0, 60), Palette.Ink, bold: false);
         body.WordWrap = true;
         ctrl.DataFolder = Plain(page, "DataFolder", 26, new Vector2(1320, 40), new Vector2(0, -160), Palette.Slate);
-        Pill(art, page, "DeleteHistoryButton", "data_delete", Palette.Red, new Vector2(600, 120), new Vector2(0, -260), ctrl.AskDelete);
+        var delete = Pill(art, page, "DeleteHistoryButton", "data_delete", Palette.Red, new Vector2(600, 120), new Vector2(0, -260), ctrl.AskDelete);
         ctrl.DataStatus = Plain(page, "DataStatus", 34, new Vector2(900, 50), new Vector2(0, -350), Palette.Green, bold: true);
+        l.Add(title.RectTransform, new Vector2(0, 580), new Vector2(900, 80));
+        l.Add(body.RectTransform, new Vector2(0, 140), new Vector2(880, 740));
+        l.Add(ctrl.DataFolder.RectTransform, new Vector2(0, -330), new Vector2(880, 40));
+        l.Add(delete.GameObject.RectTransform!, new Vector2(0, -440));
+        l.Add(ctrl.DataStatus.RectTransform, new Vector2(0, -530), new Vector2(880, 50));
 
         // the confirmation covers the page so nothing else can be tapped meanwhile
         var confirm = UiFactory.CreateStretched(panel, "ConfirmDelete");
         var shade = confirm.GameObject.AddComponent<Image>();
         shade.Color = new Color(0.08f, 0.06f, 0.2f, 0.55f);
         var box = UiFactory.CreateImage(confirm, "Box", new Vector2(1000, 520), Color.White, PanelSprite(art));
+        l.Add(box.RectTransform, Vector2.Zero, new Vector2(920, 560));
         box.Type = ImageType.Sliced;
         var question = Label(box.RectTransform, "Question", "data_confirm", 44, new Vector2(860, 200), new Vector2(0, 100), Palette.Ink);
         question.WordWrap = true;
@@ -329,7 +359,6 @@ internal static class ParentsCornerBuilder
         Pill(art, box.RectTransform, "CancelDeleteButton", "data_no", Palette.Green, new Vector2(380, 120), new Vector2(210, -130), ctrl.CancelDelete);
         ctrl.Confirm = confirm.GameObject;
         confirm.GameObject.SetActive(false);
-        _ = engine;
         return page.GameObject;
     }
 }
@@ -349,5 +378,47 @@ public sealed class MinutesLabel : Component
         if (_text == null) return;
         _shown = lang;
         _text.Value = ParentsTexts.Format("minutes_short", minutes.ToString(ParentsTexts.Culture(lang)));
+    }
+}
+
+/// <summary>Lays the panel out wide or tall, whichever shows it larger in the window, and again when the window changes.</summary>
+public sealed class CornerLayout : Component
+{
+    public static readonly Vector2 WideSize = ParentsCornerPanel.Size, TallSize = new(1000, 1560);
+    public FitToSafeArea? Fit;
+    public RectTransform? Panel;
+    private readonly List<(RectTransform Rt, Vector2 WidePos, Vector2 TallPos, Vector2 WideSize, Vector2 TallSize)> _items = new();
+    private int _w = -1, _h = -1;
+    private Rect _safe;
+
+    public bool Tall { get; private set; }
+
+    /// <summary>Registers a part at its wide place (where it stands now) and its tall one.</summary>
+    public void Add(RectTransform rt, Vector2 tallPos, Vector2? tallSize = null) =>
+        _items.Add((rt, rt.AnchoredPosition, tallPos, rt.SizeDelta, tallSize ?? rt.SizeDelta));
+
+    protected override void OnEnable() { _w = -1; Refresh(); }
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        var screen = Engine.Screen;
+        if (screen.Width == _w && screen.Height == _h && screen.SafeArea == _safe) return;
+        _w = screen.Width; _h = screen.Height; _safe = screen.SafeArea;
+        var (_, safe) = MenuLayout.CanvasUnits(Engine, Canvas.RootOf(Transform));
+        var room = new Vector2(safe.Width, safe.Height);
+        var overhang = new Vector2(40, 40);
+        Tall = MenuLayout.FitScale(TallSize + overhang, room) > MenuLayout.FitScale(WideSize + overhang, room) + 0.01f;
+        if (Panel != null) Panel.SizeDelta = Tall ? TallSize : WideSize;
+        foreach (var (rt, widePos, tallPos, wideSize, tallSize) in _items)
+        {
+            rt.AnchoredPosition = Tall ? tallPos : widePos;
+            rt.SizeDelta = Tall ? tallSize : wideSize;
+        }
+        if (Fit != null)
+        {
+            Fit.Footprint = (Tall ? TallSize : WideSize) + overhang;
+            Fit.Refit();
+        }
     }
 }
