@@ -28,6 +28,7 @@ public static class SceneFrameRun
             bool themeScene = scene.StartsWith("GAME ", StringComparison.Ordinal);
             var busy = new BusyGameScene();
             int settled = 0;
+            double redrawn = 0;
             bool dumpAsked = false;
             var times = new double[frames];
             int measured = -1, setupFrames = 0;
@@ -61,6 +62,8 @@ public static class SceneFrameRun
                     return;
                 }
                 times[measured++] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                if (e.Backend is Bublo.Platform.RaylibBackend.RaylibWindowBackend wb) redrawn += wb.RaylibGraphics.RedrawnShareLastFrame;
+                else if (recording?.Inner is Bublo.Platform.RaylibBackend.RaylibWindowBackend rb) redrawn += rb.RaylibGraphics.RedrawnShareLastFrame;
                 if (Trace) { long a = GC.GetAllocatedBytesForCurrentThread(); if (a != _prev) Console.Error.WriteLine($"alloc frame {measured} t={e.Time.Time:F2}: {a - _prev}"); _prev = GC.GetAllocatedBytesForCurrentThread(); }
                 if (measured == frames)
                 {
@@ -78,6 +81,7 @@ public static class SceneFrameRun
                 : $"scene: '{scene}' {(window ? "window " + size : "headless")}, after {SettleFrames} frames; {liveObjects} live objects");
             if (dumpDir != null) Console.WriteLine($"  frame written to {dumpDir}");
             Console.WriteLine($"  {frames} frames: {BusyGameScene.Summary(times)}");
+            if (window) Console.WriteLine($"  redrawn a frame: {redrawn / frames:P1} of the screen");
             Console.WriteLine($"  allocated: {allocBytes} bytes ({(double)allocBytes / frames:F1} per frame), gen-0 collections: {gcCount}");
             return 0;
         }

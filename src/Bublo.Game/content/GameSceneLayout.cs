@@ -53,7 +53,7 @@ public sealed class GameSceneLayout : Component
             OutlineDesign = OutlineOf(def),
             ToyDesign = ToyOf(def),
             PieceSizes = def.Pieces.ConvertAll(p => new Vector2(p.Bbox[2], p.Bbox[3])).ToArray(),
-            Step = Math.Max(0.05f, cam.OrthographicSize * 0.024f),
+            Step = Math.Max(0.05f, cam.OrthographicSize * 0.036f),
         };
         foreach (var r in Obstacles()) input.Obstacles.Add(r);
         float canvasWidth = CanvasWidth();

@@ -65,21 +65,29 @@ public static class PictureLayoutPlanner
     {
         Plan? best = null;
         float maxScale = Math.Max(MinScale, input.MaxScale);
-        foreach (bool stacked in new[] { false, true })
+        // the likelier arrangement first: a plan found there at full scale ends the search
+        bool tall = input.View.Width < input.View.Height * 1.2f;
+        foreach (bool stacked in tall ? new[] { true, false } : new[] { false, true })
         {
+            // the other arrangement only matters where this one found nothing: both spread the same room
+            if (best != null) break;
             foreach (float cy in CentreCandidates(input.View))
             {
                 // only a larger scale (or the same one nearer the usual height) can beat the best so far
                 float floor = best == null ? MinScale : best.Scale + 0.004f;
                 if (floor > maxScale) break;
+                // most heights cannot beat the best so far: that costs one try
+                Plan? low = best == null ? null : TryScale(input, floor, cy, stacked);
+                if (best != null && low == null) continue;
                 var top = TryScale(input, maxScale, cy, stacked);
                 Plan? found = top;
                 if (found == null)
                 {
-                    if (TryScale(input, floor, cy, stacked) is not Plan low) continue;
+                    low ??= TryScale(input, floor, cy, stacked);
+                    if (low == null) continue;
                     found = low;
                     float lo = floor, hi = maxScale;
-                    for (int i = 0; i < 8; i++)
+                    for (int i = 0; i < 6; i++)
                     {
                         float mid = (lo + hi) / 2f;
                         if (TryScale(input, mid, cy, stacked) is Plan p) { found = p; lo = mid; }

@@ -6,7 +6,7 @@ using Bublo.Platform.Engine;
 
 namespace Bublo.Tests.Safety;
 
-/// <summary>The checks as a tester runs them: whole headless runs driven by scripts, read from their reports.</summary>
+/// <summary>Ads, links and prompts checked as a tester runs them: whole headless runs driven by scripts, read from their reports.</summary>
 public sealed class ScriptedChecksTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-trust-").FullName;
