@@ -80,7 +80,8 @@ public sealed class LocalImageServer : IDisposable
     public void Dispose()
     {
         _cts.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // closing looks the port up again and can meet it taken by a server beside this one
+        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { } catch (HttpListenerException) { }
         lock (PortsInUse) PortsInUse.Remove(_port);
     }
 }

@@ -108,7 +108,8 @@ public sealed class PlaySummaryTests
             {
                 Headless = true, Autoplay = pictures, Theme = theme, Language = "EN", DataDirectory = dir.Path, Seed = 3, Frames = 20000,
                 ConsentRegion = "not-eea",
-            }) { InstallLogSinks = false };
+            })
+            { InstallLogSinks = false };
             using (Bublo.Platform.Engine.Log.Capture()) Assert.Equal(0, host.Run());
             gameSeconds += host.Engine!.Time.RealtimeAsDouble;
         }
