@@ -17,7 +17,7 @@ public static class Program
                dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH] [--dump DIR] [--open PANEL] [--settle FRAMES]
                dotnet run -c Release --project bench/Bublo.Bench -- idle [SCENE] [SECONDS] [on|off] [PANEL]   (needs a display)
                dotnet run -c Release --project bench/Bublo.Bench -- wake [SCENE] [TRIALS]   (needs an X display)
-               dotnet run -c Release --project bench/Bublo.Bench -- vs-bare [SCENE] [WxH] [FRAMES] [PAIRS] [legacy|tuned]   (needs a display)
+               dotnet run -c Release --project bench/Bublo.Bench -- vs-bare [SCENE] [WxH] [FRAMES] [PAIRS] [legacy|tuned] [FRAME_DIR|-] [PANEL]   (needs a display)
         """;
 
     public static int Main(string[] args)
@@ -44,7 +44,7 @@ public static class Program
                 int openAt = Array.IndexOf(args, "--open");
                 int settleAt = Array.IndexOf(args, "--settle");
                 if (settleAt > 0 && settleAt + 1 < args.Length && int.TryParse(args[settleAt + 1], out var settle)) SceneFrameRun.SettleFrames = settle;
-                if (openAt > 0 && openAt + 1 < args.Length) Bublo.Game.Menu.MenuBuilder.OpenAtStart = args[openAt + 1];
+                if (openAt > 0 && openAt + 1 < args.Length) SceneFrameRun.OpenPanel = args[openAt + 1];
                 return SceneFrameRun.Run(args.Length > 3 ? args[3] : "GAME Numeros", sceneFrames, window, args.Length > 4 ? args[4] : "1280x720",
                     dumpAt > 0 && dumpAt + 1 < args.Length ? args[dumpAt + 1] : null);
             case "idle":
@@ -57,7 +57,7 @@ public static class Program
                 return VsBareRun.Run(args.Length > 1 ? args[1] : "GAME Numeros", args.Length > 2 ? args[2] : "1280x720",
                     args.Length > 3 && int.TryParse(args[3], out var vf) && vf > 0 ? vf : 600,
                     args.Length > 4 && int.TryParse(args[4], out var vp) && vp > 0 ? vp : 5,
-                    args.Length > 5 ? args[5] : "legacy");
+                    args.Length > 5 ? args[5] : "legacy", args.Length > 6 && args[6] != "-" ? args[6] : null, args.Length > 7 ? args[7] : null);
             case "soak":
                 int soakPictures = args.Length > 1 && int.TryParse(args[1], out var sp) && sp > 0 ? sp : 500;
                 return SoakRun.Run(soakPictures, args.Length > 2 && int.TryParse(args[2], out var pv) && pv > 0 ? pv : 4);

@@ -15,6 +15,7 @@ public sealed class RecordingBackend : IBackend
     }
 
     public RecordingGraphics Recorder { get; }
+    public IBackend Inner => _inner;
     public bool IsHeadless => _inner.IsHeadless;
     public IClock Clock => _inner.Clock;
     public IGraphicsDevice Graphics => Recorder;

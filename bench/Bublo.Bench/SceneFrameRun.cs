@@ -13,13 +13,15 @@ public static class SceneFrameRun
 
     /// <summary>Frames a scene that is not a theme scene is left to settle before it is timed.</summary>
     public static int SettleFrames { get; set; } = 240;
+    /// <summary>A menu panel to open at start (--open).</summary>
+    public static string? OpenPanel { get; set; }
 
     public static int Run(string scene, int frames, bool window, string size, string? dumpDir = null)
     {
         var data = Directory.CreateTempSubdirectory("bublo-scene-").FullName;
         try
         {
-            var o = new LaunchOptions { Headless = !window, Scene = scene, DataDirectory = data, Seed = 1 };
+            var o = new LaunchOptions { Headless = !window, Scene = scene, DataDirectory = data, Seed = 1, OpenPanel = OpenPanel };
             if (window && Bublo.CommandLine.TryParseSize(size, out int w, out int h)) { o.WindowWidth = w; o.WindowHeight = h; }
             var host = new Bublo.GameHost(o) { InstallLogSinks = false };
             RecordingBackend? recording = null;
@@ -28,6 +30,7 @@ public static class SceneFrameRun
             bool themeScene = scene.StartsWith("GAME ", StringComparison.Ordinal);
             var busy = new BusyGameScene();
             int settled = 0;
+            double redrawn = 0;
             bool dumpAsked = false;
             var times = new double[frames];
             int measured = -1, setupFrames = 0;
@@ -61,6 +64,8 @@ public static class SceneFrameRun
                     return;
                 }
                 times[measured++] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                if (e.Backend is Bublo.Platform.RaylibBackend.RaylibWindowBackend wb) redrawn += wb.RaylibGraphics.RedrawnShareLastFrame;
+                else if (recording?.Inner is Bublo.Platform.RaylibBackend.RaylibWindowBackend rb) redrawn += rb.RaylibGraphics.RedrawnShareLastFrame;
                 if (Trace) { long a = GC.GetAllocatedBytesForCurrentThread(); if (a != _prev) Console.Error.WriteLine($"alloc frame {measured} t={e.Time.Time:F2}: {a - _prev}"); _prev = GC.GetAllocatedBytesForCurrentThread(); }
                 if (measured == frames)
                 {
@@ -78,6 +83,7 @@ public static class SceneFrameRun
                 : $"scene: '{scene}' {(window ? "window " + size : "headless")}, after {SettleFrames} frames; {liveObjects} live objects");
             if (dumpDir != null) Console.WriteLine($"  frame written to {dumpDir}");
             Console.WriteLine($"  {frames} frames: {BusyGameScene.Summary(times)}");
+            if (window) Console.WriteLine($"  redrawn a frame: {redrawn / frames:P1} of the screen");
             Console.WriteLine($"  allocated: {allocBytes} bytes ({(double)allocBytes / frames:F1} per frame), gen-0 collections: {gcCount}");
             return 0;
         }

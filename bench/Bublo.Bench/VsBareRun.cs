@@ -14,9 +14,10 @@ public static partial class VsBareRun
     [GeneratedRegex(@"frames: mean (?<mean>[0-9.]+) ms, median (?<median>[0-9.]+) ms")]
     private static partial Regex FrameLine();
 
-    public static int Run(string scene, string size, int frames, int pairs, string policy)
+    /// <param name="frameDir">A frame dumped earlier (say, by an older build) for the bare side; null dumps this build's.</param>
+    public static int Run(string scene, string size, int frames, int pairs, string policy, string? frameDir = null, string? open = null)
     {
-        var dump = Directory.CreateTempSubdirectory("bublo-frame-").FullName;
+        var dump = frameDir ?? Directory.CreateTempSubdirectory("bublo-frame-").FullName;
         try
         {
             // started as "dotnet Bublo.Bench.dll" or through its own launcher
@@ -26,10 +27,11 @@ public static partial class VsBareRun
             var ratios = new List<double>();
             var game = new List<double>();
             var baseline = new List<double>();
-            Console.WriteLine($"vs-bare: '{scene}' {size}, {frames} frames a run, {pairs} pairs, bare policy {policy}");
+            Console.WriteLine($"vs-bare: '{scene}' {size}, {frames} frames a run, {pairs} pairs, bare policy {policy}, bare frame {(frameDir == null ? "dumped by this build" : frameDir)}");
             for (int i = 0; i < pairs; i++)
             {
-                var a = Median(Child(self, [.. selfArgs, "scene", "window", frames.ToString(CultureInfo.InvariantCulture), scene, size, .. (i == 0 ? new[] { "--dump", dump } : [])]));
+                var a = Median(Child(self, [.. selfArgs, "scene", "window", frames.ToString(CultureInfo.InvariantCulture), scene, size,
+                    .. (i == 0 && frameDir == null ? new[] { "--dump", dump } : []), .. (open != null ? new[] { "--open", open } : [])]));
                 var b = Median(Child("dotnet", [bare, dump, frames.ToString(CultureInfo.InvariantCulture), "--policy", policy]));
                 if (a is not double ga || b is not double bb) { Console.Error.WriteLine("vs-bare: a run printed no frame times"); return 1; }
                 game.Add(ga); baseline.Add(bb); ratios.Add(ga / bb);
@@ -38,7 +40,7 @@ public static partial class VsBareRun
             Console.WriteLine($"  median of {pairs}: game {Mid(game):F2} ms, bare {Mid(baseline):F2} ms, game/bare {Mid(ratios):F2} (min {ratios.Min():F2}, max {ratios.Max():F2})");
             return 0;
         }
-        finally { try { Directory.Delete(dump, recursive: true); } catch (IOException) { } }
+        finally { if (frameDir == null) try { Directory.Delete(dump, recursive: true); } catch (IOException) { } }
     }
 
     private static double Mid(List<double> v)

@@ -9,10 +9,10 @@ using Rect = Bublo.Platform.Engine.Rect;
 namespace Bublo.Platform.RaylibBackend;
 
 /// <summary>
-/// A frame's calls are written down and drawn at its end. On a software renderer the picture is kept in a
-/// render target between frames and only the rectangles where this frame's calls differ from the last one's
-/// are drawn again, then copied to the window: an idle menu where only the mascot breathes fills a few
-/// percent of the screen instead of all of it, several times over.
+/// A frame's calls are written down and drawn at its end. A software renderer copies its back buffer to the
+/// window at a swap and keeps it, so there only the rectangles where this frame's calls differ from the last
+/// one's are drawn again: an idle menu where only the mascot breathes fills a few percent of the screen
+/// instead of all of it, several times over. A frame with nothing new is not shown again.
 /// </summary>
 public sealed unsafe partial class RaylibGraphics
 {
@@ -42,8 +42,10 @@ public sealed unsafe partial class RaylibGraphics
             && Shader == o.Shader && Param == o.Param && Unblended == o.Unblended && A == o.A && B == o.B;
     }
 
-    /// <summary>More separate changed rectangles than this are drawn as their union.</summary>
-    private const int MaxDirtyRects = 6;
+    /// <summary>More changed rectangles than this and the whole frame is drawn.</summary>
+    private const int MaxDirtyRects = 12;
+    /// <summary>Changes are tracked in square tiles of this many pixels.</summary>
+    private const int TileSize = 64;
     /// <summary>When the changes cover more of the screen than this, the whole frame is drawn.</summary>
     private const float FullRedrawShare = 0.6f;
     /// <summary>Changed areas grow by this many pixels: filtered and anti-aliased edges reach past the shape.</summary>
@@ -52,21 +54,19 @@ public sealed unsafe partial class RaylibGraphics
     private const int RepresentEvery = 30;
 
     private readonly bool _retainedWanted;
-    /// <summary>The software renderer's back buffer keeps its pixels across a swap (it is copied, not flipped).</summary>
-    private readonly bool _backBufferKept;
     private List<Op> _ops = new(1024);
     private List<Op> _lastOps = new(1024);
-    private readonly List<Rect> _dirty = new(MaxDirtyRects * 2);
-    private RenderTexture2D _target;
-    private int _targetW, _targetH;
-    private bool _targetValid;
+    private readonly List<Rect> _dirty = new(64);
+    private bool[] _tiles = [];
+    private int _tilesX, _tilesY;
+    private int _lastW, _lastH;
     private RColor _clear, _lastClear;
     private int _framesSinceShown;
 
     /// <summary>Share of the screen drawn in the last frame (1 when drawn whole, 0 when nothing changed).</summary>
     public float RedrawnShareLastFrame { get; private set; }
-    /// <summary>Whether frames are kept between frames and redrawn in part.</summary>
-    public bool Retained => _retainedWanted && _targetValid;
+    /// <summary>Whether the picture is kept between frames and redrawn in part.</summary>
+    public bool Retained => _retainedWanted;
 
     // ---- frame ----
 
@@ -86,9 +86,9 @@ public sealed unsafe partial class RaylibGraphics
         InFrame = false;
         DrawCallsLastFrame = _quads;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        bool retained = _retainedWanted && EnsureTarget(w, h);
-
-        if (!retained) DrawWhole(w, h);
+        // a window whose pixels are not its points (high DPI) is drawn whole
+        bool retained = _retainedWanted && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
+        if (!retained) { _lastOps.Clear(); DrawWhole(w, h); }
         else DrawChanges(w, h);
 
         (_ops, _lastOps) = (_lastOps, _ops);
@@ -109,7 +109,9 @@ public sealed unsafe partial class RaylibGraphics
 
     private void DrawChanges(int w, int h)
     {
-        bool whole = FindChanges(w, h);
+        bool whole = _lastW != w || _lastH != h || FindChanges(w, h);
+        _lastW = w;
+        _lastH = h;
         _framesSinceShown++;
         if (!whole && _dirty.Count == 0)
         {
@@ -117,7 +119,6 @@ public sealed unsafe partial class RaylibGraphics
             if (_framesSinceShown < RepresentEvery) return; // the window keeps showing the last picture
         }
         Raylib.BeginDrawing();
-        Raylib.BeginTextureMode(_target);
         float area = 0;
         if (whole)
         {
@@ -136,111 +137,97 @@ public sealed unsafe partial class RaylibGraphics
             }
             Raylib.EndScissorMode();
         }
-        Raylib.EndTextureMode();
         RedrawnShareLastFrame = area / (w * (float)h);
-
-        // a same-size copy is a plain memory copy for the software renderer, far cheaper than a textured quad
-        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        if (whole || !_backBufferKept || _framesSinceShown >= RepresentEvery) BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
-        else
-        {
-            // the window's back buffer still holds the last frame: copy only what changed (rows count from the bottom)
-            foreach (var r in _dirty)
-            {
-                int x0 = Math.Clamp((int)r.X, 0, w), x1 = Math.Clamp((int)r.XMax, 0, w);
-                int y0 = Math.Clamp(h - (int)r.YMax, 0, h), y1 = Math.Clamp(h - (int)r.Y, 0, h);
-                if (x1 > x0 && y1 > y0) BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
-            }
-        }
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         _framesSinceShown = 0;
         FramePending = true;
-    }
-
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
-
-    // Raylib-cs binds this one without its arguments
-    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int bufferMask);
-
-    /// <summary>(Re)creates the kept picture at the window's size; false when this driver cannot.</summary>
-    private bool EnsureTarget(int w, int h)
-    {
-        if (_targetValid && w == _targetW && h == _targetH) return true;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = default;
-        _targetValid = false;
-        // a window whose pixels are not its points (high DPI) keeps drawing directly
-        if (w <= 0 || h <= 0 || Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h) return false;
-        _target = Raylib.LoadRenderTexture(w, h);
-        if (!Raylib.IsRenderTextureValid(_target))
-        {
-            Log.Warning("[RaylibGraphics] no render target; every frame is drawn whole");
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            _target = default;
-            return false;
-        }
-        _targetW = w;
-        _targetH = h;
-        _targetValid = true;
-        _lastOps.Clear(); // a new picture starts empty: draw it whole
-        return true;
     }
 
     /// <summary>Fills the changed rectangles; true when the frame must be drawn whole.</summary>
     private bool FindChanges(int w, int h)
     {
         _dirty.Clear();
-        if (_lastOps.Count == 0 || _ops.Count != _lastOps.Count || !Same(_clear, _lastClear)) return true;
-        var screen = new Rect(0, 0, w, h);
-        for (int i = 0; i < _ops.Count; i++)
+        if (_lastOps.Count == 0 || !Same(_clear, _lastClear)) return true;
+        _tilesX = (w + TileSize - 1) / TileSize;
+        _tilesY = (h + TileSize - 1) / TileSize;
+        if (_tiles.Length < _tilesX * _tilesY) _tiles = new bool[_tilesX * _tilesY];
+        else Array.Clear(_tiles, 0, _tilesX * _tilesY);
+        var now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ops);
+        var before = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lastOps);
+        // what is the same at the start and at the end is in the same order; only the calls between can differ
+        // (particles come and go there)
+        int pre = 0;
+        while (pre < now.Length && pre < before.Length && now[pre].SameAs(before[pre])) pre++;
+        int post = 0;
+        while (post < now.Length - pre && post < before.Length - pre && now[^(post + 1)].SameAs(before[^(post + 1)])) post++;
+        now = now[pre..^post];
+        before = before[pre..^post];
+        int marked = 0;
+        if (now.Length == before.Length)
         {
-            ref readonly var a = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ops)[i];
-            ref readonly var b = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lastOps)[i];
-            if (a.SameAs(b)) continue;
-            // a changed mask changes everything drawn under it: not worth tracking
-            if (a.Kind is OpKind.Scissor or OpKind.EndScissor || b.Kind is OpKind.Scissor or OpKind.EndScissor) return true;
-            AddDirty(Intersect(a.Bounds, screen));
-            AddDirty(Intersect(b.Bounds, screen));
+            for (int i = 0; i < now.Length; i++)
+            {
+                if (now[i].SameAs(before[i])) continue;
+                if (IsMask(now[i]) || IsMask(before[i])) return true;
+                marked += Mark(now[i].Bounds) + Mark(before[i].Bounds);
+            }
         }
-        if (_dirty.Count > MaxDirtyRects)
+        else
         {
-            var all = _dirty[0];
-            foreach (var r in _dirty) all = Union(all, r);
-            _dirty.Clear();
-            _dirty.Add(all);
+            foreach (ref readonly var a in now) { if (IsMask(a)) return true; marked += Mark(a.Bounds); }
+            foreach (ref readonly var b in before) { if (IsMask(b)) return true; marked += Mark(b.Bounds); }
         }
-        float area = 0;
-        foreach (var r in _dirty) area += r.Width * r.Height;
-        return area > FullRedrawShare * w * h;
+        if (marked == 0) return false;
+        if (marked > FullRedrawShare * _tilesX * _tilesY) return true;
+        CollectDirtyTiles(w, h);
+        // every rectangle costs the renderer a pass of its own: many small ones cost more than one whole frame
+        return _dirty.Count > MaxDirtyRects;
     }
 
-    private void AddDirty(Rect r)
+    // a changed mask changes everything drawn under it: not worth tracking
+    private static bool IsMask(in Op op) => op.Kind is OpKind.Scissor or OpKind.EndScissor;
+
+    /// <summary>Marks the tiles a changed shape touches (with a margin for edges past it); returns how many were new.</summary>
+    private int Mark(Rect r)
     {
-        if (r.Width <= 0 || r.Height <= 0) return;
-        // whole pixels, with a margin for edges that reach past the shape
-        float x0 = MathF.Floor(r.X) - DirtyMargin, y0 = MathF.Floor(r.Y) - DirtyMargin;
-        float x1 = MathF.Ceiling(r.XMax) + DirtyMargin, y1 = MathF.Ceiling(r.YMax) + DirtyMargin;
-        r = new Rect(x0, y0, x1 - x0, y1 - y0);
-        // overlapping changes become one, so no area is drawn twice
-        for (int i = 0; i < _dirty.Count; i++)
+        if (!(r.Width > 0) || !(r.Height > 0)) return 0;
+        int x0 = Math.Clamp((int)MathF.Floor((r.X - DirtyMargin) / TileSize), 0, _tilesX - 1);
+        int x1 = Math.Clamp((int)MathF.Floor((r.XMax + DirtyMargin) / TileSize), 0, _tilesX - 1);
+        int y0 = Math.Clamp((int)MathF.Floor((r.Y - DirtyMargin) / TileSize), 0, _tilesY - 1);
+        int y1 = Math.Clamp((int)MathF.Floor((r.YMax + DirtyMargin) / TileSize), 0, _tilesY - 1);
+        if (r.X - DirtyMargin >= _tilesX * TileSize || r.Y - DirtyMargin >= _tilesY * TileSize || r.XMax + DirtyMargin < 0 || r.YMax + DirtyMargin < 0) return 0;
+        int n = 0;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                ref bool t = ref _tiles[y * _tilesX + x];
+                if (!t) { t = true; n++; }
+            }
+        return n;
+    }
+
+    /// <summary>Runs of changed tiles in each row, joined with the run of the same width just above.</summary>
+    private void CollectDirtyTiles(int w, int h)
+    {
+        for (int ty = 0; ty < _tilesY; ty++)
         {
-            if (!Overlaps(_dirty[i], r)) continue;
-            r = Union(_dirty[i], r);
-            _dirty.RemoveAt(i);
-            i = -1;
+            int tx = 0;
+            while (tx < _tilesX)
+            {
+                if (!_tiles[ty * _tilesX + tx]) { tx++; continue; }
+                int start = tx;
+                while (tx < _tilesX && _tiles[ty * _tilesX + tx]) tx++;
+                float x0 = start * TileSize, x1 = MathF.Min(w, tx * TileSize);
+                float y0 = ty * TileSize, y1 = MathF.Min(h, (ty + 1) * TileSize);
+                int above = -1;
+                for (int i = 0; i < _dirty.Count; i++)
+                    if (_dirty[i].X == x0 && _dirty[i].XMax == x1 && _dirty[i].YMax == y0) { above = i; break; }
+                if (above >= 0) _dirty[above] = new Rect(x0, _dirty[above].Y, x1 - x0, y1 - _dirty[above].Y);
+                else _dirty.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+            }
         }
-        _dirty.Add(r);
     }
 
     private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
-
-    private static Rect Union(Rect a, Rect b)
-    {
-        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
-        return new Rect(x0, y0, MathF.Max(a.XMax, b.XMax) - x0, MathF.Max(a.YMax, b.YMax) - y0);
-    }
 
     private static bool Same(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
@@ -492,15 +479,8 @@ public sealed unsafe partial class RaylibGraphics
             Log.Warning($"[RaylibGraphics] screenshot folder not writable: {path} ({e.Message})");
             return false;
         }
-        Image img;
-        if (kept)
-        {
-            // the kept picture holds the frame even when nothing changed and nothing was shown again
-            img = Raylib.LoadImageFromTexture(_target.Texture);
-            Raylib.ImageFlipVertical(ref img);
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-        }
-        else img = Raylib.LoadImageFromScreen();
+        // a kept back buffer holds the picture even when nothing changed and nothing was shown again
+        var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         if (!ok) Log.Warning($"[RaylibGraphics] screenshot not written: {path}");

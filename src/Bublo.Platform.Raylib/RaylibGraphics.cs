@@ -58,12 +58,13 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposable
     public int DrawCallsLastFrame { get; private set; }
     private int _quads;
 
-    /// <param name="retained">Keep the picture between frames and redraw only what changed.</param>
-    /// <param name="softwareRenderer">No GPU: the back buffer is copied to the window, never flipped.</param>
-    internal RaylibGraphics(bool retained, bool softwareRenderer)
+    /// <param name="retained">
+    /// Redraw only what changed. Only where the back buffer keeps its pixels across a swap (copied to the window,
+    /// never flipped), as a software renderer's does.
+    /// </param>
+    internal RaylibGraphics(bool retained)
     {
         _retainedWanted = retained;
-        _backBufferKept = softwareRenderer;
         _whiteId = Rlgl.GetTextureIdDefault();
         _defaultFont = Raylib.GetFontDefault();
         Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) reverse their winding
@@ -209,7 +210,6 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposable
         _fonts.Clear();
         foreach (var t in _unloadAfterFrame) Raylib.UnloadTexture(t.Native);
         _unloadAfterFrame.Clear();
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         if (Raylib.IsShaderValid(_shine)) Raylib.UnloadShader(_shine);
         if (Raylib.IsShaderValid(_hsv)) Raylib.UnloadShader(_hsv);
     }

@@ -69,8 +69,8 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         Screen = new ScreenInfo();
         UpdateScreen();
         _focused = Raylib.IsWindowFocused();
-        // without multisampling (a software renderer) the picture is kept and redrawn only where it changed
-        _graphics = new RaylibGraphics(retained: !msaa, softwareRenderer: SoftwareRasterizer.NoGpuDevice);
+        // a software renderer keeps its back buffer: the picture is redrawn only where it changed
+        _graphics = new RaylibGraphics(retained: !msaa && SoftwareRasterizer.NoGpuDevice && Environment.GetEnvironmentVariable("BUBLO_PARTIAL_REDRAW") != "0");
         _audio = CreateAudio();
         _taps = TapWatchers.Create();
         _onInjectedWindowEvent = OnInjectedWindowEvent;

@@ -12,9 +12,9 @@ internal static partial class SoftwareRasterizer
     public const string ThreadsVariable = "LP_NUM_THREADS";
 
     /// <summary>Threads for a machine with <paramref name="cores"/> cores.</summary>
-    public static int ThreadsFor(int cores) => Math.Clamp(cores / 2, 1, MaxThreads);
+    public static int ThreadsFor(int cores) => Math.Clamp(cores - 1, 1, MaxThreads);
 
-    public const int MaxThreads = 4;
+    public const int MaxThreads = 8;
 
     /// <summary>Linux without /dev/dri (as under Xvfb): Mesa draws on the CPU.</summary>
     public static bool NoGpuDevice => OperatingSystem.IsLinux() && !Directory.Exists("/dev/dri");
