@@ -25,7 +25,7 @@ public sealed class ParentsFlowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private (int Code, JsonObject Report, GameHost Host) Run(LaunchOptions o, Action<Engine>? configure = null, string? script = null)
+    private (int Code, JsonObject Report, GameHost Host, IReadOnlyList<string> Log) Run(LaunchOptions o, Action<Engine>? configure = null, string? script = null)
     {
         PopGameController.ResetStatics();
         LanguageManager.ResetStatics();
@@ -52,12 +52,17 @@ public sealed class ParentsFlowTests : IDisposable
             configure?.Invoke(e);
         };
         int code;
-        using (Log.Capture()) code = host.Run();
+        IReadOnlyList<string> lines;
+        using (var log = Log.Capture())
+        {
+            code = host.Run();
+            lines = log.Messages;
+        }
         var json = File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : new JsonObject();
-        return (code, json, host);
+        return (code, json, host, lines);
     }
 
-    /// <summary>Sets the limit to run out while the second picture is being popped, and notes the picture's state when the rest comes.</summary>
+    /// <summary>Sets the limit to run out while the third picture (the one with the celebration) is being popped, and notes the picture's state when the rest comes.</summary>
     private sealed class MidPictureLimit(RestTimer timer) : IFrameSystem
     {
         public int PicturesWhenReached = -1, PicturesAtRest = -1;
@@ -68,7 +73,7 @@ public sealed class ParentsFlowTests : IDisposable
         {
             var c = PopGameController.Instance;
             int done = QaCounters.For(engine).Get(QaCounters.PicturesCompleted);
-            if (PicturesWhenReached < 0 && c != null && done == 1 && c.poppedPops_ > 0 && c.poppedPops_ < c.neededPops_)
+            if (PicturesWhenReached < 0 && c != null && done == 2 && c.poppedPops_ > 0 && c.poppedPops_ < c.neededPops_)
             {
                 // fifteen minutes of the limit end a tenth of a second from now
                 timer.MinuteSeconds = (timer.UsedSeconds + 0.1) / 15;
@@ -97,10 +102,12 @@ public sealed class ParentsFlowTests : IDisposable
             e.AddSystem(FramePhase.PostFrame, watch);
         });
         Assert.Equal(RestTimer.RestSceneName, (string)first.Report["scene"]!);
-        Assert.Equal(1, watch!.PicturesWhenReached);
-        Assert.Equal(2, watch.PicturesAtRest);
+        Assert.Equal(2, watch!.PicturesWhenReached);
+        Assert.Equal(3, watch.PicturesAtRest);
         Assert.False(watch.CutAPicture);
-        Assert.Equal(2, QaCounters.For(first.Host.Engine!).Get(QaCounters.PicturesCompleted));
+        Assert.Equal(3, QaCounters.For(first.Host.Engine!).Get(QaCounters.PicturesCompleted));
+        // the celebration asked for an ad; it does not come over the sleeping Bublo
+        Assert.Contains(first.Log, l => l.Contains("Time to rest; interstitial dropped."));
 
         // the same day: straight to the rest scene, and only the gate leads back
         var second = Run(new LaunchOptions { Frames = 6000 }, e => RestTimer.Of(e)!.MinuteSeconds = first.Host.Engine!.GetService<RestTimer>()!.MinuteSeconds,
