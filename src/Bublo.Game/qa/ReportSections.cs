@@ -137,6 +137,7 @@ public static class ReportSections
         {
             ["pictures_completed"] = QaCounters.For(e).Get(QaCounters.PicturesCompleted),
             ["theme"] = App.GameManager.Instance?.current_puzzle_type.ToString(),
+            ["picture"] = c?.current_puzzle,
             ["pieces_placed"] = c?.placedPieces_,
             ["bubbles_popped"] = c?.poppedPops_,
             ["bubbles_needed"] = c?.neededPops_,
