@@ -12,6 +12,8 @@ public static class AccessSetup
         var nav = KeyNavigation.Install(engine);
         var board = BoardFocus.Install(engine);
         var settings = ComfortSettings.Of(engine);
+        var calm = engine.GetService<Bublo.Platform.Particles.ParticleCalm>() ?? new Bublo.Platform.Particles.ParticleCalm();
+        engine.SetService(calm);
         void Apply()
         {
             nav.Mode = settings.OneSwitch ? NavigationMode.Switch : NavigationMode.Keys;
@@ -19,6 +21,7 @@ public static class AccessSetup
             nav.StillRing = settings.ReducedMotion;
             nav.HighContrast = settings.HighContrast;
             board.EasyCarry = settings.EasyKeys;
+            calm.On = settings.ReducedMotion;
         }
         Apply();
         settings.Changed += Apply;

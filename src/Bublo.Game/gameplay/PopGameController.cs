@@ -148,7 +148,8 @@ public sealed class PopGameController : Component
     {
         if (placedPieces_ < neededPieces_ || puzzleHolder_ == null) return;
         canUseNextPuzzleButton = false;
-        puzzleHolder_.Transform.DOPunchScale(new Vector3(0.125f), 0.3f, 10, 1f).SetEase(Ease.InOutSine).OnComplete(MovePuzzleDown);
+        if (MotionWatch.Reduced(Engine)) puzzleHolder_.Transform.DOScale(puzzleHolder_.Transform.LocalScale, 0.3f).OnComplete(MovePuzzleDown);
+        else puzzleHolder_.Transform.DOPunchScale(new Vector3(0.125f), 0.3f, 10, 1f).SetEase(Ease.InOutSine).OnComplete(MovePuzzleDown);
         PlaySound(_allPlacedSound, 1f, 1f);
     }
 
@@ -182,6 +183,7 @@ public sealed class PopGameController : Component
 
     public void TriggerMiniMovement()
     {
+        if (MotionWatch.Reduced(Engine)) return;
         if (inDownTransition || puzzleHolder_ == null) return;
         var r = Engine.Random;
         var punch = new Vector3(r.Range(0.0025f, 0.0075f), r.Range(0.001f, 0.005f), r.Range(0.001f, 0.005f));
@@ -203,7 +205,7 @@ public sealed class PopGameController : Component
         canUseNextPuzzleButton = false;
         _ExplodingPopPhase = false;
         yield return new WaitForSeconds(0.5f);
-        puzzleHolder_?.Transform.DOPunchScale(new Vector3(0.125f), 0.3f, 10, 1f).SetEase(Ease.InOutSine);
+        if (!MotionWatch.Reduced(Engine)) puzzleHolder_?.Transform.DOPunchScale(new Vector3(0.125f), 0.3f, 10, 1f).SetEase(Ease.InOutSine);
         GameManager.Instance?.DebugLog("Win! Go to the next puzzle.");
         yield return new WaitForSeconds(0.1f);
         if (_popCompletedSound != null) AudioManager.Instance?.PlaySound(_popCompletedSound, 1f, 1f, 1.05f, true);
@@ -225,7 +227,8 @@ public sealed class PopGameController : Component
             yield return new WaitForSeconds(0.5f);
             piboManager?.PiboSayCelebration();
             complete_particles_02?.Play();
-            if (celebration != null) Engine.Instantiate(celebration);
+            // quieter celebrations keep the confetti and leave out the balloons and their bursts
+            if (celebration != null && ComfortSettings.Find(Engine)?.QuietCelebrations != true) Engine.Instantiate(celebration);
             yield return new WaitForSeconds(6.5f);
             piboManager?.PiboHide();
             yield return new WaitForSeconds(0.25f);
@@ -280,6 +283,13 @@ public sealed class PopGameController : Component
         // locked at once too: the tween only starts next frame, and a second press in this frame would slide twice
         canUseNextPuzzleButton = false;
         IsSliding = true;
+        if (MotionWatch.Reduced(Engine))
+        {
+            CalmSlide(leaving);
+            Invoke(() => PlaySound(_wooshSound, 0.2f, 0.925f, 1f), 0.1f);
+            return;
+        }
+        MotionWatch.Of(Engine).NoteSlide(0.7f);
         puzzle_parent.DOLocalMoveX(-(space_between_puzzles * current_puzzle), 0.7f)
             .SetEase(Ease.InOutExpo)
             .OnStart(() => canUseNextPuzzleButton = false)
@@ -290,6 +300,23 @@ public sealed class PopGameController : Component
                 IsSliding = false;
             });
         Invoke(() => PlaySound(_wooshSound, 0.2f, 0.925f, 1f), 0.3f);
+    }
+
+    /// <summary>Reduced motion: the next picture comes in behind a short fade instead of sliding across.</summary>
+    private void CalmSlide(int leaving)
+    {
+        MotionWatch.Of(Engine).NoteSlide(0f);
+        StartCoroutine(CalmFade.Run(Engine, MotionWatch.CalmFadeSeconds, () =>
+        {
+            var t = puzzle_parent!.Transform;
+            var lp = t.LocalPosition;
+            t.LocalPosition = lp with { X = -(space_between_puzzles * current_puzzle) };
+        }, () =>
+        {
+            if (leaving != current_puzzle) puzzle_list[leaving].SetActive(false);
+            canUseNextPuzzleButton = true;
+            IsSliding = false;
+        }));
     }
 
     public void NextLetter_UI()

@@ -210,10 +210,13 @@ public static class MenuBuilder
     /// <summary>Open (pop in) and "CloseTrigger" (shrink away) on a panel.</summary>
     internal static Animator PanelAnimator(GameObject panel)
     {
-        return panel.AddComponent<Animator>()
+        var animator = panel.AddComponent<Animator>()
             .AddState(new AnimationClipDef("Open", 0.28f).LocalScale(KeyEase.OutBack, (0f, new Vector3(0.7f, 0.7f, 1)), (0.28f, Vector3.One)))
             .AddState(new AnimationClipDef("Close", 0.2f).LocalScale(KeyEase.InQuad, (0f, Vector3.One), (0.2f, new Vector3(0.6f, 0.6f, 1))))
             .AddTrigger(ParentalController.CloseTrigger, "Close");
+        // after the animator, so with reduced motion the panel simply appears
+        panel.AddComponent<Gameplay.HoldScaleWhenCalm>();
+        return animator;
     }
 }
 

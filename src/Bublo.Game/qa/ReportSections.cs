@@ -56,6 +56,18 @@ public static class ReportSections
         report.AddSection("framework_language", static _ => Localization.Instance?.language.ToString());
         report.AddSection("game", Game);
         report.AddSection("panels", PanelList);
+        // the parents' comfort settings and what moved the screen
+        report.AddSection("comfort", static e =>
+        {
+            var c = App.ComfortSettings.Find(e);
+            var m = Gameplay.MotionWatch.Of(e);
+            return new JsonObject
+            {
+                ["reduced_motion"] = c?.ReducedMotion ?? false, ["quiet_celebrations"] = c?.QuietCelebrations ?? false,
+                ["high_contrast"] = c?.HighContrast ?? false, ["large_pointer"] = c?.LargePointer ?? false,
+                ["camera_shakes"] = m.CameraShakes, ["slides"] = m.Slides, ["longest_slide_seconds"] = m.LongestSlide,
+            };
+        });
         // where the keys' ring is, for scripts played without a pointer
         report.AddSection("keys", static e => Bublo.Platform.Ui.KeyNavigation.Get(e) is { } n
             ? new JsonObject
