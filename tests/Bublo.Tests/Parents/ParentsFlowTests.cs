@@ -19,17 +19,11 @@ public sealed class ParentsFlowTests : IDisposable
 
     public void Dispose()
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
-        Bublo.Game.App.AndroidNativeReturnController.ClearListeners();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     private (int Code, JsonObject Report, GameHost Host, IReadOnlyList<string> Log) Run(LaunchOptions o, Action<Engine>? configure = null, string? script = null)
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
-        Bublo.Game.App.AndroidNativeReturnController.ClearListeners();
         o.Headless = true;
         o.DataDirectory = _dir;
         o.Language = "EN";

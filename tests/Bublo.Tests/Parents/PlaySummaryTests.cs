@@ -104,9 +104,6 @@ public sealed class PlaySummaryTests
         double gameSeconds = 0;
         foreach (var (theme, pictures) in new[] { ("Numeros", 2), ("Formas", 1) })
         {
-            PopGameController.ResetStatics();
-            LanguageManager.ResetStatics();
-            AndroidNativeReturnController.ClearListeners();
             var host = new Bublo.GameHost(new LaunchOptions
             {
                 Headless = true, Autoplay = pictures, Theme = theme, Language = "EN", DataDirectory = dir.Path, Seed = 3, Frames = 20000,
@@ -115,9 +112,6 @@ public sealed class PlaySummaryTests
             using (Bublo.Platform.Engine.Log.Capture()) Assert.Equal(0, host.Run());
             gameSeconds += host.Engine!.Time.RealtimeAsDouble;
         }
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
-        AndroidNativeReturnController.ClearListeners();
 
         // the summary as of the last stored event, so the test does not read the wall clock
         var cs = EventReader.ReadOnlyConnection(dir.Path)!;
