@@ -44,7 +44,7 @@ public static class Program
                 int openAt = Array.IndexOf(args, "--open");
                 int settleAt = Array.IndexOf(args, "--settle");
                 if (settleAt > 0 && settleAt + 1 < args.Length && int.TryParse(args[settleAt + 1], out var settle)) SceneFrameRun.SettleFrames = settle;
-                if (openAt > 0 && openAt + 1 < args.Length) Bublo.Game.Menu.MenuBuilder.OpenAtStart = args[openAt + 1];
+                if (openAt > 0 && openAt + 1 < args.Length) SceneFrameRun.OpenPanel = args[openAt + 1];
                 return SceneFrameRun.Run(args.Length > 3 ? args[3] : "GAME Numeros", sceneFrames, window, args.Length > 4 ? args[4] : "1280x720",
                     dumpAt > 0 && dumpAt + 1 < args.Length ? args[dumpAt + 1] : null);
             case "idle":

@@ -13,13 +13,15 @@ public static class SceneFrameRun
 
     /// <summary>Frames a scene that is not a theme scene is left to settle before it is timed.</summary>
     public static int SettleFrames { get; set; } = 240;
+    /// <summary>A menu panel to open at start (--open).</summary>
+    public static string? OpenPanel { get; set; }
 
     public static int Run(string scene, int frames, bool window, string size, string? dumpDir = null)
     {
         var data = Directory.CreateTempSubdirectory("bublo-scene-").FullName;
         try
         {
-            var o = new LaunchOptions { Headless = !window, Scene = scene, DataDirectory = data, Seed = 1 };
+            var o = new LaunchOptions { Headless = !window, Scene = scene, DataDirectory = data, Seed = 1, OpenPanel = OpenPanel };
             if (window && Bublo.CommandLine.TryParseSize(size, out int w, out int h)) { o.WindowWidth = w; o.WindowHeight = h; }
             var host = new Bublo.GameHost(o) { InstallLogSinks = false };
             RecordingBackend? recording = null;

@@ -26,18 +26,20 @@ public static class GameSceneBuilder
     public const float K = PictureWorldSize / 1000f / StripScale;
     public const float PictureCentreY = 0.45f;
 
-    private static PictureCatalog? _catalog;
-    private static string? _catalogRoot;
+    // read-only content shared by every engine on the same assets; root and catalogue swap as one reference
+    private sealed record CachedCatalog(string Root, PictureCatalog Catalog);
+    private static CachedCatalog? _cached;
 
     public static PictureCatalog Catalog(Engine engine)
     {
         var res = engine.GetService<Resources>() ?? new Resources(engine, Resources.FindAssetsRoot());
-        if (_catalog == null || _catalogRoot != res.AssetsRoot)
+        var cached = Volatile.Read(ref _cached);
+        if (cached == null || cached.Root != res.AssetsRoot)
         {
-            _catalog = PictureCatalog.Load(res);
-            _catalogRoot = res.AssetsRoot;
+            cached = new CachedCatalog(res.AssetsRoot, PictureCatalog.Load(res));
+            Volatile.Write(ref _cached, cached);
         }
-        return _catalog;
+        return cached.Catalog;
     }
 
     public static void Build(Scene scene, GAME_Category theme)

@@ -20,11 +20,40 @@ public delegate void PopShineClue();
 /// </summary>
 public sealed class PopGameController : Component
 {
-    public static PopGameController? Instance { get; private set; }
+    // what the static names point to, one set per engine
+    private sealed class Statics
+    {
+        public PopGameController? Instance;
+        public ActivatePops? OnActivatePops;
+        public BlockPops? OnBlockPops;
+        public PopShineClue? OnPopShineClue;
+        public Action<bool>? PictureCompleted;
+        public Action? InterstitialRequested;
+    }
 
-    public static event ActivatePops? OnActivatePops;
-    public static event BlockPops? OnBlockPops;
-    public static event PopShineClue? OnPopShineClue;
+    private static Statics? Current => Engine.Current?.Scoped<Statics>();
+    private static Statics Required => Engine.RequireScoped<Statics>();
+    private Statics Mine => Engine.Scoped<Statics>();
+
+    public static PopGameController? Instance => Current?.Instance;
+
+    public static event ActivatePops? OnActivatePops
+    {
+        add => Required.OnActivatePops += value;
+        remove { if (Current is { } s) s.OnActivatePops -= value; }
+    }
+
+    public static event BlockPops? OnBlockPops
+    {
+        add => Required.OnBlockPops += value;
+        remove { if (Current is { } s) s.OnBlockPops -= value; }
+    }
+
+    public static event PopShineClue? OnPopShineClue
+    {
+        add => Required.OnPopShineClue += value;
+        remove { if (Current is { } s) s.OnPopShineClue -= value; }
+    }
 
     public Bublo_InGameStatus inGameStatus_ = Bublo_InGameStatus.Playing;
     public float snapToPositionOffset_ = 0.2f;
@@ -57,15 +86,24 @@ public sealed class PopGameController : Component
     public bool _ExplodingPopPhase;
 
     /// <summary>Raised when a picture's last bubble is popped (scripted runs count completions with it).</summary>
-    public static event Action<bool>? PictureCompleted;
-    /// <summary>Raised each time the scene asks the game-wide state for an interstitial.</summary>
-    public static event Action? InterstitialRequested;
+    public static event Action<bool>? PictureCompleted
+    {
+        add => Required.PictureCompleted += value;
+        remove { if (Current is { } s) s.PictureCompleted -= value; }
+    }
 
-    protected override void Awake() => Instance = this;
+    /// <summary>Raised each time the scene asks the game-wide state for an interstitial.</summary>
+    public static event Action? InterstitialRequested
+    {
+        add => Required.InterstitialRequested += value;
+        remove { if (Current is { } s) s.InterstitialRequested -= value; }
+    }
+
+    protected override void Awake() => Mine.Instance = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Mine.Instance == this) Mine.Instance = null;
     }
 
     protected override void OnEnable() => AndroidNativeReturnController.OnGoBack += ReturnToMenu_UI;
@@ -164,7 +202,7 @@ public sealed class PopGameController : Component
 
     private void ActivatePopsTimed()
     {
-        OnActivatePops?.Invoke();
+        Mine.OnActivatePops?.Invoke();
         canUseNextPuzzleButton = true;
         _ExplodingPopPhase = true;
     }
@@ -177,7 +215,7 @@ public sealed class PopGameController : Component
         if (_PopClueElapsedTime > _PopClueShineTime)
         {
             _PopClueElapsedTime = 0;
-            OnPopShineClue?.Invoke();
+            Mine.OnPopShineClue?.Invoke();
         }
     }
 
@@ -217,7 +255,7 @@ public sealed class PopGameController : Component
         if (celebrate) puzzlesCompletados = 0;
         Qa.QaCounters.Bump(Engine, Qa.QaCounters.PicturesCompleted);
         Parents.PlayTracker.Of(Engine)?.PictureCompleted(bublo_puzzleType);
-        PictureCompleted?.Invoke(celebrate);
+        Mine.PictureCompleted?.Invoke(celebrate);
         yield return new WaitForSeconds(0.75f);
         if (celebrate)
         {
@@ -232,7 +270,7 @@ public sealed class PopGameController : Component
             yield return new WaitForSeconds(6.5f);
             piboManager?.PiboHide();
             yield return new WaitForSeconds(0.25f);
-            InterstitialRequested?.Invoke();
+            Mine.InterstitialRequested?.Invoke();
             GameManager.Instance?.ShowInterstitial();
             GameManager.Instance?.CompletePuzzle();
             NextPictureOrRest();
@@ -270,7 +308,7 @@ public sealed class PopGameController : Component
     {
         if (puzzle_list.Length == 0 || puzzle_parent == null) return;
         GameManager.Instance?.DebugLog("NEXT PUZZLE!");
-        OnBlockPops?.Invoke();
+        Mine.OnBlockPops?.Invoke();
         placedPieces_ = 0;
         poppedPops_ = 0;
         last_puzzle_cache = current_puzzle;
@@ -349,17 +387,17 @@ public sealed class PopGameController : Component
         AudioManager.Instance?.PlaySound(clip, volume, minPitch, maxPitch < 0 ? minPitch : maxPitch, true);
     }
 
-    /// <summary>Clears the static events between scenes of tests.</summary>
-    internal static void ResetStatics()
-    {
-        OnActivatePops = null; OnBlockPops = null; OnPopShineClue = null; PictureCompleted = null; InterstitialRequested = null;
-        Instance = null;
-    }
 }
 
 /// <summary>The game's hooks into the ads manager, filled in when it exists.</summary>
 public static class Ads
 {
     /// <summary>Asks for a banner; the argument is "collapsible".</summary>
-    public static Action<bool>? ShowBanner;
+    public static Action<bool>? ShowBanner
+    {
+        get => Engine.Current?.Scoped<Hooks>().ShowBanner;
+        set => Engine.RequireScoped<Hooks>().ShowBanner = value;
+    }
+
+    private sealed class Hooks { public Action<bool>? ShowBanner; }
 }

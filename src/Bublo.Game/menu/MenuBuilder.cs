@@ -21,7 +21,13 @@ public static class MenuBuilder
     private static readonly Color Dim = new(0.08f, 0.06f, 0.2f, 0.55f);
 
     /// <summary>A panel to open when the menu appears (screenshots, demos): settings, parents, info, rate, gate, exit, none.</summary>
-    public static string? OpenAtStart { get; set; }
+    public static string? OpenAtStart
+    {
+        get => Engine.Current?.Scoped<RunOptions>().OpenAtStart;
+        set => Engine.RequireScoped<RunOptions>().OpenAtStart = value;
+    }
+
+    private sealed class RunOptions { public string? OpenAtStart; }
 
     public static MenuManager Build(Engine engine, Action<Engine, Canvas>? extras)
     {

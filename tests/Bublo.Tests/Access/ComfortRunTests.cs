@@ -23,23 +23,14 @@ public sealed class ComfortRunTests : IDisposable
         var p = new Preferences(Path.Combine(data, "prefs.json"));
         prefs(p);
         p.Save();
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
-        AndroidNativeReturnController.ClearListeners();
         var report = Path.Combine(data, "report.json");
         var host = new GameHost(new LaunchOptions
         {
             Headless = true, Autoplay = pictures, Theme = "Numeros", Language = "EN", DataDirectory = data, Seed = 7,
-            Frames = 30000, ConsentRegion = "not-eea", Report = report,
+            Frames = 30000, ConsentRegion = "not-eea", Report = report, Output = TextWriter.Null,
         }) { InstallLogSinks = false };
-        var oldOut = Console.Out;
-        Console.SetOut(new StringWriter());
         int code;
-        using (Log.Capture())
-        {
-            try { code = host.Run(); }
-            finally { Console.SetOut(oldOut); }
-        }
+        using (Log.Capture()) code = host.Run();
         Assert.Equal(0, code);
         return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
     }

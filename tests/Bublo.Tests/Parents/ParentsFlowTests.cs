@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Bublo.Game;
 using Bublo.Game.Gameplay;
@@ -5,10 +6,13 @@ using Bublo.Game.Menu;
 using Bublo.Game.Parents;
 using Bublo.Game.Qa;
 using Bublo.Platform.Engine;
+using Bublo.Platform.Sdk.Analytics;
+using Bublo.Tests.Analytics;
 
 namespace Bublo.Tests.Parents;
 
 /// <summary>Whole headless runs through the parents' play time pages and the rest scene.</summary>
+[Collection(WholeGameRuns.Name)]
 public sealed class ParentsFlowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-parents-").FullName;
@@ -124,5 +128,29 @@ public sealed class ParentsFlowTests : IDisposable
         var open = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "open.json")))!;
         Assert.Contains("play_summary", open["panels"]!.AsArray().Select(p => (string)p!));
         Assert.Contains("data_page", run.Report["panels"]!.AsArray().Select(p => (string)p!));
+    }
+
+    [Fact]
+    public void An_autoplay_run_shows_its_pictures_per_theme_and_its_play_time()
+    {
+        using var dir = new TempDir();
+        var host = new Bublo.GameHost(new LaunchOptions
+        {
+            Headless = true, Autoplay = 2, Theme = "Formas", Language = "EN", DataDirectory = dir.Path, Seed = 3, Frames = 20000,
+            ConsentRegion = "not-eea",
+        }) { InstallLogSinks = false };
+        using (Bublo.Platform.Engine.Log.Capture()) Assert.Equal(0, host.Run());
+        double gameSeconds = host.Engine!.Time.RealtimeAsDouble;
+
+        // the summary as of the last stored event, so the test does not read the wall clock
+        var cs = EventReader.ReadOnlyConnection(dir.Path)!;
+        var last = EventReader.ReadLast(cs, 1).Single();
+        var now = DateTime.Parse(last.Time, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
+        var json = PlaySummaryReader.Read(cs, now, TimeZoneInfo.Utc).ToJson();
+        Assert.Equal(2, (int)json["themes"]!["Formas"]!);
+        Assert.Single(json["themes"]!.AsObject());
+        Assert.Equal(gameSeconds, (double)json["today_seconds"]!, 1.0);
+        Assert.Equal(json["today_seconds"]!.GetValue<double>(), (double)json["last_session"]!["seconds"]!, 0.5);
+        Assert.Equal("EN", json["languages"]!.AsArray().Single()!.GetValue<string>());
     }
 }

@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Bublo.Game;
 using Bublo.Game.App;
-using Bublo.Game.Gameplay;
-using Bublo.Game.Menu;
 using Bublo.Game.Parents;
 using Bublo.Platform.Sdk.Analytics;
 using Bublo.Tests.Analytics;
@@ -95,29 +92,5 @@ public sealed class PlaySummaryTests
             count.CommandText = "SELECT COUNT(*) FROM event_params";
             Assert.Equal(1L, (long)count.ExecuteScalar()!);
         }
-    }
-
-    [Fact]
-    public void An_autoplay_run_shows_its_pictures_per_theme_and_its_play_time()
-    {
-        using var dir = new TempDir();
-        var host = new Bublo.GameHost(new LaunchOptions
-        {
-            Headless = true, Autoplay = 2, Theme = "Formas", Language = "EN", DataDirectory = dir.Path, Seed = 3, Frames = 20000,
-            ConsentRegion = "not-eea",
-        }) { InstallLogSinks = false };
-        using (Bublo.Platform.Engine.Log.Capture()) Assert.Equal(0, host.Run());
-        double gameSeconds = host.Engine!.Time.RealtimeAsDouble;
-
-        // the summary as of the last stored event, so the test does not read the wall clock
-        var cs = EventReader.ReadOnlyConnection(dir.Path)!;
-        var last = EventReader.ReadLast(cs, 1).Single();
-        var now = DateTime.Parse(last.Time, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
-        var json = PlaySummaryReader.Read(cs, now, TimeZoneInfo.Utc).ToJson();
-        Assert.Equal(2, (int)json["themes"]!["Formas"]!);
-        Assert.Single(json["themes"]!.AsObject());
-        Assert.Equal(gameSeconds, (double)json["today_seconds"]!, 1.0);
-        Assert.Equal(json["today_seconds"]!.GetValue<double>(), (double)json["last_session"]!["seconds"]!, 0.5);
-        Assert.Equal("EN", json["languages"]!.AsArray().Single()!.GetValue<string>());
     }
 }
