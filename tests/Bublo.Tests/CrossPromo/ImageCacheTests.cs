@@ -80,7 +80,8 @@ public sealed class LocalImageServer : IDisposable
     public void Dispose()
     {
         _cts.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // Close alone: Stop first leaves Close to bind the port again, which fails when another process has taken it
+        try { _listener.Close(); } catch (ObjectDisposedException) { }
         lock (PortsInUse) PortsInUse.Remove(_port);
     }
 }
