@@ -278,7 +278,8 @@ internal static class ParentsPanel
         var img = key.GameObject.GetComponent<Image>()!;
         img.Sprite = sprite;
         img.Type = ImageType.Sliced;
-        img.PixelsPerUnitMultiplier = border / KeyCorner;
+        // the border in the sprite's own units, so the corner keeps its drawn size whatever the raster's resolution
+        img.PixelsPerUnitMultiplier = border * (100f / pill.PixelsPerUnit) / KeyCorner;
         key.GameObject.RectTransform!.AnchoredPosition = pos;
         return key;
     }
