@@ -14,8 +14,7 @@ public static class IdleRun
         var data = Directory.CreateTempSubdirectory("bublo-idle-").FullName;
         try
         {
-            var o = new LaunchOptions { Scene = scene, DataDirectory = data, Seed = 1 };
-            if (open != null) Bublo.Game.Menu.MenuBuilder.OpenAtStart = open;
+            var o = new LaunchOptions { Scene = scene, DataDirectory = data, Seed = 1, OpenPanel = open };
             var host = new Bublo.GameHost(o) { InstallLogSinks = false };
             var settle = Stopwatch.StartNew();
             Stopwatch? span = null;

@@ -47,7 +47,7 @@ public static class Program
                 if (workAt > 0 && workAt + 1 < args.Length && int.TryParse(args[workAt + 1], out var work) && work > 0) SceneFrameRun.Work = work;
                 int settleAt = Array.IndexOf(args, "--settle");
                 if (settleAt > 0 && settleAt + 1 < args.Length && int.TryParse(args[settleAt + 1], out var settle)) SceneFrameRun.SettleFrames = settle;
-                if (openAt > 0 && openAt + 1 < args.Length) Bublo.Game.Menu.MenuBuilder.OpenAtStart = args[openAt + 1];
+                if (openAt > 0 && openAt + 1 < args.Length) SceneFrameRun.OpenPanel = args[openAt + 1];
                 return SceneFrameRun.Run(args.Length > 3 ? args[3] : "GAME Numeros", sceneFrames, window, args.Length > 4 ? args[4] : "1280x720",
                     dumpAt > 0 && dumpAt + 1 < args.Length ? args[dumpAt + 1] : null);
             case "idle":

@@ -13,6 +13,8 @@ public static class SceneFrameRun
 
     /// <summary>Frames a scene that is not a theme scene is left to settle before it is timed.</summary>
     public static int SettleFrames { get; set; } = 240;
+    /// <summary>A menu panel to open at start (--open).</summary>
+    public static string? OpenPanel { get; set; }
 
     /// <summary>How many times the picture's bubbles, pieces and particles are on screen.</summary>
     public static int Work { get; set; } = 1;
@@ -22,7 +24,7 @@ public static class SceneFrameRun
         var data = Directory.CreateTempSubdirectory("bublo-scene-").FullName;
         try
         {
-            var o = new LaunchOptions { Headless = !window, Scene = scene, DataDirectory = data, Seed = 1 };
+            var o = new LaunchOptions { Headless = !window, Scene = scene, DataDirectory = data, Seed = 1, OpenPanel = OpenPanel };
             if (window && Bublo.CommandLine.TryParseSize(size, out int w, out int h)) { o.WindowWidth = w; o.WindowHeight = h; }
             var host = new Bublo.GameHost(o) { InstallLogSinks = false };
             RecordingBackend? recording = null;

@@ -18,8 +18,7 @@ public static partial class WakeRun
         if (display == IntPtr.Zero) { Console.Error.WriteLine("wake: no X display"); return 1; }
         try
         {
-            var o = new LaunchOptions { Scene = scene, DataDirectory = data, Seed = 1 };
-            Bublo.Game.Menu.MenuBuilder.OpenAtStart = "none";
+            var o = new LaunchOptions { Scene = scene, DataDirectory = data, Seed = 1, OpenPanel = "none" };
             var host = new Bublo.GameHost(o) { InstallLogSinks = false };
             var rng = new Random(7);
             var latencies = new List<double>();

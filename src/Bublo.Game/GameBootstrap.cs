@@ -45,6 +45,7 @@ public static class GameBootstrap
     /// <summary>The language, theme and scripted play asked for on the command line.</summary>
     public static void ApplyRunOptions(Engine engine, LaunchOptions options)
     {
+        if (options.OpenPanel != null) Menu.MenuBuilder.OpenAtStart = options.OpenPanel;
         if (!string.IsNullOrWhiteSpace(options.Language))
         {
             if (Enum.TryParse<Menu.LanguageCodeParental>(options.Language.Trim(), ignoreCase: true, out var lang)
@@ -69,6 +70,6 @@ public static class GameBootstrap
             else Log.Warning($"[GameBootstrap] Unknown input '{options.Input}'; expected pointer, keyboard, gamepad or switch; using the pointer.");
         }
         if (options.Autoplay is int n && n > 0)
-            Gameplay.AutoplaySession.Install(engine, n, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored", input);
+            Gameplay.AutoplaySession.Install(engine, n, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored", options.Output, input);
     }
 }

@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public string? Theme { get; set; }
     /// <summary>The game language for this run (EN, ES, ESL, FR, PT, IT, DE, RU); the stored one is left alone.</summary>
     public string? Language { get; set; }
+    /// <summary>A menu panel to open when the menu appears (settings, parents, info, rate, exit, none).</summary>
+    public string? OpenPanel { get; set; }
     /// <summary>Treat the network as not reachable (flip at run time with F8).</summary>
     public bool Offline { get; set; }
     /// <summary>Remote configuration source: a JSON file or an http(s) address; null uses the shipped document.</summary>
@@ -42,4 +44,6 @@ public sealed class LaunchOptions
     public string? Report { get; set; }
     /// <summary>Consent region for testing: "eea" or "not-eea"; null reads the device's country.</summary>
     public string? ConsentRegion { get; set; }
+    /// <summary>Where printed results go (the autoplay report line); the console unless a caller gives its own.</summary>
+    public TextWriter Output { get; set; } = Console.Out;
 }

@@ -129,7 +129,7 @@ public static class CommandLine
             Log.Warning($"[CommandLine] --open: unknown panel '{open}'; expected {string.Join(", ", Bublo.Game.Menu.OpenPanelAtStart.Panels)}; opening none");
             open = null;
         }
-        Bublo.Game.Menu.MenuBuilder.OpenAtStart = open;
+        o.OpenPanel = open;
         if (r.GetValue(Window) is string s && TryParseSize(s, out int w, out int h))
         {
             o.WindowWidth = w;

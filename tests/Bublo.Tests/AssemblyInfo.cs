@@ -1,2 +1,2 @@
-// The engine and the game's singletons are process-wide, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test builds its own engine; test classes run in parallel.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

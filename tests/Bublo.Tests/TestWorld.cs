@@ -1,27 +1,36 @@
 using Bublo.Platform.Backend;
 using Bublo.Platform.Engine;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Bublo.Tests;
 
-/// <summary>A headless engine with one empty scene, stepped by hand.</summary>
+/// <summary>
+/// A headless engine with one empty scene, stepped by hand. Its time source is a fake one that moves on with
+/// the frames, so stand-in delays end in a known frame.
+/// </summary>
 public sealed class TestWorld : IDisposable
 {
     public HeadlessBackend Backend { get; }
     public Engine Engine { get; }
     public LogCapture Log { get; }
+    public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2026, 3, 2, 9, 0, 0, TimeSpan.Zero));
 
     public TestWorld(int width = 1280, int height = 720, int seed = 1)
     {
         Backend = new HeadlessBackend(width, height);
-        Engine = new Engine(Backend, new EngineOptions { Seed = seed });
-        Log = Bublo.Platform.Engine.Log.Capture();
+        Engine = new Engine(Backend, new EngineOptions { Seed = seed, Time = Time });
+        Log = Engine.LogSinks.Capture();
     }
 
-    /// <summary>Runs frames of <paramref name="dt"/> seconds each.</summary>
+    /// <summary>Runs frames of <paramref name="dt"/> seconds each; the fake time moves on by each frame's length first.</summary>
     public void Step(int frames = 1, double dt = 1.0 / 60.0)
     {
         Backend.FrameStep = dt;
-        for (int i = 0; i < frames; i++) Engine.Step();
+        for (int i = 0; i < frames; i++)
+        {
+            Time.Advance(TimeSpan.FromSeconds(dt));
+            Engine.Step();
+        }
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of clock time have passed.</summary>

@@ -7,13 +7,19 @@ public sealed class AndroidNativeReturnController : Component
 {
     public delegate void GoBack();
 
-    public static event GoBack? OnGoBack;
+    private sealed class Listeners { public GoBack? OnGoBack; }
+
+    /// <summary>The back key of the current engine.</summary>
+    public static event GoBack? OnGoBack
+    {
+        add => Engine.RequireScoped<Listeners>().OnGoBack += value;
+        remove { if (Engine.Current?.Scoped<Listeners>() is { } l) l.OnGoBack -= value; }
+    }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) OnGoBack?.Invoke();
+        if (Input.GetKeyDown(Key.Escape)) Engine.Scoped<Listeners>().OnGoBack?.Invoke();
     }
 
-    internal static bool HasListeners => OnGoBack != null;
-    internal static void ClearListeners() => OnGoBack = null;
+    internal static bool HasListeners => Engine.Current?.Scoped<Listeners>().OnGoBack != null;
 }

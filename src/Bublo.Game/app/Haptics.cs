@@ -26,7 +26,7 @@ public sealed class CameraShakeHaptics : IHaptics
     private void Shake(float amplitude, float seconds)
     {
         var cam = _engine.MainCamera;
-        if (cam == null) return;
+        if (cam == null || ComfortSettings.Find(_engine)?.ReducedMotion == true) return;
         var shake = cam.GetComponent<CameraShake>() ?? cam.GameObject.AddComponent<CameraShake>();
         shake.Shake(amplitude, seconds);
     }
@@ -45,6 +45,7 @@ public sealed class CameraShake : Component
 
     public void Shake(float amplitude, float seconds)
     {
+        Gameplay.MotionWatch.Of(Engine).CameraShakes++;
         // a stronger shake is never cut short by a lighter one: what is left of it is compared
         if (IsShaking && _amplitude * (1 - _elapsed / _duration) > amplitude) return;
         _amplitude = amplitude;

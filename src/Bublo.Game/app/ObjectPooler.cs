@@ -25,19 +25,15 @@ public sealed class ObjectPooler : Component
     }
 
     /// <summary>The last pooler woken.</summary>
-    public static ObjectPooler? Instance
-    {
-        get => Alive(_instance) && ReferenceEquals(_instance!.Engine, Engine.Current) ? _instance : null;
-        private set => _instance = value;
-    }
+    public static ObjectPooler? Instance => Registry.Value is { } p && Alive(p) ? p : null;
 
-    private static ObjectPooler? _instance;
+    private static readonly EngineLocal<ObjectPooler> Registry = new();
 
     public List<Pool> pools = new();
     public readonly Dictionary<string, Queue<GameObject>> poolDictionary = new();
     public bool shouldexpand = true;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Registry.Set(Engine, this);
 
     protected override void Start()
     {

@@ -4,22 +4,20 @@ namespace Bublo.Game.App;
 
 /// <summary>
 /// The first T that wakes while none is registered becomes <see cref="Instance"/>; later duplicates stay
-/// in their scene unregistered. An instance left over from another engine (a previous test run) counts as gone.
+/// in their scene unregistered. Each engine has its own.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    protected static T? Instance_;
+    private static readonly EngineLocal<T> Registry = new();
 
-    public static T? Instance => Registered(Instance_) ? Instance_ : null;
+    public static T? Instance => Registered(Registry.Value);
 
     protected override void Awake()
     {
-        if (!Registered(Instance_)) Instance_ = (T)this;
+        if (Registered(Registry.Get(Engine)) == null) Registry.Set(Engine, (T)this);
     }
 
-    internal static bool Registered(T? t) => t != null && Alive(t) && ReferenceEquals(t.Engine, Engine.Current);
-
-    internal static void ResetInstance() => Instance_ = null;
+    private static T? Registered(T? t) => t != null && Alive(t) ? t : null;
 }
 
 /// <summary>
@@ -28,20 +26,21 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 /// </summary>
 public abstract class ISingleton<T> : Component where T : ISingleton<T>
 {
-    protected static T? Instance_;
+    private static readonly EngineLocal<T> Registry = new();
 
     public static T? Instance
     {
         get
         {
-            var current = Instance_;
-            if (current != null && Alive(current) && ReferenceEquals(current.Engine, Engine.Current)) return current;
-            Instance_ = Engine.Current?.FindObjectOfType<T>(includeInactive: true);
-            return Instance_;
+            var engine = Engine.Current;
+            if (engine == null) return null;
+            var current = Registry.Get(engine);
+            if (current != null && Alive(current)) return current;
+            current = engine.FindObjectOfType<T>(includeInactive: true);
+            Registry.Set(engine, current);
+            return current;
         }
     }
-
-    internal static void ResetInstance() => Instance_ = null;
 }
 
 /// <summary>Keeps its object (its whole tree) alive through scene loads.</summary>

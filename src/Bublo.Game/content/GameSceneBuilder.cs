@@ -26,18 +26,20 @@ public static class GameSceneBuilder
     public const float K = PictureWorldSize / 1000f / StripScale;
     public const float PictureCentreY = 0.45f;
 
-    private static PictureCatalog? _catalog;
-    private static string? _catalogRoot;
+    // read-only content shared by every engine on the same assets; root and catalogue swap as one reference
+    private sealed record CachedCatalog(string Root, PictureCatalog Catalog);
+    private static CachedCatalog? _cached;
 
     public static PictureCatalog Catalog(Engine engine)
     {
         var res = engine.GetService<Resources>() ?? new Resources(engine, Resources.FindAssetsRoot());
-        if (_catalog == null || _catalogRoot != res.AssetsRoot)
+        var cached = Volatile.Read(ref _cached);
+        if (cached == null || cached.Root != res.AssetsRoot)
         {
-            _catalog = PictureCatalog.Load(res);
-            _catalogRoot = res.AssetsRoot;
+            cached = new CachedCatalog(res.AssetsRoot, PictureCatalog.Load(res));
+            Volatile.Write(ref _cached, cached);
         }
-        return _catalog;
+        return cached.Catalog;
     }
 
     public static void Build(Scene scene, GAME_Category theme)
@@ -229,6 +231,7 @@ public static class GameSceneBuilder
             outlineR.Sprite = silhouette;
             outlineR.Color = outlineColour ?? new Color(0.76f, 0.74f, 0.86f, 1f);
             outlineR.SortingOrder = 0;
+            HighContrastEdge.Add(engine, slotGo.Transform, silhouette, -1, 1.07f);
 
             var pieceGo = new GameObject(engine, "Piece" + i, root.Transform);
             pieceGo.Transform.LocalPosition = centre;
@@ -240,7 +243,8 @@ public static class GameSceneBuilder
             var shadowR = shadowGo.AddComponent<SpriteRenderer>();
             shadowR.Sprite = silhouette;
             shadowR.Color = new Color(0.15f, 0.1f, 0.3f, 0.22f);
-            shadowR.SortingOrder = -1;
+            shadowR.SortingOrder = -2;
+            HighContrastEdge.Add(engine, pieceGo.Transform, silhouette, -1, 1.06f);
             var spriteGo = new GameObject(engine, "Art", pieceGo.Transform);
             var sr = spriteGo.AddComponent<SpriteRenderer>();
             sr.Sprite = sprite;

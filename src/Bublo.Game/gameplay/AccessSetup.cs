@@ -12,13 +12,17 @@ public static class AccessSetup
         var nav = KeyNavigation.Install(engine);
         var board = BoardFocus.Install(engine);
         var settings = ComfortSettings.Of(engine);
+        var calm = engine.GetService<Bublo.Platform.Particles.ParticleCalm>() ?? new Bublo.Platform.Particles.ParticleCalm();
+        engine.SetService(calm);
         void Apply()
         {
             nav.Mode = settings.OneSwitch ? NavigationMode.Switch : NavigationMode.Keys;
             nav.ScanInterval = settings.ScanSeconds;
             nav.StillRing = settings.ReducedMotion;
             nav.HighContrast = settings.HighContrast;
+            nav.LargePointer = settings.LargePointer;
             board.EasyCarry = settings.EasyKeys;
+            calm.On = settings.ReducedMotion;
         }
         Apply();
         settings.Changed += Apply;

@@ -298,7 +298,7 @@ internal sealed class CountingOutputs : Bublo.Game.App.IGameAnalytics, Bublo.Gam
 /// <summary>Sets up a scripted run: the theme and language, the driver, and the report at the end.</summary>
 public static class AutoplaySession
 {
-    public static void Install(Engine engine, int pictures, Bublo.Game.App.GAME_Category theme, string language, AutoplayInput input = AutoplayInput.Pointer)
+    public static void Install(Engine engine, int pictures, Bublo.Game.App.GAME_Category theme, string language, TextWriter output, AutoplayInput input = AutoplayInput.Pointer)
     {
         var counting = new CountingOutputs(engine.GetService<Bublo.Game.App.IGameAnalytics>(), engine.GetService<Bublo.Game.App.IInterstitialAds>());
         engine.SetService<Bublo.Game.App.IGameAnalytics>(counting);
@@ -322,8 +322,8 @@ public static class AutoplaySession
         {
             report.analytics_events = sdk != null ? Volatile.Read(ref stored) : counting.Events;
             report.interstitials_to_ads = counting.Interstitials;
-            Console.Out.WriteLine(report.ToJson());
-            Console.Out.Flush();
+            output.WriteLine(report.ToJson());
+            output.Flush();
             engine.Quit(report.timed_out ? 1 : 0);
         };
     }

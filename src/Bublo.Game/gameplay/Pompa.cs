@@ -74,7 +74,8 @@ public sealed class Pompa : Component, IPointerOverHandler
     public void PopShine()
     {
         var m = shineRenderer?.Material;
-        if (m == null) return;
+        // a flash is what reduced motion leaves out
+        if (m == null || MotionWatch.Reduced(Engine)) return;
         m.SetFloat(ShineProperty, 1f);
         // nobody keeps this tween, so it can go back to the pool: the clue repeats all through play
         shineRenderer!.DOFloat(0f, ShineProperty, 0.4f).SetRecyclable();

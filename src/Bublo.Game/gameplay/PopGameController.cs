@@ -20,11 +20,40 @@ public delegate void PopShineClue();
 /// </summary>
 public sealed class PopGameController : Component
 {
-    public static PopGameController? Instance { get; private set; }
+    // what the static names point to, one set per engine
+    private sealed class Statics
+    {
+        public PopGameController? Instance;
+        public ActivatePops? OnActivatePops;
+        public BlockPops? OnBlockPops;
+        public PopShineClue? OnPopShineClue;
+        public Action<bool>? PictureCompleted;
+        public Action? InterstitialRequested;
+    }
 
-    public static event ActivatePops? OnActivatePops;
-    public static event BlockPops? OnBlockPops;
-    public static event PopShineClue? OnPopShineClue;
+    private static Statics? Current => Engine.Current?.Scoped<Statics>();
+    private static Statics Required => Engine.RequireScoped<Statics>();
+    private Statics Mine => Engine.Scoped<Statics>();
+
+    public static PopGameController? Instance => Current?.Instance;
+
+    public static event ActivatePops? OnActivatePops
+    {
+        add => Required.OnActivatePops += value;
+        remove { if (Current is { } s) s.OnActivatePops -= value; }
+    }
+
+    public static event BlockPops? OnBlockPops
+    {
+        add => Required.OnBlockPops += value;
+        remove { if (Current is { } s) s.OnBlockPops -= value; }
+    }
+
+    public static event PopShineClue? OnPopShineClue
+    {
+        add => Required.OnPopShineClue += value;
+        remove { if (Current is { } s) s.OnPopShineClue -= value; }
+    }
 
     public Bublo_InGameStatus inGameStatus_ = Bublo_InGameStatus.Playing;
     public float snapToPositionOffset_ = 0.2f;
@@ -57,15 +86,24 @@ public sealed class PopGameController : Component
     public bool _ExplodingPopPhase;
 
     /// <summary>Raised when a picture's last bubble is popped (scripted runs count completions with it).</summary>
-    public static event Action<bool>? PictureCompleted;
-    /// <summary>Raised each time the scene asks the game-wide state for an interstitial.</summary>
-    public static event Action? InterstitialRequested;
+    public static event Action<bool>? PictureCompleted
+    {
+        add => Required.PictureCompleted += value;
+        remove { if (Current is { } s) s.PictureCompleted -= value; }
+    }
 
-    protected override void Awake() => Instance = this;
+    /// <summary>Raised each time the scene asks the game-wide state for an interstitial.</summary>
+    public static event Action? InterstitialRequested
+    {
+        add => Required.InterstitialRequested += value;
+        remove { if (Current is { } s) s.InterstitialRequested -= value; }
+    }
+
+    protected override void Awake() => Mine.Instance = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Mine.Instance == this) Mine.Instance = null;
     }
 
     protected override void OnEnable() => AndroidNativeReturnController.OnGoBack += ReturnToMenu_UI;
@@ -148,7 +186,8 @@ public sealed class PopGameController : Component
     {
         if (placedPieces_ < neededPieces_ || puzzleHolder_ == null) return;
         canUseNextPuzzleButton = false;
-        puzzleHolder_.Transform.DOPunchScale(new Vector3(0.125f), 0.3f, 10, 1f).SetEase(Ease.InOutSine).OnComplete(MovePuzzleDown);
+        if (MotionWatch.Reduced(Engine)) puzzleHolder_.Transform.DOScale(puzzleHolder_.Transform.LocalScale, 0.3f).OnComplete(MovePuzzleDown);
+        else puzzleHolder_.Transform.DOPunchScale(new Vector3(0.125f), 0.3f, 10, 1f).SetEase(Ease.InOutSine).OnComplete(MovePuzzleDown);
         PlaySound(_allPlacedSound, 1f, 1f);
     }
 
@@ -163,7 +202,7 @@ public sealed class PopGameController : Component
 
     private void ActivatePopsTimed()
     {
-        OnActivatePops?.Invoke();
+        Mine.OnActivatePops?.Invoke();
         canUseNextPuzzleButton = true;
         _ExplodingPopPhase = true;
     }
@@ -176,12 +215,13 @@ public sealed class PopGameController : Component
         if (_PopClueElapsedTime > _PopClueShineTime)
         {
             _PopClueElapsedTime = 0;
-            OnPopShineClue?.Invoke();
+            Mine.OnPopShineClue?.Invoke();
         }
     }
 
     public void TriggerMiniMovement()
     {
+        if (MotionWatch.Reduced(Engine)) return;
         if (inDownTransition || puzzleHolder_ == null) return;
         var r = Engine.Random;
         var punch = new Vector3(r.Range(0.0025f, 0.0075f), r.Range(0.001f, 0.005f), r.Range(0.001f, 0.005f));
@@ -203,7 +243,7 @@ public sealed class PopGameController : Component
         canUseNextPuzzleButton = false;
         _ExplodingPopPhase = false;
         yield return new WaitForSeconds(0.5f);
-        puzzleHolder_?.Transform.DOPunchScale(new Vector3(0.125f), 0.3f, 10, 1f).SetEase(Ease.InOutSine);
+        if (!MotionWatch.Reduced(Engine)) puzzleHolder_?.Transform.DOPunchScale(new Vector3(0.125f), 0.3f, 10, 1f).SetEase(Ease.InOutSine);
         GameManager.Instance?.DebugLog("Win! Go to the next puzzle.");
         yield return new WaitForSeconds(0.1f);
         if (_popCompletedSound != null) AudioManager.Instance?.PlaySound(_popCompletedSound, 1f, 1f, 1.05f, true);
@@ -215,7 +255,7 @@ public sealed class PopGameController : Component
         if (celebrate) puzzlesCompletados = 0;
         Qa.QaCounters.Bump(Engine, Qa.QaCounters.PicturesCompleted);
         Parents.PlayTracker.Of(Engine)?.PictureCompleted(bublo_puzzleType);
-        PictureCompleted?.Invoke(celebrate);
+        Mine.PictureCompleted?.Invoke(celebrate);
         yield return new WaitForSeconds(0.75f);
         if (celebrate)
         {
@@ -225,11 +265,12 @@ public sealed class PopGameController : Component
             yield return new WaitForSeconds(0.5f);
             piboManager?.PiboSayCelebration();
             complete_particles_02?.Play();
-            if (celebration != null) Engine.Instantiate(celebration);
+            // quieter celebrations keep the confetti and leave out the balloons and their bursts
+            if (celebration != null && ComfortSettings.Find(Engine)?.QuietCelebrations != true) Engine.Instantiate(celebration);
             yield return new WaitForSeconds(6.5f);
             piboManager?.PiboHide();
             yield return new WaitForSeconds(0.25f);
-            InterstitialRequested?.Invoke();
+            Mine.InterstitialRequested?.Invoke();
             GameManager.Instance?.ShowInterstitial();
             GameManager.Instance?.CompletePuzzle();
             NextPictureOrRest();
@@ -267,7 +308,7 @@ public sealed class PopGameController : Component
     {
         if (puzzle_list.Length == 0 || puzzle_parent == null) return;
         GameManager.Instance?.DebugLog("NEXT PUZZLE!");
-        OnBlockPops?.Invoke();
+        Mine.OnBlockPops?.Invoke();
         placedPieces_ = 0;
         poppedPops_ = 0;
         last_puzzle_cache = current_puzzle;
@@ -280,6 +321,13 @@ public sealed class PopGameController : Component
         // locked at once too: the tween only starts next frame, and a second press in this frame would slide twice
         canUseNextPuzzleButton = false;
         IsSliding = true;
+        if (MotionWatch.Reduced(Engine))
+        {
+            CalmSlide(leaving);
+            Invoke(() => PlaySound(_wooshSound, 0.2f, 0.925f, 1f), 0.1f);
+            return;
+        }
+        MotionWatch.Of(Engine).NoteSlide(0.7f);
         puzzle_parent.DOLocalMoveX(-(space_between_puzzles * current_puzzle), 0.7f)
             .SetEase(Ease.InOutExpo)
             .OnStart(() => canUseNextPuzzleButton = false)
@@ -290,6 +338,23 @@ public sealed class PopGameController : Component
                 IsSliding = false;
             });
         Invoke(() => PlaySound(_wooshSound, 0.2f, 0.925f, 1f), 0.3f);
+    }
+
+    /// <summary>Reduced motion: the next picture comes in behind a short fade instead of sliding across.</summary>
+    private void CalmSlide(int leaving)
+    {
+        MotionWatch.Of(Engine).NoteSlide(0f);
+        StartCoroutine(CalmFade.Run(Engine, MotionWatch.CalmFadeSeconds, () =>
+        {
+            var t = puzzle_parent!.Transform;
+            var lp = t.LocalPosition;
+            t.LocalPosition = lp with { X = -(space_between_puzzles * current_puzzle) };
+        }, () =>
+        {
+            if (leaving != current_puzzle) puzzle_list[leaving].SetActive(false);
+            canUseNextPuzzleButton = true;
+            IsSliding = false;
+        }));
     }
 
     public void NextLetter_UI()
@@ -322,17 +387,17 @@ public sealed class PopGameController : Component
         AudioManager.Instance?.PlaySound(clip, volume, minPitch, maxPitch < 0 ? minPitch : maxPitch, true);
     }
 
-    /// <summary>Clears the static events between scenes of tests.</summary>
-    internal static void ResetStatics()
-    {
-        OnActivatePops = null; OnBlockPops = null; OnPopShineClue = null; PictureCompleted = null; InterstitialRequested = null;
-        Instance = null;
-    }
 }
 
 /// <summary>The game's hooks into the ads manager, filled in when it exists.</summary>
 public static class Ads
 {
     /// <summary>Asks for a banner; the argument is "collapsible".</summary>
-    public static Action<bool>? ShowBanner;
+    public static Action<bool>? ShowBanner
+    {
+        get => Engine.Current?.Scoped<Hooks>().ShowBanner;
+        set => Engine.RequireScoped<Hooks>().ShowBanner = value;
+    }
+
+    private sealed class Hooks { public Action<bool>? ShowBanner; }
 }

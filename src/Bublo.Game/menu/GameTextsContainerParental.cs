@@ -8,9 +8,8 @@ public sealed class GameTextsContainerParental : Component
 {
     public static string PP_language = "idioma";
 
-    private static GameTextsContainerParental? _instance;
-    public static GameTextsContainerParental? Instance =>
-        _instance != null && Alive(_instance) && ReferenceEquals(_instance.Engine, Engine.Current) ? _instance : null;
+    private static readonly EngineLocal<GameTextsContainerParental> Registry = new();
+    public static GameTextsContainerParental? Instance => Registry.Value is { } t && Alive(t) ? t : null;
 
     public TextsParental texts_ = new(null);
     public LanguageCodeParental language_;
@@ -19,18 +18,15 @@ public sealed class GameTextsContainerParental : Component
 
     internal void Register()
     {
-        if (Instance != null) return;
-        _instance = this;
+        if (Registry.Get(Engine) is { } t && Alive(t)) return;
+        Registry.Set(Engine, this);
         texts_ = TextsParental.Load(Engine);
         language_ = TextsParental.GetSystemLanguage();
     }
 
     public void SetLanguage(LanguageCodeParental language) => language_ = language;
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => Registry.ClearIf(Engine, this);
 
     /// <summary>The registered container, made on a run-wide object of its own when there is none yet.</summary>
     public static GameTextsContainerParental Ensure(Engine engine)
@@ -43,6 +39,4 @@ public sealed class GameTextsContainerParental : Component
         created.Register();
         return created;
     }
-
-    internal static void ResetStatics() => _instance = null;
 }

@@ -8,14 +8,41 @@ public delegate void LanguageChange();
 public sealed class LanguageManager : Component
 {
     public static string PP_language = "idioma";
-    public static LanguageManager? Instance { get; private set; }
-    public static event LanguageChange? OnLanguageChange;
+
+    // what the static names point to, one set per engine
+    private sealed class Statics
+    {
+        public LanguageManager? Instance;
+        public LanguageChange? OnLanguageChange;
+        public Action<LanguageCodeParental>? LanguageApplied;
+        public LanguageCodeParental? ForcedLanguage;
+        public Action<string>? CrossPromoSetLanguage;
+    }
+
+    private static Statics? Current => Engine.Current?.Scoped<Statics>();
+    private Statics Mine => Engine.Scoped<Statics>();
+
+    public static LanguageManager? Instance => Current?.Instance;
+
+    public static event LanguageChange? OnLanguageChange
+    {
+        add => Engine.RequireScoped<Statics>().OnLanguageChange += value;
+        remove { if (Current is { } s) s.OnLanguageChange -= value; }
+    }
 
     /// <summary>Called with the new language whenever it changes (the parents' texts and the framework follow it).</summary>
-    public static event Action<LanguageCodeParental>? LanguageApplied;
+    public static event Action<LanguageCodeParental>? LanguageApplied
+    {
+        add => Engine.RequireScoped<Statics>().LanguageApplied += value;
+        remove { if (Current is { } s) s.LanguageApplied -= value; }
+    }
 
     /// <summary>Set by the command line: the language for this run, without touching the stored one.</summary>
-    public static LanguageCodeParental? ForcedLanguage { get; set; }
+    public static LanguageCodeParental? ForcedLanguage
+    {
+        get => Current?.ForcedLanguage;
+        set => Engine.RequireScoped<Statics>().ForcedLanguage = value;
+    }
 
     public SO_LanguageContent languageContent = new();
     public LanguageCodeParental _language;
@@ -23,18 +50,22 @@ public sealed class LanguageManager : Component
     public const int LanguageCount = 8;
 
     /// <summary>Tells the cross-promotion catalogue the language's code; set by it when it exists.</summary>
-    public static Action<string>? CrossPromoSetLanguage { get; set; }
+    public static Action<string>? CrossPromoSetLanguage
+    {
+        get => Current?.CrossPromoSetLanguage;
+        set => Engine.RequireScoped<Statics>().CrossPromoSetLanguage = value;
+    }
 
     public LanguageCodeParental Language => _language;
     public string languageCodeString => _language.ToString();
 
     protected override void Awake()
     {
-        Instance = this;
+        Mine.Instance = this;
         // the parents' texts must exist before the language is decided
         var container = GameTextsContainerParental.Ensure(Engine);
         var prefs = Engine.GetService<Preferences>();
-        if (ForcedLanguage is LanguageCodeParental forced)
+        if (Mine.ForcedLanguage is LanguageCodeParental forced)
         {
             _language = forced;
             container.SetLanguage(forced);
@@ -63,7 +94,7 @@ public sealed class LanguageManager : Component
 
     private void TellCrossPromo()
     {
-        var hook = CrossPromoSetLanguage;
+        var hook = Mine.CrossPromoSetLanguage;
         if (hook == null) return;
         try { hook(languageCodeString); }
         catch (Exception e) { Log.Error($"[LanguageManager] cross-promotion language call failed: {e.Message}"); }
@@ -71,13 +102,13 @@ public sealed class LanguageManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Mine.Instance == this) Mine.Instance = null;
     }
 
     private void Load()
     {
         languageContent = SO_LanguageContent.Load(Engine, _language);
-        LanguageApplied?.Invoke(_language);
+        Mine.LanguageApplied?.Invoke(_language);
     }
 
     public void NextLanguage()
@@ -104,16 +135,7 @@ public sealed class LanguageManager : Component
         var prefs = Engine.GetService<Preferences>();
         prefs?.SetInt(PP_language, (int)_language);
         prefs?.Save();
-        OnLanguageChange?.Invoke();
+        Mine.OnLanguageChange?.Invoke();
         TellCrossPromo();
-    }
-
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        OnLanguageChange = null;
-        LanguageApplied = null;
-        ForcedLanguage = null;
-        CrossPromoSetLanguage = null;
     }
 }

@@ -21,7 +21,13 @@ public static class MenuBuilder
     private static readonly Color Dim = new(0.08f, 0.06f, 0.2f, 0.55f);
 
     /// <summary>A panel to open when the menu appears (screenshots, demos): settings, parents, info, rate, gate, exit, none.</summary>
-    public static string? OpenAtStart { get; set; }
+    public static string? OpenAtStart
+    {
+        get => Engine.Current?.Scoped<RunOptions>().OpenAtStart;
+        set => Engine.RequireScoped<RunOptions>().OpenAtStart = value;
+    }
+
+    private sealed class RunOptions { public string? OpenAtStart; }
 
     public static MenuManager Build(Engine engine, Action<Engine, Canvas>? extras)
     {
@@ -122,6 +128,7 @@ public static class MenuBuilder
         menu.settingsPanel = menu.Settings_Popup.GameObject;
         menu.Parental_Popup = ParentsPanel.Build(engine, art, popups.Transform);
         Parents.ParentsCornerBuilder.Build(engine, art, popups.Transform);
+        ComfortPanelBuilder.Build(engine, art, popups.Transform);
         (menu.Rate_Popup, menu.RateFunctions_Popup) = RatePanel.Build(engine, art, popups.Transform);
         menu.ExitGame_Popup = ExitPanel.Build(engine, art, popups.Transform);
         RateNativo.Ensure(engine);
@@ -210,10 +217,13 @@ public static class MenuBuilder
     /// <summary>Open (pop in) and "CloseTrigger" (shrink away) on a panel.</summary>
     internal static Animator PanelAnimator(GameObject panel)
     {
-        return panel.AddComponent<Animator>()
+        var animator = panel.AddComponent<Animator>()
             .AddState(new AnimationClipDef("Open", 0.28f).LocalScale(KeyEase.OutBack, (0f, new Vector3(0.7f, 0.7f, 1)), (0.28f, Vector3.One)))
             .AddState(new AnimationClipDef("Close", 0.2f).LocalScale(KeyEase.InQuad, (0f, Vector3.One), (0.2f, new Vector3(0.6f, 0.6f, 1))))
             .AddTrigger(ParentalController.CloseTrigger, "Close");
+        // after the animator, so with reduced motion the panel simply appears
+        panel.AddComponent<Gameplay.HoldScaleWhenCalm>();
+        return animator;
     }
 }
 

@@ -15,7 +15,13 @@ namespace Bublo.Game.Menu;
 public static class MenuAds
 {
     /// <summary>Removes the game scene's banner.</summary>
-    public static Action? DestroyBanner;
+    public static Action? DestroyBanner
+    {
+        get => Engine.Current?.Scoped<Hooks>().DestroyBanner;
+        set => Engine.RequireScoped<Hooks>().DestroyBanner = value;
+    }
+
+    private sealed class Hooks { public Action? DestroyBanner; }
 }
 
 /// <summary>Runs the menu scene: music, the logo, the theme buttons, the popups and the back key.</summary>
@@ -23,11 +29,11 @@ public sealed class MenuManager : Component
 {
     public const string ThemeLoadTrace = "AudioClip lenght: ";
 
-    private static MenuManager? _instance;
-    public static MenuManager? Instance => _instance != null && Alive(_instance) ? _instance : null;
+    private static readonly EngineLocal<MenuManager> Registry = new();
+    public static MenuManager? Instance => Registry.Value is { } m && Alive(m) ? m : null;
 
     // lives as long as the process: the prompt is offered at the first menu of a run only
-    private static bool _popupShownThisRun;
+    private static readonly EngineLocal<object> PopupShownThisRun = new();
 
     public RectTransform? BubloLogo;
     public MenuScrollButton[] ScrollButtons = Array.Empty<MenuScrollButton>();
@@ -59,8 +65,8 @@ public sealed class MenuManager : Component
     private int _laidW = -1, _laidH = -1;
     private Rect _laidSafe;
 
-    protected override void Awake() => _instance = this;
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void Awake() => Registry.Set(Engine, this);
+    protected override void OnDestroy() => Registry.ClearIf(Engine, this);
 
     protected override void OnEnable() => AndroidNativeReturnController.OnGoBack += PressBackButton;
     protected override void OnDisable() => AndroidNativeReturnController.OnGoBack -= PressBackButton;
@@ -86,7 +92,7 @@ public sealed class MenuManager : Component
     /// </summary>
     public void ShowPopup()
     {
-        if (_popupShownThisRun) return;
+        if (PopupShownThisRun.Get(Engine) != null) return;
         StartCoroutine(OfferRateWhenFree());
     }
 
@@ -96,8 +102,8 @@ public sealed class MenuManager : Component
         float shownAt = Time.RealtimeSinceStartup;
         while (Time.RealtimeSinceStartup - shownAt < settings.RatePromptMenuSeconds || SomethingElseOpen())
             yield return null;
-        if (_popupShownThisRun || PicturesBeforeThisRun() < settings.RatePromptAfterPictures) yield break;
-        _popupShownThisRun = true;
+        if (PopupShownThisRun.Get(Engine) != null || PicturesBeforeThisRun() < settings.RatePromptAfterPictures) yield break;
+        PopupShownThisRun.Set(Engine, true);
         Rate_Popup?.ShowRate();
     }
 
@@ -115,7 +121,7 @@ public sealed class MenuManager : Component
         if (RateFunctions_Popup == null || !RateFunctions_Popup.IsOpen) return;
         if (Engine.GetService<Bublo.Platform.Sdk.Consent.ConsentInformation>()?.IsFormShowing != true) return;
         RateFunctions_Popup.CloseRate();
-        _popupShownThisRun = false;
+        PopupShownThisRun.ClearIf(Engine, true);
         ShowPopup();
     }
 
@@ -271,12 +277,6 @@ public sealed class MenuManager : Component
         var screen = Engine.Screen;
         if (screen.Width == _laidW && screen.Height == _laidH && screen.SafeArea == _laidSafe) return;
         LayoutScrollButtons();
-    }
-
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        _popupShownThisRun = false;
     }
 }
 

@@ -23,8 +23,12 @@ public sealed class ParentalController : Component, IYearKeypad
 {
     public const string CloseTrigger = "CloseTrigger";
 
-    /// <summary>Extra entries for the info panel (a promotion button...), called with its button column when the menu is built.</summary>
-    public static readonly List<Action<Engine, RectTransform>> Extras = new();
+    private sealed class Additions { public readonly List<Action<Engine, RectTransform>> List = new(); }
+
+    /// <summary>The current engine's extra entries for the info panel (a promotion button...), called with its button column when the menu is built.</summary>
+    public static List<Action<Engine, RectTransform>> Extras => Engine.RequireScoped<Additions>().List;
+
+    internal static List<Action<Engine, RectTransform>> ExtrasOf(Engine engine) => engine.Scoped<Additions>().List;
 
     public Text? solution;
     public Animator? _animNumeros;

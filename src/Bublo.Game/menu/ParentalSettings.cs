@@ -3,8 +3,12 @@ namespace Bublo.Game.Menu;
 /// <summary>The studio's accounts and links, the app's store identifier and the gate's age range.</summary>
 public sealed class ParentalSettings
 {
-    /// <summary>The settings in use; tests and tools may replace them.</summary>
-    public static ParentalSettings Current { get; set; } = new();
+    /// <summary>The current engine's settings; tests and tools may replace them.</summary>
+    public static ParentalSettings Current
+    {
+        get => Bublo.Platform.Engine.Engine.Current?.Scoped<ParentalSettings>() ?? new ParentalSettings();
+        set => (Bublo.Platform.Engine.Engine.Current ?? throw new InvalidOperationException("No engine is running.")).SetScoped(value);
+    }
 
     public string AppId { get; set; } = "com.kivoro.bublopop";
     public string URL_MORE_Android { get; set; } = "market://search?q=pub:Kivoro";

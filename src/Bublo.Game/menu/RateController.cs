@@ -13,13 +13,13 @@ public static class GlobalConstants
 /// <summary>Decides whether the rate prompt may show; it never does once the parent has rated or declined for good.</summary>
 public sealed class RateController : Component
 {
-    private static RateController? _instance;
-    public static RateController? Instance => _instance != null && Alive(_instance) ? _instance : null;
+    private static readonly EngineLocal<RateController> Registry = new();
+    public static RateController? Instance => Registry.Value is { } r && Alive(r) ? r : null;
 
     public GameObject? RatePanel;
 
-    protected override void Awake() => _instance = this;
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void Awake() => Registry.Set(Engine, this);
+    protected override void OnDestroy() => Registry.ClearIf(Engine, this);
 
     public void ShowRate()
     {
@@ -64,8 +64,8 @@ public sealed class RateFunctions : Component
 /// <summary>Runs the store's in-app review; when no sheet took the focus, the app's store page opens instead.</summary>
 public sealed class RateNativo : Component
 {
-    private static RateNativo? _instance;
-    public static RateNativo? Instance => _instance != null && Alive(_instance) && ReferenceEquals(_instance.Engine, Engine.Current) ? _instance : null;
+    private static readonly EngineLocal<RateNativo> Registry = new();
+    public static RateNativo? Instance => Registry.Value is { } r && Alive(r) ? r : null;
 
     public ReviewManager? _reviewManager;
     public string androidRateUrl = ParentalSettings.Current.androidRateUrl;
@@ -81,13 +81,13 @@ public sealed class RateNativo : Component
             Destroy(this);
             return;
         }
-        _instance = this;
+        Registry.Set(Engine, this);
         _reviewManager = Engine.GetService<ReviewManager>() ?? new ReviewManager(Engine);
     }
 
     protected override void OnEnable() => Engine.ApplicationFocus += OnFocus;
     protected override void OnDisable() => Engine.ApplicationFocus -= OnFocus;
-    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+    protected override void OnDestroy() => Registry.ClearIf(Engine, this);
 
     private void OnFocus(bool focused)
     {
@@ -139,13 +139,11 @@ public sealed class RateNativo : Component
     /// <summary>The registered instance, made on a run-wide object when there is none, so a request outlives the menu.</summary>
     public static RateNativo Ensure(Engine engine)
     {
-        if (Instance is RateNativo r) return r;
+        if (Registry.Get(engine) is { } r && Alive(r)) return r;
         var go = new GameObject(engine, "RateNativo");
         engine.DontDestroyOnLoad(go);
         var created = go.AddComponent<RateNativo>();
-        _instance = created;
+        Registry.Set(engine, created);
         return created;
     }
-
-    internal static void ResetStatics() => _instance = null;
 }

@@ -31,6 +31,9 @@ public sealed class PlayTracker : IFrameSystem
 
     private PlayTracker(Engine engine) => _engine = engine;
 
+    /// <summary>Whether events can be sent yet: the event sender exists from the first scene on.</summary>
+    public Func<bool> Ready { get; set; } = static () => EventManager.Instance != null;
+
     /// <summary>Foreground seconds of the session that is running.</summary>
     public double SessionSeconds => _seconds;
 
@@ -57,7 +60,7 @@ public sealed class PlayTracker : IFrameSystem
         if (engine.IsPaused) return;
         _seconds += ForegroundDelta(engine);
         // the event sender exists from the first scene on; the seconds before it belong to the session too
-        if (!_started && EventManager.Instance != null)
+        if (!_started && Ready())
         {
             _started = true;
             Send(PlayEvents.SessionStart, Language());
@@ -81,9 +84,11 @@ public sealed class PlayTracker : IFrameSystem
         Send(PlayEvents.PictureCompleted, ps);
     }
 
-    private static List<KeyValuePair<string, object>> Language()
+    private List<KeyValuePair<string, object>> Language()
     {
-        var code = LanguageManager.Instance?.languageCodeString;
+        // the language manager of this engine only: tests run several engines at once
+        var lm = LanguageManager.Instance;
+        var code = lm != null && Component.Alive(lm) && lm.Engine == _engine ? lm.languageCodeString : null;
         return string.IsNullOrEmpty(code) ? new() : new() { new(PlayEvents.LanguageParam, code) };
     }
 

@@ -35,6 +35,7 @@ public static class ReportSections
         ("gate", static e => e.FindObjectOfType<ParentsGate>() is { IsOpen: true } g ? g.GameObject : null),
         ("consent", static e => Open(e.Find(ConsentFormOverlay.ObjectName))),
         ("review", static e => e.GetService<ReviewManager>()?.ActiveSheet?.GameObject),
+        ("comfort", static e => e.FindObjectOfType<ComfortPanel>() is { IsOpen: true } c ? c.GameObject : null),
         ("play_summary", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Summary)),
         ("rest_timer", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Rest)),
         ("data_page", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Data)),
@@ -56,6 +57,18 @@ public static class ReportSections
         report.AddSection("framework_language", static _ => Localization.Instance?.language.ToString());
         report.AddSection("game", Game);
         report.AddSection("panels", PanelList);
+        // the parents' comfort settings and what moved the screen
+        report.AddSection("comfort", static e =>
+        {
+            var c = App.ComfortSettings.Find(e);
+            var m = Gameplay.MotionWatch.Of(e);
+            return new JsonObject
+            {
+                ["reduced_motion"] = c?.ReducedMotion ?? false, ["quiet_celebrations"] = c?.QuietCelebrations ?? false,
+                ["high_contrast"] = c?.HighContrast ?? false, ["large_pointer"] = c?.LargePointer ?? false,
+                ["camera_shakes"] = m.CameraShakes, ["slides"] = m.Slides, ["longest_slide_seconds"] = m.LongestSlide,
+            };
+        });
         // where the keys' ring is, for scripts played without a pointer
         report.AddSection("keys", static e => Bublo.Platform.Ui.KeyNavigation.Get(e) is { } n
             ? new JsonObject
@@ -137,6 +150,7 @@ public static class ReportSections
         {
             ["pictures_completed"] = QaCounters.For(e).Get(QaCounters.PicturesCompleted),
             ["theme"] = App.GameManager.Instance?.current_puzzle_type.ToString(),
+            ["picture"] = c?.current_puzzle,
             ["pieces_placed"] = c?.placedPieces_,
             ["bubbles_popped"] = c?.poppedPops_,
             ["bubbles_needed"] = c?.neededPops_,

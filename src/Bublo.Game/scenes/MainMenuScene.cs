@@ -6,8 +6,10 @@ namespace Bublo.Game.Scenes;
 /// <summary>The menu scene "MainMenu".</summary>
 public static class MainMenuScene
 {
-    /// <summary>Additions to the menu's canvas (the studio's games bar, "More Games"), called when it is built.</summary>
-    public static readonly List<Action<Engine, Canvas>> Extras = new();
+    private sealed class Additions { public readonly List<Action<Engine, Canvas>> List = new(); }
+
+    /// <summary>The current engine's additions to the menu's canvas (the studio's games bar, "More Games"), called when it is built.</summary>
+    public static List<Action<Engine, Canvas>> Extras => Engine.RequireScoped<Additions>().List;
 
     public static void Build(Scene scene)
     {
@@ -17,7 +19,7 @@ public static class MainMenuScene
 
     private static void RunExtras(Engine engine, Canvas canvas)
     {
-        foreach (var extra in Extras)
+        foreach (var extra in engine.Scoped<Additions>().List)
         {
             try { extra(engine, canvas); }
             catch (Exception e) { Log.Error($"[MainMenuScene] a menu addition failed: {e.Message}"); }

@@ -1,20 +1,26 @@
 using System.Globalization;
+using Bublo.Platform.Engine;
 
 namespace Bublo.Platform.Device;
 
-/// <summary>The operating system's language and country. Tests and the command line may override both.</summary>
+/// <summary>The operating system's language and country. Tests and the command line may override both, for the current engine.</summary>
 public static class DeviceLocale
 {
+    private static readonly EngineLocal<Func<string>> Language = new();
+    private static readonly EngineLocal<Func<string?>> Region = new();
+
     /// <summary>English name of the system language ("Spanish", "Russian"...), or "Unknown".</summary>
-    public static Func<string> LanguageName { get; set; } = ReadLanguageName;
+    public static Func<string> LanguageName
+    {
+        get => Language.Value ?? ReadLanguageName;
+        set => Language.Value = value;
+    }
 
     /// <summary>Region of the system locale ("MX", "ES", "419"...), empty when the locale has none, null when it cannot be read.</summary>
-    public static Func<string?> Country { get; set; } = ReadCountry;
-
-    public static void Reset()
+    public static Func<string?> Country
     {
-        LanguageName = ReadLanguageName;
-        Country = ReadCountry;
+        get => Region.Value ?? ReadCountry;
+        set => Region.Value = value;
     }
 
     private static string ReadLanguageName() => LanguageNameOf(CultureInfo.CurrentUICulture);

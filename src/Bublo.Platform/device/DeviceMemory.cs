@@ -5,23 +5,32 @@ namespace Bublo.Platform.Device;
 
 using Engine = Bublo.Platform.Engine.Engine;
 
-/// <summary>The machine's memory and model. Tests may override every reader.</summary>
+/// <summary>The machine's memory and model. Tests may override every reader, for the current engine only.</summary>
 public static class DeviceMemory
 {
+    private static readonly EngineLocal<Func<int>> SystemMemory = new();
+    private static readonly EngineLocal<Func<long>> AvailableMemory = new();
+    private static readonly EngineLocal<Func<string>> ModelName = new();
+
     /// <summary>Installed memory in megabytes.</summary>
-    public static Func<int> SystemMemoryMB { get; set; } = ReadSystemMemoryMB;
+    public static Func<int> SystemMemoryMB
+    {
+        get => SystemMemory.Value ?? ReadSystemMemoryMB;
+        set => SystemMemory.Value = value;
+    }
 
     /// <summary>Memory the process can still get, in megabytes; -1 when unknown.</summary>
-    public static Func<long> AvailableMemoryMB { get; set; } = ReadAvailableMemoryMB;
+    public static Func<long> AvailableMemoryMB
+    {
+        get => AvailableMemory.Value ?? ReadAvailableMemoryMB;
+        set => AvailableMemory.Value = value;
+    }
 
     /// <summary>The device's model name.</summary>
-    public static Func<string> Model { get; set; } = ReadModel;
-
-    public static void Reset()
+    public static Func<string> Model
     {
-        SystemMemoryMB = ReadSystemMemoryMB;
-        AvailableMemoryMB = ReadAvailableMemoryMB;
-        Model = ReadModel;
+        get => ModelName.Value ?? ReadModel;
+        set => ModelName.Value = value;
     }
 
     private static int ReadSystemMemoryMB()

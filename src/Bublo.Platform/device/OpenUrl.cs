@@ -13,13 +13,24 @@ public enum OpenUrlResult { Opened, Logged, Refused, Failed }
 public static class OpenUrl
 {
     /// <summary>Root of the store's web pages; "market://details?id=X" opens {root}/apps/details?id=X.</summary>
-    public static string StoreWebRoot { get; set; } = "https://play.google.com/store";
+    public static string StoreWebRoot { get; } = "https://play.google.com/store";
 
-    /// <summary>Starts the opener process; replaceable so tests and tools never start one.</summary>
-    public static Func<ProcessStartInfo, bool> Launcher { get; set; } = DefaultLaunch;
+    private static readonly EngineLocal<Func<ProcessStartInfo, bool>> LauncherOf = new();
+    private static readonly EngineLocal<Action<string>> HandledOf = new();
 
-    /// <summary>Raised with every web address that was opened or, in a headless run, logged.</summary>
-    public static event Action<string>? Handled;
+    /// <summary>Starts the opener process; replaceable (for the current engine) so tests and tools never start one.</summary>
+    public static Func<ProcessStartInfo, bool> Launcher
+    {
+        get => LauncherOf.Value ?? DefaultLaunch;
+        set => LauncherOf.Value = value;
+    }
+
+    /// <summary>Raised with every web address the current engine opened or, in a headless run, logged.</summary>
+    public static event Action<string>? Handled
+    {
+        add => HandledOf.Value += value;
+        remove => HandledOf.Value -= value;
+    }
 
     /// <summary>Opens <paramref name="url"/>; a headless engine only logs it.</summary>
     public static OpenUrlResult Open(Engine.Engine? engine, string? url)
@@ -31,17 +42,18 @@ public static class OpenUrl
             if (engine != null) LinkLog.For(engine).RecordRefused(Printable(url), "not an http, https or store link");
             return OpenUrlResult.Refused;
         }
+        engine ??= Engine.Engine.Current;
         // a replayed script in a window must not start the player's browser either
         if (engine == null || engine.Backend.IsHeadless || engine.Backend is IInputEventSink { ScriptedOnly: true })
         {
             Log.Info($"[OpenUrl] {(engine != null && !engine.Backend.IsHeadless ? "scripted" : "headless")} run, not opening " + target);
             if (engine != null) LinkLog.For(engine).RecordOpened(target);
-            Handled?.Invoke(target);
+            HandledOf.Get(engine)?.Invoke(target);
             return OpenUrlResult.Logged;
         }
         var psi = StartInfoFor(target, CurrentOs());
         bool ok;
-        try { ok = Launcher(psi); }
+        try { ok = (LauncherOf.Get(engine) ?? DefaultLaunch)(psi); }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
         {
             Log.Error($"[OpenUrl] could not open {target}: {e.Message}");
@@ -56,7 +68,7 @@ public static class OpenUrl
         }
         Log.Info("[OpenUrl] opened " + target);
         LinkLog.For(engine).RecordOpened(target);
-        Handled?.Invoke(target);
+        HandledOf.Get(engine)?.Invoke(target);
         return OpenUrlResult.Opened;
     }
 
@@ -177,12 +189,5 @@ public static class OpenUrl
             sb.Append(char.IsControl(ch) ? '?' : ch);
         }
         return sb.ToString();
-    }
-
-    internal static void ResetForTests()
-    {
-        StoreWebRoot = "https://play.google.com/store";
-        Launcher = DefaultLaunch;
-        Handled = null;
     }
 }

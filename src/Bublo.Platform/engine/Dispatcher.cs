@@ -9,6 +9,7 @@ namespace Bublo.Platform.Engine;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly object _signal = new();
     private int _mainThreadId = Environment.CurrentManagedThreadId;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -20,6 +21,13 @@ public sealed class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
+        lock (_signal) Monitor.PulseAll(_signal);
+    }
+
+    /// <summary>Blocks until work is queued (true) or <paramref name="timeout"/> passes (false): waiting for another thread's answer without polling.</summary>
+    public bool WaitForPost(TimeSpan timeout)
+    {
+        lock (_signal) return !_queue.IsEmpty || Monitor.Wait(_signal, timeout);
     }
 
     /// <summary>Runs at once when already on the main thread, else posts.</summary>

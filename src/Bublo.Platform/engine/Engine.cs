@@ -29,6 +29,8 @@ public sealed class EngineOptions
     public int? Seed { get; init; }
     public string DataDirectory { get; init; } = "";
     public string AssetsDirectory { get; init; } = "";
+    /// <summary>Wall-clock time and timers for the stand-in services and time stamps; tests give a fake one.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -39,11 +41,14 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class Engine
 {
-    [ThreadStatic] private static Engine? _current;
-    private static Engine? _global;
+    // flows with the logical call (and into the threads, timers and tasks it starts), never process-wide
+    private static readonly AsyncLocal<Engine?> _current = new();
 
-    /// <summary>The engine of this thread (or the last one created).</summary>
-    public static Engine? Current => _current ?? _global;
+    /// <summary>
+    /// The engine whose frame is running; outside a frame, the engine created or made current last on this
+    /// logical flow. Background work started from a frame or from set-up code sees the same engine.
+    /// </summary>
+    public static Engine? Current => _current.Value;
 
     private readonly InputSnapshot _snapshot = new();
     private readonly PlatformEvents _events = new();
@@ -56,6 +61,9 @@ public sealed class Engine
     private readonly List<SortKey> _drawKeys = new(512);
     private double _fixedAccumulator;
 
+    /// <summary>What the static front-ends keep for this engine (see <see cref="EngineLocal{T}"/>).</summary>
+    internal readonly System.Collections.Concurrent.ConcurrentDictionary<object, object?> Locals = new(ReferenceEqualityComparer.Instance);
+
     internal readonly Lifecycle Lifecycle;
     internal readonly List<Renderer> WorldRenderers = new(512);
     internal readonly List<Camera> Cameras = new(2);
@@ -63,6 +71,8 @@ public sealed class Engine
 
     public IBackend Backend { get; }
     public EngineOptions Options { get; }
+    /// <summary>The run's time source for stand-in delays, time stamps and day counts (<see cref="EngineOptions.Time"/>).</summary>
+    public TimeProvider TimeProvider => Options.Time;
     public TimeState Time { get; }
     public Input Input { get; } = new();
     public SceneManager Scenes { get; }
@@ -73,6 +83,8 @@ public sealed class Engine
     public ScreenWatch ScreenWatch { get; } = new();
     public ScreenInfo Screen => Backend.Screen;
     public Random Random { get; }
+    /// <summary>Where this engine's log lines go besides the log's own sinks (a test's capture, a run's file).</summary>
+    public LogSinkList LogSinks { get; } = new();
     /// <summary>Lowers the frame rate while nobody plays.</summary>
     public FramePacing Pacing { get; }
     public bool QuitRequested { get; private set; }
@@ -104,16 +116,13 @@ public sealed class Engine
         Random = Options.Seed is int s ? new Random(s) : new Random();
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
         AddSystem(FramePhase.EarlyUpdate, ScreenWatch);
-        _current = this;
-        _global = this;
-        Dispatcher.BindToCurrentThread();
+        MakeCurrent();
     }
 
-    /// <summary>Makes this engine the one new objects belong to on this thread.</summary>
+    /// <summary>Makes this engine the one new objects belong to on the calling flow.</summary>
     public void MakeCurrent()
     {
-        _current = this;
-        _global = this;
+        _current.Value = this;
         Dispatcher.BindToCurrentThread();
     }
 
@@ -121,6 +130,16 @@ public sealed class Engine
 
     public void AddSystem(FramePhase phase, IFrameSystem system) => _systems[phase].Add(system);
     public void RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[phase].Remove(system);
+
+    /// <summary>This engine's instance of a static front-end's state type, made on first use.</summary>
+    public T Scoped<T>() where T : class, new() => (T)Locals.GetOrAdd(typeof(T), static _ => new T())!;
+
+    /// <summary>Replaces this engine's instance of <typeparamref name="T"/>.</summary>
+    public void SetScoped<T>(T value) where T : class, new() => Locals[typeof(T)] = value;
+
+    /// <summary>The current engine's instance of <typeparamref name="T"/>; refuses when no engine is running.</summary>
+    public static T RequireScoped<T>() where T : class, new() =>
+        (Current ?? throw new InvalidOperationException("No engine is running.")).Scoped<T>();
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -144,7 +163,19 @@ public sealed class Engine
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        MakeCurrentIfNeeded();
+        var previous = _current.Value;
+        // an unchanged value costs nothing; a change allocates, so a steady loop keeps its engine current
+        if (!ReferenceEquals(previous, this)) _current.Value = this;
+        Dispatcher.BindToCurrentThread();
+        try { RunFrame(); }
+        finally
+        {
+            if (!ReferenceEquals(previous, this)) _current.Value = previous;
+        }
+    }
+
+    private void RunFrame()
+    {
         Time.BeginFrame();
 
         _events.Clear();
@@ -185,11 +216,6 @@ public sealed class Engine
         if (Scenes.PendingCount > 0) Pacing.RequestFullRate();
         int rate = Pacing.Decide(Time.TargetFrameRate);
         Backend.EndFrame(rate, wakeOnInput: Pacing.IsIdle);
-    }
-
-    private void MakeCurrentIfNeeded()
-    {
-        if (_current != this) MakeCurrent();
     }
 
     private void HandlePlatformEvents()

@@ -11,11 +11,15 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The platform log. Every line goes to every sink; sinks are added at start-up.</summary>
+/// <summary>
+/// The platform log. A line goes to the sinks of the calling flow (the console unless set otherwise) and to
+/// those of the current engine. Sinks added here belong to the calling logical flow and the work it starts,
+/// so two runs in one process (parallel tests, a benchmark beside the game) never read each other's lines.
+/// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] _sinks = { new ConsoleLogSink() };
+    private static readonly ILogSink[] DefaultSinks = { new ConsoleLogSink() };
+    private static readonly AsyncLocal<ILogSink[]?> FlowSinks = new();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -28,7 +32,12 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        var sinks = _sinks;
+        WriteTo(FlowSinks.Value ?? DefaultSinks, level, message);
+        if (Engine.Current is { } engine) WriteTo(engine.LogSinks.Snapshot, level, message);
+    }
+
+    private static void WriteTo(ILogSink[] sinks, LogLevel level, string message)
+    {
         for (int i = 0; i < sinks.Length; i++)
         {
             try { sinks[i].Write(level, message); }
@@ -36,27 +45,47 @@ public static class Log
         }
     }
 
-    public static void AddSink(ILogSink sink)
+    /// <summary>Adds a sink for the calling flow.</summary>
+    public static void AddSink(ILogSink sink) => FlowSinks.Value = (FlowSinks.Value ?? DefaultSinks).Append(sink).ToArray();
+
+    public static void RemoveSink(ILogSink sink) =>
+        FlowSinks.Value = (FlowSinks.Value ?? DefaultSinks).Where(s => !ReferenceEquals(s, sink)).ToArray();
+
+    /// <summary>Replaces the calling flow's sinks (used by the composition root and tests).</summary>
+    public static void SetSinks(params ILogSink[] sinks) => FlowSinks.Value = sinks.ToArray();
+
+    /// <summary>Adds a capturing sink for the calling flow and returns it; dispose to remove it.</summary>
+    public static LogCapture Capture()
     {
-        lock (Gate) _sinks = _sinks.Append(sink).ToArray();
+        var c = new LogCapture(RemoveSink);
+        AddSink(c);
+        return c;
+    }
+}
+
+/// <summary>An engine's own log sinks; lines written while the engine is current reach them.</summary>
+public sealed class LogSinkList
+{
+    private readonly object _gate = new();
+    private ILogSink[] _sinks = Array.Empty<ILogSink>();
+
+    internal ILogSink[] Snapshot => Volatile.Read(ref _sinks);
+
+    public void Add(ILogSink sink)
+    {
+        lock (_gate) _sinks = _sinks.Append(sink).ToArray();
     }
 
-    public static void RemoveSink(ILogSink sink)
+    public void Remove(ILogSink sink)
     {
-        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
-    }
-
-    /// <summary>Replaces every sink (used by the composition root and tests).</summary>
-    public static void SetSinks(params ILogSink[] sinks)
-    {
-        lock (Gate) _sinks = sinks.ToArray();
+        lock (_gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
     /// <summary>Adds a capturing sink and returns it; dispose to remove it.</summary>
-    public static LogCapture Capture()
+    public LogCapture Capture()
     {
-        var c = new LogCapture();
-        AddSink(c);
+        var c = new LogCapture(Remove);
+        Add(c);
         return c;
     }
 }
@@ -99,6 +128,11 @@ public sealed class ConsoleLogSink : ILogSink
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> _lines = new();
+    private readonly Action<ILogSink>? _detach;
+
+    public LogCapture() { }
+
+    internal LogCapture(Action<ILogSink> detach) => _detach = detach;
 
     public void Write(LogLevel level, string message)
     {
@@ -130,5 +164,5 @@ public sealed class LogCapture : ILogSink, IDisposable
         lock (_lines) _lines.Clear();
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => _detach?.Invoke(this);
 }

@@ -129,6 +129,8 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int count)
     {
         EnsureBuffers();
+        // calmer effects: fewer and slower particles, no sway
+        if (ParticleCalm.IsOn(Engine)) count = (count + 2) / 3;
         for (int i = 0; i < count && _count < _particles.Length; i++) Spawn();
     }
 
@@ -243,7 +245,7 @@ public sealed class ParticleSystem : Renderer
                 break;
         }
         float dir = dirDeg * (MathF.PI / 180f);
-        var vel = new Vector2(MathF.Cos(dir), MathF.Sin(dir)) * StartSpeed.Sample(r);
+        var vel = new Vector2(MathF.Cos(dir), MathF.Sin(dir)) * StartSpeed.Sample(r) * (ParticleCalm.IsOn(Engine) ? 0.6f : 1f);
         if (SimulationSpace == ParticleSimulationSpace.World)
         {
             float rot = Transform.Rotation * (MathF.PI / 180f);

@@ -3,38 +3,94 @@ using Bublo.Platform.Engine;
 namespace Bublo.Platform.Sdk;
 
 /// <summary>
-/// How slow a stand-in SDK answers. Completions run on the thread pool after a random delay in
-/// [<see cref="MinLatency"/>, <see cref="MaxLatency"/>], as a real network SDK's would.
+/// How slow a stand-in SDK answers: a random delay in [<see cref="MinLatency"/>, <see cref="MaxLatency"/>] on
+/// <see cref="Time"/>, after which the answer completes on the timer's thread, as a real network SDK's would.
+/// Counts the answers it let through, so a test can tell an answer that arrived from one that never came.
 /// </summary>
 public sealed class SdkLatency
 {
+    private int _asked, _answered;
+
     public TimeSpan MinLatency { get; set; } = TimeSpan.FromMilliseconds(20);
     public TimeSpan MaxLatency { get; set; } = TimeSpan.FromMilliseconds(120);
+    /// <summary>The time the delays run on; tests give a fake one and advance it.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+    /// <summary>Answers begun.</summary>
+    public int Asked => Volatile.Read(ref _asked);
+    /// <summary>Answers whose delay has run out.</summary>
+    public int Answered => Volatile.Read(ref _answered);
 
     public static SdkLatency None => new() { MinLatency = TimeSpan.Zero, MaxLatency = TimeSpan.Zero };
 
-    public Task Wait()
+    /// <summary>
+    /// Computes <paramref name="answer"/> once one delay has run out, on the timer's thread (at once, on the
+    /// caller's, without a delay). Chained without <c>await</c>, so a fake time source's advance delivers it in place.
+    /// </summary>
+    public Task<T> Answer<T>(Func<T> answer)
+    {
+        Interlocked.Increment(ref _asked);
+        var delay = NextDelay();
+        if (delay <= TimeSpan.Zero) return Completed(answer);
+        var pending = new PendingAnswer<T>(this, answer);
+        pending.Start(Time, delay);
+        return pending.Task;
+    }
+
+    private sealed class PendingAnswer<T>(SdkLatency owner, Func<T> answer)
+    {
+        private readonly TaskCompletionSource<T> _tcs = new();
+        private readonly object _gate = new();
+        private ITimer? _timer;
+
+        public Task<T> Task => _tcs.Task;
+
+        public void Start(TimeProvider time, TimeSpan delay)
+        {
+            // the gate keeps a timer that fires at once from running before it is known
+            lock (_gate) _timer = time.CreateTimer(static s => ((PendingAnswer<T>)s!).Fire(), this, delay, Timeout.InfiniteTimeSpan);
+        }
+
+        private void Fire()
+        {
+            lock (_gate) _timer?.Dispose();
+            var done = owner.Completed(answer);
+            if (done.IsCompletedSuccessfully) _tcs.TrySetResult(done.Result);
+            else _tcs.TrySetException(done.Exception!.InnerExceptions);
+        }
+    }
+
+    /// <summary>Waits out one answer's delay.</summary>
+    public Task Wait() => Answer(static () => true);
+
+    private Task<T> Completed<T>(Func<T> answer)
+    {
+        Interlocked.Increment(ref _answered);
+        try { return Task.FromResult(answer()); }
+        catch (Exception e) { return Task.FromException<T>(e); }
+    }
+
+    private TimeSpan NextDelay()
     {
         var min = MinLatency.TotalMilliseconds;
         var max = Math.Max(min, MaxLatency.TotalMilliseconds);
-        var ms = min + Random.Shared.NextDouble() * (max - min);
-        return ms <= 0 ? Task.CompletedTask : Task.Delay(TimeSpan.FromMilliseconds(ms));
+        return TimeSpan.FromMilliseconds(min + Random.Shared.NextDouble() * (max - min));
     }
 }
 
 public static class SdkTaskExtensions
 {
     /// <summary>Runs <paramref name="continuation"/> on the main thread in a later frame, once the task has ended (also when it faulted).</summary>
+    // posting is all the continuation does, so it runs on whichever thread ended the task: no extra hop
     public static void ContinueWithOnMainThread<T>(this Task<T> task, MainThreadDispatcher dispatcher, Action<Task<T>> continuation)
     {
         task.ContinueWith(t => dispatcher.Post(() => continuation(t)), CancellationToken.None,
-            TaskContinuationOptions.None, TaskScheduler.Default);
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public static void ContinueWithOnMainThread(this Task task, MainThreadDispatcher dispatcher, Action<Task> continuation)
     {
         task.ContinueWith(t => dispatcher.Post(() => continuation(t)), CancellationToken.None,
-            TaskContinuationOptions.None, TaskScheduler.Default);
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }
 

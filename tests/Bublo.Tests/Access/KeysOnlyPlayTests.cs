@@ -7,6 +7,7 @@ using Bublo.Platform.Engine;
 namespace Bublo.Tests.Access;
 
 /// <summary>Whole headless runs played with keys alone, read from their reports.</summary>
+[Collection(WholeGameRuns.Name)]
 public sealed class KeysOnlyPlayTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-keys-").FullName;
@@ -26,10 +27,6 @@ public sealed class KeysOnlyPlayTests : IDisposable
         var file = Path.Combine(data, "script.txt");
         File.WriteAllText(file, script);
         var report = Path.Combine(data, "report.json");
-        Bublo.Tests.Menu.MenuWorld.ResetStatics();
-        Bublo.Game.Gameplay.PopGameController.ResetStatics();
-        Bublo.Game.Menu.LanguageManager.ResetStatics();
-        AndroidNativeReturnController.ClearListeners();
         using var log = Log.Capture();
         var host = new GameHost(new LaunchOptions
         {

@@ -93,8 +93,8 @@ internal sealed class FormatsWorld : IDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds. The test network answers through the thread pool, which runs
-    /// on the wall clock, so each frame also gives it a moment.
+    /// Steps frames until the condition holds. The test network answers through the thread pool, so after each
+    /// frame the events it raised there are waited for before the next.
     /// </summary>
     public void Until(Func<bool> condition, int maxFrames = 2000)
     {
@@ -102,7 +102,7 @@ internal sealed class FormatsWorld : IDisposable
         {
             if (condition()) return;
             World.Step();
-            Thread.Sleep(1);
+            Assert.True(Sdk?.WaitForRaisedEvents(TimeSpan.FromSeconds(30)) ?? true, "the test network's events never arrived");
         }
         Assert.True(condition(), "condition not met");
     }

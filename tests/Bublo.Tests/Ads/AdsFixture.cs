@@ -61,7 +61,6 @@ internal sealed class AdsWorld : IDisposable
     public ConsentInformation Consent { get; }
     public AnrWatchdogPlugin Plugin { get; }
     public AutoAnswer Form { get; } = new();
-    private readonly IConsentFormPresenter _previousPresenter = ConsentForm.Presenter;
 
     public AdsWorld(DebugGeography geography = DebugGeography.NotEEA, string? country = "ES", int memoryMB = 4096)
     {
@@ -102,9 +101,6 @@ internal sealed class AdsWorld : IDisposable
 
     public void Dispose()
     {
-        ConsentForm.Presenter = _previousPresenter;
-        DeviceLocale.Reset();
-        DeviceMemory.Reset();
         World.Dispose();
     }
 }

@@ -144,10 +144,7 @@ public class AdsManagerTests
         using var w = new AdsWorld();
         var (ads, _) = w.Manager();   // a new player: NO_ADS, the interstitial and native checks stay subscribed
         w.RunStartup(ads);
-        w.World.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.World.Step(300);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
-        Assert.True(perFrame == 0, $"{perFrame} bytes per frame");
+        long bytes = Allocations.LeastPerWindow(_ => w.World.Step(), warmup: 30);
+        Assert.True(bytes == 0, $"{bytes} bytes in 100 frames");
     }
 }

@@ -56,24 +56,35 @@ internal sealed class AnalyticsWorld : IDisposable
         return s;
     }
 
-    /// <summary>Steps frames (giving the thread pool a moment each) until the condition holds.</summary>
+    /// <summary>
+    /// Steps frames until the condition holds. The stand-ins answer on the world's fake time; only the remote
+    /// document is read on a thread of its own, so while a fetch is out each frame also waits for its answer.
+    /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            Thread.Sleep(1);
-            World.Step();
-        }
+        for (int i = 0; i < maxFrames && !condition(); i++) Frame();
         Assert.True(condition(), "condition not met in time");
     }
 
     /// <summary>Steps a while, for things that must not happen.</summary>
     public void StepFor(int frames)
     {
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    private int _fetchesSeen;
+
+    private void Frame()
+    {
+        World.Step();
+        var rc = Sdk.RemoteConfig;
+        var dispatcher = Engine.Dispatcher;
+        for (int i = 0; i < 2000 && rc.FetchesEnded < rc.FetchCount && dispatcher.Pending == 0; i++) dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
+        // an ended fetch's answer is posted right after it ends
+        if (rc.FetchesEnded > _fetchesSeen)
         {
-            Thread.Sleep(1);
-            World.Step();
+            _fetchesSeen = rc.FetchesEnded;
+            if (dispatcher.Pending == 0) dispatcher.WaitForPost(TimeSpan.FromMilliseconds(200));
         }
     }
 

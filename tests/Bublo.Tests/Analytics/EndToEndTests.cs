@@ -19,7 +19,7 @@ public class EndToEndTests
         world.Engine.SetService(new Preferences(null));
         GameBootstrap.Configure(world.Engine, new LaunchOptions { Headless = true, DataDirectory = dir.Path });
         world.Engine.Scenes.LoadFirstScene();
-        for (int i = 0; i < 2000 && FirebaseManager.Instance?.IsInitialized() != true; i++) { Thread.Sleep(1); world.Step(); }
+        for (int i = 0; i < 2000 && FirebaseManager.Instance?.IsInitialized() != true; i++) world.Step();
         Assert.True(FirebaseManager.Instance!.IsInitialized());
 
         for (int i = 0; i < 10; i++) GameManager.Instance!.CompletePuzzle();

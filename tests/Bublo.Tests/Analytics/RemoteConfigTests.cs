@@ -43,28 +43,14 @@ public class RemoteConfigTests
     [Fact]
     public async Task Fetches_over_HTTP_and_refuses_other_schemes()
     {
-        int port = FreePort();
-        using var listener = new HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        _ = Task.Run(async () =>
-        {
-            while (listener.IsListening)
-            {
-                HttpListenerContext ctx;
-                try { ctx = await listener.GetContextAsync(); } catch (Exception) { return; }
-                bool ok = ctx.Request.Url!.AbsolutePath == "/config";
-                ctx.Response.StatusCode = ok ? 200 : 500;
-                var body = System.Text.Encoding.UTF8.GetBytes(ok ? "{\"Greeting\": \"hi\"}" : "oops");
-                await ctx.Response.OutputStream.WriteAsync(body);
-                ctx.Response.Close();
-            }
-        });
-        var rc = new RemoteConfigSdk(RemoteConfigSource.FromOption($"http://127.0.0.1:{port}/config", "/nowhere"), null, SdkLatency.None);
+        using var server = new Bublo.Tests.CrossPromo.LocalImageServer();
+        server.Routes["/config"] = Bublo.Tests.CrossPromo.LocalImageServer.Bytes("{\"Greeting\": \"hi\"}"u8.ToArray());
+        server.Routes["/broken"] = async r => { r.StatusCode = 500; await r.OutputStream.WriteAsync("oops"u8.ToArray()); };
+        var rc = new RemoteConfigSdk(RemoteConfigSource.FromOption(server.Root + "config", "/nowhere"), null, SdkLatency.None);
         Assert.True(await rc.FetchAndActivateAsync());
         Assert.Equal("hi", rc.GetValue("Greeting").StringValue);
 
-        var broken = new RemoteConfigSdk(RemoteConfigSource.FromOption($"http://127.0.0.1:{port}/broken", "/nowhere"), null, SdkLatency.None);
+        var broken = new RemoteConfigSdk(RemoteConfigSource.FromOption(server.Root + "broken", "/nowhere"), null, SdkLatency.None);
         Assert.False(await broken.FetchAndActivateAsync());
         Assert.Equal(FetchFailureReason.Error, broken.Info.LastFetchFailureReason);
 
@@ -72,14 +58,5 @@ public class RemoteConfigTests
         var ftp = RemoteConfigSource.FromOption("ftp://example.org/c.json", "/assets");
         Assert.Equal(Path.GetFullPath("/assets/config/remote_config.json"), ftp.FilePath);
         Assert.Contains(log.Messages, m => m.Contains("refusing the address scheme \"ftp\""));
-    }
-
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

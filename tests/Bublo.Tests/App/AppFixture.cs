@@ -17,7 +17,6 @@ internal sealed class AppWorld : IDisposable
 
     public AppWorld(Preferences? prefs = null)
     {
-        AndroidNativeReturnController.ClearListeners();
         Prefs = prefs ?? new Preferences(null);
         World.Engine.SetService(Prefs);
     }

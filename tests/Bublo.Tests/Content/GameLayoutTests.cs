@@ -21,15 +21,11 @@ public sealed class GameLayoutTests : IDisposable
 
     public GameLayoutTests()
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
     }
 
     public void Dispose()
     {
         _world?.Dispose();
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
     }
 
     private TestWorld World(int width, int height)

@@ -17,8 +17,6 @@ public class SceneFitTests
     [InlineData(2560, 1080)]
     public void Pieces_start_inside_the_view(int width, int height)
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
         using var w = new TestWorld(width, height);
         var e = w.Engine;
         e.SetService(new Preferences(null));
@@ -47,8 +45,6 @@ public class SceneFitTests
                 w.StepSeconds(1);
             }
         }
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
         Assert.True(outside.Count == 0, $"{width}x{height}: " + string.Join("; ", outside));
     }
 }

@@ -55,10 +55,7 @@ public sealed class GameHostTests : IDisposable
         var cmd = Bublo.CommandLine.Build(_ => { ran = true; return 0; });
         var result = cmd.Parse(new[] { option, value });
         Assert.NotEmpty(result.Errors);
-        var oldOut = Console.Out; var oldErr = Console.Error;
-        Console.SetOut(TextWriter.Null); Console.SetError(TextWriter.Null);
-        try { Assert.NotEqual(0, result.Invoke()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        Assert.NotEqual(0, result.Invoke(new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null }));
         Assert.False(ran);
     }
 
@@ -66,11 +63,9 @@ public sealed class GameHostTests : IDisposable
     public void An_unknown_panel_to_open_warns_and_opens_none()
     {
         using var log = Log.Capture();
-        Parse("--open", "Settings");
-        Assert.Equal("Settings", Bublo.Game.Menu.MenuBuilder.OpenAtStart);
+        Assert.Equal("Settings", Parse("--open", "Settings").OpenPanel);
         Assert.DoesNotContain(log.Messages, m => m.Contains("--open"));
-        Parse("--open", "toys");
-        Assert.Null(Bublo.Game.Menu.MenuBuilder.OpenAtStart);
+        Assert.Null(Parse("--open", "toys").OpenPanel);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("unknown panel 'toys'") && l.Message.Contains("settings, parents, info, rate, gate, exit, summary, rest-timer, data, none"));
     }
 

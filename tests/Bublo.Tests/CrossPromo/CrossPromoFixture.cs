@@ -21,8 +21,6 @@ public sealed class CrossPromoWorld : IDisposable
     {
         World = new TestWorld(width, height);
         Engine.MakeCurrent();
-        CrossPromoServices.Reset();
-        CrossPromoInfoLoader.ResetEvents();
         CrossPromoInfoLoader.ASSET_HANDLER = Utilities.AssetDownloadHandler.ImageCache;
         CrossPromoInfoLoader.AutoFetch = false;
         CrossPromoInfoLoader.UseBuiltInWithoutService = true;
@@ -54,17 +52,13 @@ public sealed class CrossPromoWorld : IDisposable
         {
             if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException($"condition not met within {seconds} s");
             World.Step();
-            Thread.Sleep(1);
+            Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
         }
     }
 
     public void Dispose()
     {
         Engine.GetService<ImageLoader>()?.Dispose();
-        CrossPromoServices.Reset();
-        CrossPromoInfoLoader.ResetEvents();
-        CrossPromoInfoLoader.AutoFetch = true;
-        DeviceLocale.Reset();
         World.Dispose();
         try { Directory.Delete(CacheDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -11,21 +11,41 @@ namespace Bublo.Tests.CrossPromo;
 /// <summary>An HTTP server on 127.0.0.1 with a few canned answers; stops with the test.</summary>
 public sealed class LocalImageServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    // ports of the servers alive in this process: the OS may hand a just-probed port to a probe beside this one
+    private static readonly HashSet<int> PortsInUse = new();
+
+    private HttpListener _listener = new();
     private readonly CancellationTokenSource _cts = new();
+    private readonly int _port;
     public string Root { get; }
     public Dictionary<string, Func<HttpListenerResponse, Task>> Routes { get; } = new();
     public int Requests;
 
     public LocalImageServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Root = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Root);
-        _listener.Start();
+        for (int attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            lock (PortsInUse)
+                if (!PortsInUse.Add(port)) continue;
+            _port = port;
+            Root = $"http://127.0.0.1:{port}/";
+            _listener.Prefixes.Add(Root);
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                // taken outside this process: try another
+                try { _listener.Close(); } catch (HttpListenerException) { } catch (ObjectDisposedException) { }
+                _listener = new HttpListener();
+            }
+        }
         _ = Task.Run(Serve);
     }
 
@@ -60,7 +80,9 @@ public sealed class LocalImageServer : IDisposable
     public void Dispose()
     {
         _cts.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // Close alone: Stop first leaves Close to bind the port again, which fails when another process has taken it
+        try { _listener.Close(); } catch (ObjectDisposedException) { }
+        lock (PortsInUse) PortsInUse.Remove(_port);
     }
 }
 

@@ -155,7 +155,6 @@ public class StoreSceneTests
     [Fact]
     public void Escape_in_the_store_acts_as_its_back_control()
     {
-        Bublo.Game.App.AndroidNativeReturnController.ClearListeners();
         using var w = new CrossPromoWorld();
         var relay = new Bublo.Platform.Engine.GameObject(w.Engine, "BackKey");
         relay.AddComponent<Bublo.Game.App.AndroidNativeReturnController>();
@@ -169,6 +168,5 @@ public class StoreSceneTests
         w.World.Backend.InputDevice.SetKey(Bublo.Platform.Engine.Key.Escape, false);
         w.World.Step(2);
         Assert.Equal("MainMenu", w.Engine.Scenes.ActiveScene.Name);
-        Bublo.Game.App.AndroidNativeReturnController.ClearListeners();
     }
 }

@@ -35,9 +35,9 @@ public class UtilitiesTests
     [InlineData("Spanish", LanguageCode.ES)]
     public void System_language_resolution(string device, LanguageCode expected)
     {
+        using var w = new TestWorld();
         DeviceLocale.LanguageName = () => device;
-        try { Assert.Equal(expected, GetSystemLanguage()); }
-        finally { DeviceLocale.Reset(); }
+        Assert.Equal(expected, GetSystemLanguage());
     }
 
     [Fact]

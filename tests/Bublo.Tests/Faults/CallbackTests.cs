@@ -38,15 +38,19 @@ public class CallbackTests
     public void A_late_analytics_answer_after_the_service_is_gone_touches_nothing()
     {
         using var w = new AnalyticsWorld();
-        w.Sdk.Analytics.Latency.MinLatency = w.Sdk.Analytics.Latency.MaxLatency = TimeSpan.FromMilliseconds(150);
+        var latency = w.Sdk.Analytics.Latency;
+        latency.MinLatency = latency.MaxLatency = TimeSpan.FromMilliseconds(150);
+        latency.Time = w.World.Time;
         w.Poller();
         var fm = w.Service<FirebaseManager>();
-        w.World.Step(2);
+        w.StepUntil(() => latency.Asked == 1);
         Assert.Equal(InitializationStatus.PENDING, fm.initializationStatus);
         w.Engine.Destroy(fm.GameObject);
         w.World.Step();
-        Thread.Sleep(300);
-        w.StepFor(20);
+        Assert.Equal(0, latency.Answered);
+        w.World.StepSeconds(0.3);
+        Assert.Equal(1, latency.Answered);   // the answer came, and found nobody
+        Assert.Equal(0, w.Engine.Dispatcher.Pending);
         Assert.False(fm.IsInitialized());
         Assert.DoesNotContain(w.World.Log.Messages, m => m.Contains("[FirebaseManager.Initialize]: PASS"));
         Assert.Equal(0, w.Sdk.RemoteConfig.FetchCount);
@@ -107,8 +111,9 @@ public class CallbackTests
         w.Step();
         w.Engine.Destroy(rate.GameObject);
         w.Step();
-        Thread.Sleep(300);
+        Assert.Equal(0, review.AnswersDelivered);
         w.StepSeconds(1);
+        Assert.True(review.AnswersDelivered >= 1, "the review answer never came");
         Assert.Equal(0, rate.FallbackOpened);
         Assert.Null(review.ActiveSheet);
         Assert.Equal(0, review.SheetsShown);

@@ -193,7 +193,7 @@ public class CorruptFileTests
         {
             Assert.True(sw.Elapsed < Long, "condition not met in time");
             w.Step();
-            Thread.Sleep(1);
+            w.Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
         }
     }
 }

@@ -12,9 +12,6 @@ public sealed class AutoplayTests : IDisposable
 
     public void Dispose()
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
-        AndroidNativeReturnController.ClearListeners();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -24,24 +21,15 @@ public sealed class AutoplayTests : IDisposable
     [InlineData("eea", AutoplayDriver.ConsentDeclined)]
     public void Nine_numbers_pictures_play_through_with_three_celebrations(string region, string consent)
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
-        AndroidNativeReturnController.ClearListeners();
+        var output = new StringWriter();
         var host = new Bublo.GameHost(new LaunchOptions
         {
-            Headless = true, Autoplay = 9, Theme = "Numeros", Language = "EN", DataDirectory = _dir, Seed = 7, Frames = 20000,
+            Headless = true, Autoplay = 9, Theme = "Numeros", Language = "EN", DataDirectory = _dir, Seed = 7, Frames = 20000, Output = output,
             ConsentRegion = region,
         }) { InstallLogSinks = false };
 
-        var output = new StringWriter();
-        var oldOut = Console.Out;
-        Console.SetOut(output);
         int code;
-        using (Bublo.Platform.Engine.Log.Capture())
-        {
-            try { code = host.Run(); }
-            finally { Console.SetOut(oldOut); }
-        }
+        using (Bublo.Platform.Engine.Log.Capture()) code = host.Run();
 
         Assert.Equal(0, code);
         var line = output.ToString().Split('\n').Last(l => l.TrimStart().StartsWith('{'));
@@ -66,23 +54,14 @@ public sealed class AutoplayTests : IDisposable
     [InlineData("switch")]
     public void Three_pictures_play_through_with_keys_alone(string input)
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
-        AndroidNativeReturnController.ClearListeners();
+        var output = new StringWriter();
         var host = new Bublo.GameHost(new LaunchOptions
         {
             Headless = true, Autoplay = 3, Input = input, Theme = "Numeros", Language = "EN", DataDirectory = _dir, Seed = 5, Frames = 40000,
-            ConsentRegion = "eea",
+            ConsentRegion = "eea", Output = output,
         }) { InstallLogSinks = false };
-        var output = new StringWriter();
-        var oldOut = Console.Out;
-        Console.SetOut(output);
         int code;
-        using (Bublo.Platform.Engine.Log.Capture())
-        {
-            try { code = host.Run(); }
-            finally { Console.SetOut(oldOut); }
-        }
+        using (Bublo.Platform.Engine.Log.Capture()) code = host.Run();
         var line = output.ToString().Split('\n').Last(l => l.TrimStart().StartsWith('{'));
         var report = JsonSerializer.Deserialize<AutoplayReport>(line)!;
         Assert.Equal(0, code);

@@ -15,8 +15,6 @@ public sealed class GameSceneTests : IDisposable
 
     public GameSceneTests()
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
         _app = new AppWorld();
         var e = _app.Engine;
         e.SetService(new Resources(e, Resources.FindAssetsRoot()));
@@ -29,8 +27,6 @@ public sealed class GameSceneTests : IDisposable
     public void Dispose()
     {
         _app.Dispose();
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
     }
 
     private PopGameController Enter(GAME_Category theme)

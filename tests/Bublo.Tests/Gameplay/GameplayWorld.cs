@@ -37,8 +37,6 @@ internal sealed class GameplayWorld : IDisposable
 
     public GameplayWorld(int pictures = 3, int bubbles = 3, Action<PopGameController>? configure = null)
     {
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
         App = new AppWorld();
         App.World.Backend.SetWindowSize(800, 800);
         App.Boot();
@@ -191,7 +189,5 @@ internal sealed class GameplayWorld : IDisposable
     public void Dispose()
     {
         App.Dispose();
-        PopGameController.ResetStatics();
-        LanguageManager.ResetStatics();
     }
 }

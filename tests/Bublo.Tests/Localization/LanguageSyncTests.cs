@@ -26,35 +26,26 @@ public class LanguageSyncTests
     [Fact]
     public void The_framework_takes_the_game_language_at_start_and_on_every_change()
     {
-        LanguageManager.ResetStatics();
-        DeviceLocale.LanguageName = () => "German";
         using var w = new TestWorld();
-        try
-        {
-            var prefs = new Preferences(null);
-            prefs.SetInt("idioma", (int)LanguageCodeParental.RU);
-            prefs.SetInt("Language", (int)SystemLanguage.French);   // an older framework choice
-            w.Engine.SetService(prefs);
-            w.Engine.SetService(new Resources(w.Engine, Resources.FindAssetsRoot()));
-            // the run-wide order: localization first, then the game-wide object with the language manager
-            w.Engine.Instantiate(FrameworkLanguageSync.LocalizationTemplate());
-            w.Engine.Instantiate(RunWideObjects.GameManagerTemplate());
-            w.Step();
-            var loc = Norvik.Localization.Instance!;
-            Assert.Equal(SystemLanguage.Russian, loc.language);
-            Assert.Equal("Выйти из игры?", loc.GetText(FrameworkTexts.ExitPopupTitle));
+        DeviceLocale.LanguageName = () => "German";
+        var prefs = new Preferences(null);
+        prefs.SetInt("idioma", (int)LanguageCodeParental.RU);
+        prefs.SetInt("Language", (int)SystemLanguage.French);   // an older framework choice
+        w.Engine.SetService(prefs);
+        w.Engine.SetService(new Resources(w.Engine, Resources.FindAssetsRoot()));
+        // the run-wide order: localization first, then the game-wide object with the language manager
+        w.Engine.Instantiate(FrameworkLanguageSync.LocalizationTemplate());
+        w.Engine.Instantiate(RunWideObjects.GameManagerTemplate());
+        w.Step();
+        var loc = Norvik.Localization.Instance!;
+        Assert.Equal(SystemLanguage.Russian, loc.language);
+        Assert.Equal("Выйти из игры?", loc.GetText(FrameworkTexts.ExitPopupTitle));
 
-            LanguageManager.Instance!.NextLanguage();   // RU wraps to EN
-            Assert.Equal(SystemLanguage.English, loc.language);
-            LanguageManager.Instance.SetLanguage(LanguageCodeParental.ESL);
-            Assert.Equal(SystemLanguage.Spanish, loc.language);
-            Assert.Equal((int)SystemLanguage.Spanish, prefs.GetInt("Language"));
-        }
-        finally
-        {
-            LanguageManager.ResetStatics();
-            DeviceLocale.Reset();
-        }
+        LanguageManager.Instance!.NextLanguage();   // RU wraps to EN
+        Assert.Equal(SystemLanguage.English, loc.language);
+        LanguageManager.Instance.SetLanguage(LanguageCodeParental.ESL);
+        Assert.Equal(SystemLanguage.Spanish, loc.language);
+        Assert.Equal((int)SystemLanguage.Spanish, prefs.GetInt("Language"));
     }
 }
 

@@ -50,7 +50,6 @@ internal sealed class LocalizationWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        DeviceLocale.Reset();
         try { Directory.Delete(Assets, recursive: true); } catch (IOException) { }
     }
 }

@@ -16,26 +16,14 @@ internal sealed class MenuWorld : IDisposable
 
     public MenuWorld(Preferences? prefs = null, string language = "English", string? country = "US")
     {
-        ResetStatics();
+        App = new AppWorld(prefs);
         DeviceLocale.LanguageName = () => language;
         DeviceLocale.Country = () => country;
-        App = new AppWorld(prefs);
         var root = Resources.FindAssetsRoot();
         Engine.SetService(new Resources(Engine, root));
         AudioLibrary.Install(Engine, root);
         OpenUrl.Handled += Opened.Add;
         Bublo.Game.Scenes.SceneCatalog.RegisterAll(Engine);
-    }
-
-    public static void ResetStatics()
-    {
-        LanguageManager.ResetStatics();
-        GameTextsContainerParental.ResetStatics();
-        MenuManager.ResetStatics();
-        RateNativo.ResetStatics();
-        OpenUrl.ResetForTests();
-        MenuAds.DestroyBanner = null;
-        ParentalSettings.Current = new ParentalSettings();
     }
 
     public Engine Engine => App.Engine;
@@ -62,7 +50,7 @@ internal sealed class MenuWorld : IDisposable
         while (!condition())
         {
             if (sw.ElapsedMilliseconds > timeoutMs) throw new Xunit.Sdk.XunitException("no answer in time");
-            Thread.Sleep(1);
+            Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
             World.Step();
         }
     }
@@ -83,10 +71,5 @@ internal sealed class MenuWorld : IDisposable
         World.Step();
     }
 
-    public void Dispose()
-    {
-        App.Dispose();
-        DeviceLocale.Reset();
-        ResetStatics();
-    }
+    public void Dispose() => App.Dispose();
 }

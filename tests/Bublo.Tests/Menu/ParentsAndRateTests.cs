@@ -84,7 +84,6 @@ public class ParentsAndRateTests
     [InlineData("", null)]
     public void Only_web_and_store_links_resolve(string url, string? expected)
     {
-        OpenUrl.ResetForTests();
         Assert.Equal(expected, OpenUrl.Resolve(url));
     }
 

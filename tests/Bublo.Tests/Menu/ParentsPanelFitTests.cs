@@ -12,7 +12,6 @@ public sealed class ParentsPanelFitTests : IDisposable
 
     public void Dispose()
     {
-        Bublo.Game.Menu.MenuBuilder.OpenAtStart = null;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -22,10 +21,9 @@ public sealed class ParentsPanelFitTests : IDisposable
     [InlineData(2560, 1080)]
     public void Every_link_and_the_promotion_sit_inside_the_panel_and_the_privacy_form_covers_them(int width, int height)
     {
-        Bublo.Game.Menu.MenuBuilder.OpenAtStart = "info";
         var host = new Bublo.GameHost(new LaunchOptions
         {
-            Headless = true, Frames = 1200, DataDirectory = _dir, ConsentRegion = "eea", Seed = 3, WindowWidth = width, WindowHeight = height,
+            OpenPanel = "info", Headless = true, Frames = 1200, DataDirectory = _dir, ConsentRegion = "eea", Seed = 3, WindowWidth = width, WindowHeight = height,
         }) { InstallLogSinks = false };
         var problems = new List<string>();
         bool checkedLayout = false, checkedDim = false;

@@ -50,10 +50,10 @@ public class TextsAndLanguageTests
     [InlineData("Russian", "RU", LanguageCodeParental.RU)]
     public void System_language_maps_by_name_and_country(string name, string? country, LanguageCodeParental expected)
     {
+        using var w = new TestWorld();
         DeviceLocale.LanguageName = () => name;
         DeviceLocale.Country = () => country;
-        try { Assert.Equal(expected, TextsParental.GetSystemLanguage()); }
-        finally { DeviceLocale.Reset(); }
+        Assert.Equal(expected, TextsParental.GetSystemLanguage());
     }
 
     // Spanish without a region of its own is Latin-American Spanish, not Spain's.
@@ -71,9 +71,9 @@ public class TextsAndLanguageTests
     [Fact]
     public void Failed_country_lookup_reads_as_spain()
     {
+        using var w = new TestWorld();
         DeviceLocale.Country = () => throw new InvalidOperationException("no locale");
-        try { Assert.Equal("ES", TextsParental.GetCountry()); }
-        finally { DeviceLocale.Reset(); }
+        Assert.Equal("ES", TextsParental.GetCountry());
     }
 
     [Theory]

@@ -41,7 +41,6 @@ internal sealed class PopupWorld : IDisposable
 
     public PopupWorld(Preferences? prefs = null)
     {
-        GameTextsContainerParental.ResetStatics();
         Prefs = prefs ?? new Preferences(null);
         Engine.SetService(Prefs);
         Engine.SetService(new Resources(Engine, Resources.FindAssetsRoot()));

@@ -4,6 +4,7 @@ using Bublo.Platform.Engine;
 namespace Bublo.Tests.Qa;
 
 /// <summary>A seeded headless run is repeatable: the same seed and script end in the same report.</summary>
+[Collection(WholeGameRuns.Name)]
 public sealed class SeededRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-seed-").FullName;

@@ -28,20 +28,20 @@ public sealed class PreferencesFaultTests : IDisposable
             using var p = Process.Start(psi)!;
             var lines = new List<string>();
             using var saving = new ManualResetEventSlim();
+            // kill after a random number of saves; the saver spends nearly all its time inside a save
+            int savesBeforeKill = random.Next(1, 40), saves = 0;
             p.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
                 lock (lines) lines.Add(e.Data);
-                // kill only once it is in its save loop; it spends nearly all of that time inside a save
-                if (e.Data.StartsWith("saved", StringComparison.Ordinal)) saving.Set();
+                if (e.Data.StartsWith("saved", StringComparison.Ordinal) && Interlocked.Increment(ref saves) >= savesBeforeKill) saving.Set();
             };
             p.BeginOutputReadLine();
-            if (!saving.Wait(TimeSpan.FromSeconds(30)))
+            if (!saving.Wait(TimeSpan.FromSeconds(60)))
             {
                 p.Kill();
                 Assert.Fail($"round {round}: the saver never saved: {p.StandardError.ReadToEnd()}");
             }
-            Thread.Sleep(random.Next(0, 30));
             p.Kill(); // SIGKILL on Unix: no handlers, no flushing
             p.WaitForExit();
 

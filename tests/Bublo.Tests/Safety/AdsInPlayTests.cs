@@ -6,6 +6,7 @@ using Norvik;
 
 namespace Bublo.Tests.Safety;
 
+[Collection(WholeGameRuns.Name)]
 public class AdsInPlayTests
 {
     [Fact]
@@ -47,6 +48,7 @@ public class AdsInPlayTests
     }
 }
 
+[Collection(WholeGameRuns.Name)]
 public class FullScreenAdTests
 {
     private static TestAdOverlay ShowInterstitial(PlayWorld w)

@@ -8,6 +8,7 @@ using Norvik.CrossPromo;
 
 namespace Bublo.Tests.Safety;
 
+[Collection(WholeGameRuns.Name)]
 public class LinksOutTests
 {
     private static void Type(ParentsGate gate, int age)

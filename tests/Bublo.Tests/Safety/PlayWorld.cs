@@ -29,11 +29,6 @@ internal sealed class PlayWorld : IDisposable
 
     public PlayWorld(bool directedAtChildren = true, string consentRegion = "not-eea", int completedEarlier = 0, string adSettings = NoAdFreePhase)
     {
-        MenuWorld.ResetStatics();
-        PopGameController.ResetStatics();
-        AndroidNativeReturnController.ClearListeners();
-        Norvik.CrossPromo.CrossPromoServices.Reset();
-
         var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources.FindAssetsRoot(), "config", "remote_config.json")))!.AsObject();
         shipped["AdSettings"] = adSettings;
         var config = _dir.File("remote.json");
@@ -80,8 +75,8 @@ internal sealed class PlayWorld : IDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds. The test-ad network answers through the thread pool, so each
-    /// frame also waits a moment for posted work.
+    /// Steps frames until the condition holds. The test-ad network answers through the thread pool, so after
+    /// each frame the events it raised there are waited for.
     /// </summary>
     public void Until(Func<bool> condition, int maxFrames = 3000)
     {
@@ -89,7 +84,7 @@ internal sealed class PlayWorld : IDisposable
         {
             if (condition()) return;
             World.Step();
-            SpinWait.SpinUntil(() => Engine.Dispatcher.Pending > 0, 1);
+            Assert.True(Sdk.WaitForRaisedEvents(TimeSpan.FromSeconds(30)), "the test network's events never arrived");
         }
         Assert.True(condition(), "condition not met in " + maxFrames + " frames");
     }
@@ -122,9 +117,6 @@ internal sealed class PlayWorld : IDisposable
     {
         StopWorkers(Engine);
         World.Dispose();
-        MenuWorld.ResetStatics();
-        PopGameController.ResetStatics();
-        AndroidNativeReturnController.ClearListeners();
         _dir.Dispose();
     }
 }

@@ -7,6 +7,7 @@ using Bublo.Platform.Engine;
 namespace Bublo.Tests.Safety;
 
 /// <summary>Ads, links and prompts checked as a tester runs them: whole headless runs driven by scripts, read from their reports.</summary>
+[Collection(WholeGameRuns.Name)]
 public sealed class ScriptedChecksTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-trust-").FullName;
@@ -42,8 +43,6 @@ public sealed class ScriptedChecksTests : IDisposable
         var file = Path.Combine(data, "script.txt");
         File.WriteAllText(file, script);
         var report = Path.Combine(data, "report.json");
-        // the once-per-run prompt flag belongs to a run
-        Bublo.Tests.Menu.MenuWorld.ResetStatics();
         using var log = Log.Capture();
         var host = new GameHost(new LaunchOptions
         {

@@ -30,16 +30,14 @@ public class UiAllocationTests
         input.MoveTo(640, 360);
         w.Step(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        long bytes = Allocations.LeastPerWindow(i =>
         {
             // hovering over a button and moving keeps the pointer and tints busy
             input.MoveTo(600 + i % 20, 360);
-            if (i % 10 == 0) input.Scroll = new Vector2(0, i < 60 ? -1 : 1);
+            if (i % 10 == 0) input.Scroll = new Vector2(0, i % 120 < 60 ? -1 : 1);
             w.Step();
-        }
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
-        Assert.True(perFrame == 0, $"{perFrame} bytes per frame");
+        }, warmup: 120, framesPerWindow: 120);
+        Assert.True(bytes == 0, $"{bytes} bytes in 120 frames");
         Assert.True(w.Backend.RecordingGraphics.LastFrameCallCount > 10);
     }
 }

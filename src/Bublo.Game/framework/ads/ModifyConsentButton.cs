@@ -47,7 +47,7 @@ public sealed class ModifyConsentButton : Component
 
     public const string TextCode = "privacy_choices";
 
-    /// <summary>Adds the button to the parents' area once per process.</summary>
+    /// <summary>Adds the button to the parents' area once for the current engine.</summary>
     public static void Install()
     {
         if (!ParentalController.Extras.Contains(AddToParents)) ParentalController.Extras.Add(AddToParents);

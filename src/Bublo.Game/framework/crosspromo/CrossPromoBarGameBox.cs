@@ -90,7 +90,7 @@ public sealed class CrossPromoBarGameBox : Component
         while (true)
         {
             float t = Time.Time - start;
-            float s = 1 + maxScaleVariation * (MathF.Sin(Sec2Rad(t, 0.5f)) + 1) / 2;
+            float s = Bublo.Game.Gameplay.MotionWatch.Reduced(Engine) ? 1f : 1 + maxScaleVariation * (MathF.Sin(Sec2Rad(t, 0.5f)) + 1) / 2;
             Animated.LocalScale = new Vector3(s, s, 1);
             yield return null;
         }

@@ -17,12 +17,48 @@ public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, Lan
 /// </summary>
 public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
 {
-    public static AssetDownloadHandler ASSET_HANDLER = AssetDownloadHandler.ImageCache;
+    // what the static names point to, one set per engine
+    private sealed class Statics
+    {
+        public AssetDownloadHandler AssetHandler = AssetDownloadHandler.ImageCache;
+        public bool AutoFetch = true;
+        public bool UseBuiltInWithoutService = true;
+        public Action? OnRawDataRetrieved;
+        public Action? OnAllItemsRetrieved;
+        public Action<int>? OnNewItemReady;
+        public Action? OnLanguageChanged;
+    }
 
-    public static event Action? OnRawDataRetrieved;
-    public static event Action? OnAllItemsRetrieved;
-    public static event Action<int>? OnNewItemReady;
-    public static event Action? OnLanguageChanged;
+    private static readonly Statics Defaults = new();
+    private static Statics Current => Engine.Current?.Scoped<Statics>() ?? Defaults;
+    private static Statics Required => Engine.RequireScoped<Statics>();
+    private Statics Mine => Engine.Scoped<Statics>();
+
+    public static AssetDownloadHandler ASSET_HANDLER { get => Current.AssetHandler; set => Required.AssetHandler = value; }
+
+    public static event Action? OnRawDataRetrieved
+    {
+        add => Required.OnRawDataRetrieved += value;
+        remove { if (Engine.Current?.Scoped<Statics>() is { } s) s.OnRawDataRetrieved -= value; }
+    }
+
+    public static event Action? OnAllItemsRetrieved
+    {
+        add => Required.OnAllItemsRetrieved += value;
+        remove { if (Engine.Current?.Scoped<Statics>() is { } s) s.OnAllItemsRetrieved -= value; }
+    }
+
+    public static event Action<int>? OnNewItemReady
+    {
+        add => Required.OnNewItemReady += value;
+        remove { if (Engine.Current?.Scoped<Statics>() is { } s) s.OnNewItemReady -= value; }
+    }
+
+    public static event Action? OnLanguageChanged
+    {
+        add => Required.OnLanguageChanged += value;
+        remove { if (Engine.Current?.Scoped<Statics>() is { } s) s.OnLanguageChanged -= value; }
+    }
 
     public RetrievedCrossPromoInfo? m_retrievedCrossPromoInfo;
     public List<CrossPromoGameInfo?>? m_gameInfoList;
@@ -63,10 +99,10 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
     public bool OrientationChanged => m_orientationChanged;
 
     /// <summary>Set before creating the loader to skip the remote fetch (tests that feed a document by hand).</summary>
-    public static bool AutoFetch = true;
+    public static bool AutoFetch { get => Current.AutoFetch; set => Required.AutoFetch = value; }
 
     /// <summary>Without any remote-configuration service in the run, read the built-in catalogue instead of waiting.</summary>
-    public static bool UseBuiltInWithoutService = true;
+    public static bool UseBuiltInWithoutService { get => Current.UseBuiltInWithoutService; set => Required.UseBuiltInWithoutService = value; }
 
     protected override void Awake()
     {
@@ -82,7 +118,7 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
         else if (LanguageManager.ForcedLanguage is { } forced) SetLanguage(forced.ToString());   // opened without the menu
         LanguageManager.LanguageApplied += OnGameLanguage;
         LanguageManager.CrossPromoSetLanguage ??= static code => Instance?.SetLanguage(code);
-        if (AutoFetch) StartCoroutine(GetDataAsync(DataSource.REMOTE_CONFIG, _RemoteConfigJson));
+        if (Mine.AutoFetch) StartCoroutine(GetDataAsync(DataSource.REMOTE_CONFIG, _RemoteConfigJson));
     }
 
     protected override void OnDestroy() => LanguageManager.LanguageApplied -= OnGameLanguage;
@@ -96,7 +132,7 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
     {
         m_language = code;
         m_languageJustChanged = true;
-        OnLanguageChanged?.Invoke();
+        Mine.OnLanguageChanged?.Invoke();
     }
 
     public void SetLanguage(string code) => SetLanguage(GetLanguageCodeFromString(code));
@@ -116,10 +152,13 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
         }
         var loader = Instance;
         if (loader != null && loader.IsRawDataRetrieved) handler();
-        else OnRawDataRetrieved += handler;
+        else client.Engine.Scoped<Statics>().OnRawDataRetrieved += handler;
     }
 
-    public static void Unsubscribe(Action handler) => OnRawDataRetrieved -= handler;
+    public static void Unsubscribe(Action handler)
+    {
+        if (Engine.Current?.Scoped<Statics>() is { } s) s.OnRawDataRetrieved -= handler;
+    }
 
     // ---- fetching ----
 
@@ -128,7 +167,7 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
         string text;
         if (source == DataSource.REMOTE_CONFIG)
         {
-            if (CrossPromoServices.RemoteConfigService() == null && UseBuiltInWithoutService)
+            if (CrossPromoServices.RemoteConfigService() == null && Mine.UseBuiltInWithoutService)
             {
                 // no remote-configuration service in this run (a scene started on its own): the shipped catalogue
                 Log.Info("[NVK - CrossPromo] no remote configuration service in this run; using the built-in catalogue");
@@ -197,7 +236,7 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
         else
         {
             m_isRawDataRetrieved = true;
-            OnRawDataRetrieved?.Invoke();
+            Mine.OnRawDataRetrieved?.Invoke();
             StartCoroutine(CR_LoadSprites());
         }
     }
@@ -208,7 +247,7 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
         m_gameInfoList = new List<CrossPromoGameInfo?>(games.Count);
         for (int i = 0; i < games.Count; i++) m_gameInfoList.Add(games[i].GetGameInfoCached(i));
         m_isRawDataRetrieved = true;
-        OnRawDataRetrieved?.Invoke();
+        Mine.OnRawDataRetrieved?.Invoke();
     }
 
     // ---- localized lookups ----
@@ -323,12 +362,12 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
             if (m_gameInfoList[i] != null) Log.Error("[NVK-CrossPromo] m_gameInfoList position already filled");
             m_gameInfoList[i] = gameInfo;
         }
-        OnNewItemReady?.Invoke(m_gameInfoList.Count - 1);
+        Mine.OnNewItemReady?.Invoke(m_gameInfoList.Count - 1);
         if (!gameInfo.m_hasIcon) Log.Warning("[NVK-CrossPromo] Game icon not retrieved: " + gameInfo.m_links[0] + " - FAIL");
         if (m_everythingSentToLoad && m_loadingItems == 0)
         {
             m_everythingLoaded = true;
-            OnAllItemsRetrieved?.Invoke();
+            Mine.OnAllItemsRetrieved?.Invoke();
         }
     }
 
@@ -336,9 +375,4 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
     public CrossPromoGameInfo? Record(int index) =>
         m_gameInfoList != null && index >= 0 && index < m_gameInfoList.Count ? m_gameInfoList[index] : null;
 
-    /// <summary>Drops the static subscribers (between tests).</summary>
-    internal static void ResetEvents()
-    {
-        OnRawDataRetrieved = null; OnAllItemsRetrieved = null; OnNewItemReady = null; OnLanguageChanged = null;
-    }
 }

@@ -13,7 +13,7 @@ public static class CrossPromoMenu
     public const string ParentsDefaultImage = "crosspromo/moonkitten_featured.png";
     public const string ParentsDefaultLink = "https://play.google.com/store/apps/details?id=com.norvik.moonkitten";
 
-    /// <summary>Registers the additions once per process (scene registries are rebuilt per engine, the hook lists are not).</summary>
+    /// <summary>Registers the additions once for the current engine.</summary>
     public static void Install()
     {
         if (!Bublo.Game.Scenes.MainMenuScene.Extras.Contains(AddToMenu)) Bublo.Game.Scenes.MainMenuScene.Extras.Add(AddToMenu);

@@ -43,7 +43,7 @@ public sealed class LocalZoomEffectUI : Component
     {
         m_RT ??= GameObject.RectTransform;
         float t = Time.Time - _start;
-        float s = 1 + m_maxScaleVariation * (MathF.Sin(2 * MathF.PI * t) + 1) / 2;
+        float s = Bublo.Game.Gameplay.MotionWatch.Reduced(Engine) ? 1f : 1 + m_maxScaleVariation * (MathF.Sin(2 * MathF.PI * t) + 1) / 2;
         if (m_RT != null) m_RT.LocalScale = new Vector3(s, s, 1);
     }
 }

@@ -33,13 +33,13 @@ public static class Utilities
     public const string _PP_backSceneKey = "HNWUUU-j554421dknahlsudysuy%7twdgwkbdkwgkgw";
 
     // developer pages; the account names are placeholders until the store accounts exist
-    public static string _Android_Brisko_URL = "https://play.google.com/store/apps/dev?id=NorvikBrisko";
-    public static string _Android_Kivoro_URL = "https://play.google.com/store/apps/dev?id=NorvikKivoro";
-    public static string _Android_TaveloGames_URL = "https://play.google.com/store/apps/dev?id=TaveloGames";
-    public static string _Android_DrumlinGames_URL = "https://play.google.com/store/apps/dev?id=DrumlinGames";
-    public static string _iOS_Kivoro_URL = "https://apps.apple.com/developer/kivoro/id0000000001";
-    public static string _iOS_Norvik_URL = "https://apps.apple.com/developer/norvik/id0000000002";
-    public static string _iOS_DrumlinGames_URL = "https://apps.apple.com/developer/drumlin-games/id0000000003";
+    public static readonly string _Android_Brisko_URL = "https://play.google.com/store/apps/dev?id=NorvikBrisko";
+    public static readonly string _Android_Kivoro_URL = "https://play.google.com/store/apps/dev?id=NorvikKivoro";
+    public static readonly string _Android_TaveloGames_URL = "https://play.google.com/store/apps/dev?id=TaveloGames";
+    public static readonly string _Android_DrumlinGames_URL = "https://play.google.com/store/apps/dev?id=DrumlinGames";
+    public static readonly string _iOS_Kivoro_URL = "https://apps.apple.com/developer/kivoro/id0000000001";
+    public static readonly string _iOS_Norvik_URL = "https://apps.apple.com/developer/norvik/id0000000002";
+    public static readonly string _iOS_DrumlinGames_URL = "https://apps.apple.com/developer/drumlin-games/id0000000003";
 
     public static readonly IReadOnlyDictionary<LanguageCode, string> MoreGamesLocalization = new Dictionary<LanguageCode, string>
     {
@@ -146,18 +146,18 @@ public static class Utilities
         _ => _Android_Brisko_URL,
     };
 
-    private static readonly Dictionary<Engine, (Sprite Icon, Sprite Featured)> Defaults = new();
+    // one pair per engine: each engine owns its textures
+    private sealed class DefaultSprites { public (Sprite Icon, Sprite Featured)? Pair; }
 
     private static (Sprite Icon, Sprite Featured) DefaultsFor(Engine engine)
     {
-        if (Defaults.TryGetValue(engine, out var d)) return d;
-        if (Defaults.Count > 4) Defaults.Clear();   // engines of earlier test runs
+        var slot = engine.Scoped<DefaultSprites>();
+        if (slot.Pair is { } d) return d;
         var art = ArtLibrary.Of(engine);
         var icon = art.LoadImageFile(DefaultIconAsset) ?? art.Fallback;
         var featured = art.LoadImageFile(DefaultFeaturedAsset) ?? art.Fallback;
-        d = (icon, featured);
-        Defaults[engine] = d;
-        return d;
+        slot.Pair = (icon, featured);
+        return (icon, featured);
     }
 
     public static Sprite GetDefaultIcon() => DefaultsFor(Engine.Current!).Icon;

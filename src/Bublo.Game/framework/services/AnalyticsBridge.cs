@@ -29,7 +29,7 @@ public static class AnalyticsBridge
             var source = RemoteConfigSource.FromOption(options.RemoteConfig, assets);
             var store = EventStore.ForDataDirectory(dataDir);
             // headless frames run far faster than the wall clock: a wall-clock delay there would look like minutes
-            var sdk = new FirebaseSdk(store, source, dataDir, engine.Dispatcher, engine.Backend.IsHeadless ? SdkLatency.None : null);
+            var sdk = new FirebaseSdk(store, source, dataDir, engine.Dispatcher, engine.Backend.IsHeadless ? SdkLatency.None : new SdkLatency { Time = engine.TimeProvider });
             engine.SetService(sdk);
             engine.SetService(new AttributionSdk(store));
             engine.ApplicationQuitting += () =>

@@ -77,7 +77,13 @@ public sealed class NetworkDisconnectionEventSender : Component
     public const string EventName = "no_internet_connection";
 
     /// <summary>Analytics-only event logger; until the analytics service is wired the event is only written to the log.</summary>
-    public static Action<string>? LogEvent { get; set; }
+    public static Action<string>? LogEvent
+    {
+        get => Engine.Current?.Scoped<Hooks>().LogEvent;
+        set => Engine.RequireScoped<Hooks>().LogEvent = value;
+    }
+
+    private sealed class Hooks { public Action<string>? LogEvent; }
 
     private NetworkManager? _poller;
 

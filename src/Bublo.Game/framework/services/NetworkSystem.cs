@@ -117,15 +117,13 @@ public abstract class NetworkSystem : Component
 /// <summary>A lifecycle service reachable from anywhere through <see cref="Instance"/>; the first one woken keeps it.</summary>
 public abstract class SingletonNetworkSystem<T> : NetworkSystem where T : SingletonNetworkSystem<T>
 {
-    private static T? _instance;
+    private static readonly EngineLocal<T> Registry = new();
 
-    public static T? Instance => _instance != null && Alive(_instance) && ReferenceEquals(_instance.Engine, Engine.Current) ? _instance : null;
+    public static T? Instance => Registry.Value is { } t && Alive(t) ? t : null;
 
     protected override void Awake()
     {
         base.Awake();
-        if (Instance == null) _instance = (T)this;
+        if (Registry.Get(Engine) is not { } t || !Alive(t)) Registry.Set(Engine, (T)this);
     }
-
-    internal static void ResetInstance() => _instance = null;
 }

@@ -58,11 +58,7 @@ public sealed class AnalyticsSdk
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         var result = DependencyResult;
-        return Task.Run(async () =>
-        {
-            await Latency.Wait().ConfigureAwait(false);
-            return result;
-        });
+        return Latency.Answer(() => result);
     }
 
     public IReadOnlyDictionary<ConsentType, ConsentStatus> Consents

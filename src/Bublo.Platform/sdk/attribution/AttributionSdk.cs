@@ -79,11 +79,7 @@ public sealed class AttributionSdk
             _initialized = true;
             return;
         }
-        Task.Run(async () =>
-        {
-            await latency.Wait().ConfigureAwait(false);
-            _initialized = true;
-        });
+        latency.Answer(() => _initialized = true);
     }
 
     public void Event(string name) => Event(name, null);

@@ -21,8 +21,15 @@ public sealed class ConsentForm
 
     internal ConsentForm(ConsentInformation owner) => _owner = owner;
 
-    /// <summary>The presenter of every form; the default draws an overlay in the window.</summary>
-    public static IConsentFormPresenter Presenter { get; set; } = new ConsentFormOverlay();
+    private static readonly IConsentFormPresenter DefaultPresenter = new ConsentFormOverlay();
+    private static readonly EngineLocal<IConsentFormPresenter> PresenterOf = new();
+
+    /// <summary>The presenter of the current engine's forms; the default draws an overlay in the window.</summary>
+    public static IConsentFormPresenter Presenter
+    {
+        get => PresenterOf.Value ?? DefaultPresenter;
+        set => PresenterOf.Value = value;
+    }
 
     public void Show(Action<FormError?> onDismissed)
     {
@@ -40,7 +47,7 @@ public sealed class ConsentForm
         _shown = true;
         _owner.FormsShown++;
         _owner.IsFormShowing = true;
-        Presenter.Present(_owner.Engine, personalized =>
+        (PresenterOf.Get(_owner.Engine) ?? DefaultPresenter).Present(_owner.Engine, personalized =>
         {
             _owner.IsFormShowing = false;
             _owner.Decide(personalized);

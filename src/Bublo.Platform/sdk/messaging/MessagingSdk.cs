@@ -43,9 +43,8 @@ public sealed class MessagingSdk
     public Task<string> GetTokenAsync()
     {
         if (WithholdToken) return new TaskCompletionSource<string>().Task;
-        return Task.Run(async () =>
+        return Latency.Answer(() =>
         {
-            await Latency.Wait().ConfigureAwait(false);
             var token = LoadOrCreateToken();
             _dispatcher.Post(() => TokenReceived?.Invoke(token));
             return token;

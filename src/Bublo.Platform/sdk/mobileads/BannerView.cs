@@ -74,7 +74,7 @@ public sealed class BannerView
                 _response = response;
                 _strip ??= TestBannerStrip.Create(_sdk, this);
                 _strip.Visible = !_hidden;
-                MobileAdsSdk.RaiseOffThread(() => OnBannerAdLoaded?.Invoke());
+                _sdk.RaiseOffThread(() => OnBannerAdLoaded?.Invoke());
                 if (!_hidden) RaiseImpression();
             });
         }, Size, Position);
@@ -108,7 +108,7 @@ public sealed class BannerView
     private void RaiseImpression()
     {
         var paid = _sdk.NextPaidValue();
-        MobileAdsSdk.RaiseOffThread(() =>
+        _sdk.RaiseOffThread(() =>
         {
             OnAdImpressionRecorded?.Invoke();
             OnAdPaid?.Invoke(paid);
@@ -118,12 +118,12 @@ public sealed class BannerView
     /// <summary>The strip was tapped: the landing page opens outside the app and the player comes back.</summary>
     internal void Click()
     {
-        MobileAdsSdk.RaiseOffThread(() =>
+        _sdk.RaiseOffThread(() =>
         {
             OnAdClicked?.Invoke();
             OnAdFullScreenContentOpened?.Invoke();
         });
         _sdk.LeaveAppForTestPage();
-        _sdk.After(_sdk.Options.AwaySeconds, () => MobileAdsSdk.RaiseOffThread(() => OnAdFullScreenContentClosed?.Invoke()));
+        _sdk.After(_sdk.Options.AwaySeconds, () => _sdk.RaiseOffThread(() => OnAdFullScreenContentClosed?.Invoke()));
     }
 }

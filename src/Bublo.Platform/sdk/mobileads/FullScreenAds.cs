@@ -44,7 +44,7 @@ public abstract class FullScreenAd
         if (!CanShowAd())
         {
             var error = new AdError(AdErrorCode.InternalError, _destroyed ? "The ad has been destroyed." : "The ad has already been shown.");
-            MobileAdsSdk.RaiseOffThread(() => OnAdFullScreenContentFailed?.Invoke(error));
+            Sdk.RaiseOffThread(() => OnAdFullScreenContentFailed?.Invoke(error));
             return;
         }
         _shown = true;
@@ -54,7 +54,7 @@ public abstract class FullScreenAd
     internal void RaiseOpened()
     {
         var paid = Sdk.NextPaidValue();
-        MobileAdsSdk.RaiseOffThread(() =>
+        Sdk.RaiseOffThread(() =>
         {
             OnAdFullScreenContentOpened?.Invoke();
             OnAdImpressionRecorded?.Invoke();
@@ -62,14 +62,14 @@ public abstract class FullScreenAd
         });
     }
 
-    internal void RaiseClicked() => MobileAdsSdk.RaiseOffThread(() => OnAdClicked?.Invoke());
-    internal void RaiseClosed() => MobileAdsSdk.RaiseOffThread(() => OnAdFullScreenContentClosed?.Invoke());
+    internal void RaiseClicked() => Sdk.RaiseOffThread(() => OnAdClicked?.Invoke());
+    internal void RaiseClosed() => Sdk.RaiseOffThread(() => OnAdFullScreenContentClosed?.Invoke());
 
-    internal static void RaiseReward(Action<Reward>? onReward)
+    internal void RaiseReward(Action<Reward>? onReward)
     {
         if (onReward == null) return;
         var reward = new Reward("coins", 1);
-        MobileAdsSdk.RaiseOffThread(() => onReward(reward));
+        Sdk.RaiseOffThread(() => onReward(reward));
     }
 
     /// <summary>Loads one ad; <paramref name="answer"/> runs on a worker thread with the ad or the error.</summary>

@@ -204,8 +204,39 @@ public sealed class MobileAdsSdk : IFrameSystem
         return new AdValue(micros, Options.PaidCurrency);
     }
 
+    private readonly object _offThreadGate = new();
+    private int _offThread;
+
     /// <summary>Raises an ad event on a worker thread, as the phone SDK does.</summary>
-    internal static void RaiseOffThread(Action raise) => ThreadPool.QueueUserWorkItem(static a => a(), raise, preferLocal: false);
+    internal void RaiseOffThread(Action raise)
+    {
+        lock (_offThreadGate) _offThread++;
+        ThreadPool.QueueUserWorkItem(static s =>
+        {
+            try { s.raise(); }
+            finally { s.sdk.OffThreadDone(); }
+        }, (raise, sdk: this), preferLocal: false);
+    }
+
+    private void OffThreadDone()
+    {
+        lock (_offThreadGate)
+        {
+            _offThread--;
+            Monitor.PulseAll(_offThreadGate);
+        }
+    }
+
+    /// <summary>Waits until every event raised on a worker thread has been handed on; false when that took longer than <paramref name="timeout"/>.</summary>
+    public bool WaitForRaisedEvents(TimeSpan timeout)
+    {
+        lock (_offThreadGate)
+        {
+            while (_offThread > 0)
+                if (!Monitor.Wait(_offThreadGate, timeout)) return false;
+            return true;
+        }
+    }
 
     /// <summary>Runs <paramref name="action"/> on the main thread after <paramref name="seconds"/> of real time.</summary>
     internal void After(float seconds, Action action)

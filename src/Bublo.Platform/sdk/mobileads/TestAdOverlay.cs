@@ -205,7 +205,7 @@ public sealed class TestAdOverlay : Component
             if (!_rewarded && elapsed >= o.RewardAfterSeconds)
             {
                 _rewarded = true;
-                FullScreenAd.RaiseReward(_onReward);
+                _ad.RaiseReward(_onReward);
             }
             // the text changes once a second: build it only then
             int rewardLeft = _rewarded ? -1 : (int)MathF.Ceiling(o.RewardAfterSeconds - elapsed);

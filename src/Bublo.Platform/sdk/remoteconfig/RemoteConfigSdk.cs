@@ -30,7 +30,7 @@ public sealed class RemoteConfigSdk
     private readonly object _fetchGate = new();
     private readonly Queue<DateTime> _recentFetches = new();
     private int _failNext;
-    private int _fetchCount;
+    private int _fetchCount, _fetchesEnded;
 
     public RemoteConfigSdk(RemoteConfigSource source, string? cachePath, SdkLatency? latency = null)
     {
@@ -50,6 +50,8 @@ public sealed class RemoteConfigSdk
     public TimeSpan ThrottleWindow { get; set; } = TimeSpan.FromMinutes(1);
 
     public int FetchCount => Volatile.Read(ref _fetchCount);
+    /// <summary>Fetches ended, activation included (the document is read on a thread of its own).</summary>
+    public int FetchesEnded => Volatile.Read(ref _fetchesEnded);
     public bool HasActiveValues => _active.Count > 0;
     public IEnumerable<string> Keys => _active.Keys;
 
@@ -64,20 +66,35 @@ public sealed class RemoteConfigSdk
     /// <summary>The active value under <paramref name="key"/>; a missing key reads as the empty text.</summary>
     public ConfigValue GetValue(string key) => new(key != null && _active.TryGetValue(key, out var v) ? v : "");
 
-    public Task<bool> FetchAndActivateAsync() => Task.Run(async () => await FetchCore().ConfigureAwait(false) && Activate());
+    // the delay starts on the caller's thread, so a fake time source sees it before it is advanced
+    public async Task<bool> FetchAndActivateAsync()
+    {
+        try { return await FetchCore().ConfigureAwait(false) && Activate(); }
+        finally { Interlocked.Increment(ref _fetchesEnded); }
+    }
 
-    public Task FetchAsync() => Task.Run(async () => { await FetchCore().ConfigureAwait(false); });
+    public async Task FetchAsync()
+    {
+        try { await FetchCore().ConfigureAwait(false); }
+        finally { Interlocked.Increment(ref _fetchesEnded); }
+    }
 
-    public Task<bool> ActivateAsync() => Task.Run(Activate);
+    public Task<bool> ActivateAsync() => Task.FromResult(Activate());
 
-    private async Task<bool> FetchCore()
+    // chained rather than awaited, so a fake time source's advance runs the fetch in place
+    private Task<bool> FetchCore()
     {
         Interlocked.Increment(ref _fetchCount);
-        await Latency.Wait().ConfigureAwait(false);
+        return Latency.Wait().ContinueWith(static (_, self) => ((RemoteConfigSdk)self!).FetchNow(), this,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+    }
+
+    private async Task<bool> FetchNow()
+    {
         FetchFailureReason? forced = null;
         lock (_fetchGate)
         {
-            var now = DateTime.UtcNow;
+            var now = Latency.Time.GetUtcNow().UtcDateTime;
             while (_recentFetches.Count > 0 && now - _recentFetches.Peek() > ThrottleWindow) _recentFetches.Dequeue();
             _recentFetches.Enqueue(now);
             if (_failNext > 0) { _failNext--; forced = FailReason; }
@@ -96,7 +113,7 @@ public sealed class RemoteConfigSdk
         if (values == null) return Fail(FetchFailureReason.Error, "unreadable document");
         _fetched = values;
         Info.LastFetchFailureReason = FetchFailureReason.Invalid;
-        Info.FetchTime = DateTime.UtcNow;
+        Info.FetchTime = Latency.Time.GetUtcNow().UtcDateTime;
         Info.LastFetchStatus = LastFetchStatus.Success;
         return true;
     }

@@ -58,8 +58,10 @@ public sealed class ReviewSettings
     public double QuotaDays { get; set; } = 30;
     /// <summary>File that keeps when the sheet was last shown; none keeps it in memory only.</summary>
     public string? QuotaFile { get; set; }
-    /// <summary>The clock the quota is measured with.</summary>
-    public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+    /// <summary>The time the answers' delays run on; none takes the engine's.</summary>
+    public TimeProvider? Time { get; set; }
+    /// <summary>The clock the quota is measured with; none reads <see cref="Time"/>.</summary>
+    public Func<DateTime>? UtcNow { get; set; }
 }
 
 /// <summary>
@@ -80,6 +82,12 @@ public sealed class ReviewManager
     public ReviewSheet? ActiveSheet { get; private set; }
     /// <summary>How many times a sheet was shown by this manager.</summary>
     public int SheetsShown { get; private set; }
+    /// <summary>Answers (request or launch) brought back to the main thread so far, including those nobody waited for any more.</summary>
+    public int AnswersDelivered => Volatile.Read(ref _answered);
+
+    private int _answered;
+    private TimeProvider Time => Settings.Time ?? _engine.TimeProvider;
+    private DateTime UtcNow() => Settings.UtcNow?.Invoke() ?? Time.GetUtcNow().UtcDateTime;
 
     public ReviewManager(Engine.Engine engine, ReviewSettings? settings = null)
     {
@@ -141,21 +149,30 @@ public sealed class ReviewManager
 
     private void RunLater(Action onMainThread)
     {
-        int delayMs = (int)Math.Max(0, Settings.LatencySeconds * 1000f);
+        var delay = TimeSpan.FromSeconds(Math.Max(0, Settings.LatencySeconds));
         var dispatcher = _engine.Dispatcher;
-        // the real service answers on its own thread; the result is brought back to the main one
-        Task.Run(async () =>
+        // the real service answers on its own thread (here the timer's); the result is brought back to the main one
+        if (delay <= TimeSpan.Zero) Deliver();
+        else
         {
-            if (delayMs > 0) await Task.Delay(delayMs).ConfigureAwait(false);
+            ITimer? timer = null;
+            var gate = new object();
+            // the gate keeps a timer that fires at once from running before it is known
+            lock (gate) timer = Time.CreateTimer(_ => { lock (gate) timer?.Dispose(); Deliver(); }, null, delay, Timeout.InfiniteTimeSpan);
+        }
+
+        void Deliver()
+        {
+            Interlocked.Increment(ref _answered);
             dispatcher.Post(onMainThread);
-        });
+        }
     }
 
     private bool QuotaAllows()
     {
         LoadQuota();
         if (_lastShown is not DateTime last) return true;
-        return (Settings.UtcNow() - last).TotalDays >= Settings.QuotaDays;
+        return (UtcNow() - last).TotalDays >= Settings.QuotaDays;
     }
 
     private void LoadQuota()
@@ -169,7 +186,7 @@ public sealed class ReviewManager
             var text = File.ReadAllText(path).Trim();
             // a stamp from the future (damaged file, clock set back) would block the sheet for good
             if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
-                && t.ToUniversalTime() <= Settings.UtcNow().ToUniversalTime().AddDays(1))
+                && t.ToUniversalTime() <= UtcNow().ToUniversalTime().AddDays(1))
                 _lastShown = t.ToUniversalTime();
             else Log.Warning($"[ReviewManager] unreadable review quota in {path}; starting afresh");
         }
@@ -181,7 +198,7 @@ public sealed class ReviewManager
 
     private void RecordShown()
     {
-        var now = Settings.UtcNow().ToUniversalTime();
+        var now = UtcNow().ToUniversalTime();
         _lastShown = now;
         var path = Settings.QuotaFile;
         if (path == null) return;
