@@ -128,6 +128,7 @@ public static class MenuBuilder
         menu.settingsPanel = menu.Settings_Popup.GameObject;
         menu.Parental_Popup = ParentsPanel.Build(engine, art, popups.Transform);
         Parents.ParentsCornerBuilder.Build(engine, art, popups.Transform);
+        ComfortPanelBuilder.Build(engine, art, popups.Transform);
         (menu.Rate_Popup, menu.RateFunctions_Popup) = RatePanel.Build(engine, art, popups.Transform);
         menu.ExitGame_Popup = ExitPanel.Build(engine, art, popups.Transform);
         RateNativo.Ensure(engine);

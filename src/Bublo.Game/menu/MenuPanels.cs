@@ -173,6 +173,7 @@ internal static class ParentsPanel
         Pill(art, column, "Website", "website", Palette.Purple, pill, Vector2.Zero, ctrl.OpenKivoro);
         Pill(art, column, "Privacy", "privacy", Palette.Slate, pill, Vector2.Zero, ctrl.OpenPrivacy);
         Pill(art, column, "PlayAndData", "corner_button", Palette.Orange, pill, Vector2.Zero, () => Parents.ParentsCornerPanel.Of(engine)?.Open());
+        Pill(art, column, "ComfortAndAccess", "comfort_button", Palette.Green, pill, Vector2.Zero, () => ComfortPanel.Of(engine)?.Open());
         foreach (var extra in ParentalController.ExtrasOf(engine)) extra(engine, column);
 
         var follow = Label(ip, "FollowUs", "follow_us", 46, new Vector2(500, 70), Vector2.Zero, Palette.Ink);
@@ -277,7 +278,8 @@ internal static class ParentsPanel
         var img = key.GameObject.GetComponent<Image>()!;
         img.Sprite = sprite;
         img.Type = ImageType.Sliced;
-        img.PixelsPerUnitMultiplier = border / KeyCorner;
+        // the border in the sprite's own units, so the corner keeps its drawn size whatever the raster's resolution
+        img.PixelsPerUnitMultiplier = border * (100f / pill.PixelsPerUnit) / KeyCorner;
         key.GameObject.RectTransform!.AnchoredPosition = pos;
         return key;
     }

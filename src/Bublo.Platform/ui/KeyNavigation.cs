@@ -80,6 +80,8 @@ public sealed class KeyNavigation
     public bool StillRing { get; set; }
     /// <summary>Draws the ring and cursor bolder and darker (high contrast).</summary>
     public bool HighContrast { get; set; }
+    /// <summary>Draws a large ring around the mouse pointer, easier to follow than the system's arrow.</summary>
+    public bool LargePointer { get; set; }
 
     public GameObject? Focused => _focus != null && !_focus.IsDestroyed ? _focus : null;
     public IReadOnlyList<FocusTarget> Targets => _targets;
@@ -343,9 +345,18 @@ public sealed class KeyNavigation
 
     private void Draw()
     {
-        if (!Active) return;
         var g = _engine.Backend.Graphics;
         int h = _engine.Screen.Height;
+        if (LargePointer && !Active && _engine.Input.MousePresent)
+        {
+            var m = _engine.Input.MousePosition;
+            var p = new Vector2(m.X, h - m.Y);
+            float r = h * 0.035f;
+            g.DrawCircle(p, r, new Color(1f, 1f, 1f, _engine.Input.GetMouseButton(0) ? 0.55f : 0.3f));
+            DrawCircleRing(g, p, r, 5f, new Color(0.08f, 0.06f, 0.18f, 0.95f));
+            g.DrawCircle(p, 4f, new Color(0.08f, 0.06f, 0.18f, 1f));
+        }
+        if (!Active) return;
         float pulse = StillRing ? 0.5f : 0.5f + 0.5f * MathF.Sin(_time * 2.6f);
         var ring = HighContrast ? new Color(0.05f, 0.05f, 0.1f, 1f) : new Color(1f, 0.84f, 0.2f, 0.95f);
         var glow = HighContrast ? new Color(1f, 1f, 1f, 0.9f) : new Color(1f, 1f, 1f, 0.35f + 0.2f * pulse);

@@ -211,3 +211,40 @@ public class MenuControlsTests
         Assert.Equal(audio == 1 ? "sound_off" : "sound_on", s.Audio_Text.GetComponent<SetTextParental>()!.textCode);
     }
 }
+
+public class KeypadKeyShapeTests
+{
+    private sealed class NoPad : IYearKeypad
+    {
+        public void PutChar(int i) { }
+        public void ClearSolution() { }
+        public void DeleteLastChar() { }
+        public void CloseNumeros() { }
+    }
+
+    // the art is rasterised at a resolution that follows the window's height; the keys' corners must not
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    public void A_key_has_the_same_rounded_corner_share_at_every_raster_resolution(int width, int height)
+    {
+        using var w = new TestWorld(width, height);
+        var art = Bublo.Platform.Art.ArtLibrary.Install(w.Engine, Bublo.Platform.Engine.Resources.FindAssetsRoot());
+        var canvas = UiFactory.CreateCanvas(w.Engine, "Canvas");
+        ParentsPanel.BuildKeypad(w.Engine, art, canvas.Transform, new NoPad());
+        w.Step();
+
+        var key = canvas.Transform.Find("NumerosFit")!.Find("Numeros")!.Find("Key1")!.GameObject.GetComponent<Image>()!;
+        var rect = key.RectTransform.GetScreenRect();
+        float corner = float.MaxValue;
+        foreach (var c in w.Backend.RecordingGraphics.LastFrame)
+        {
+            if (c.Kind != Bublo.Platform.Backend.HeadlessGraphics.CallKind.Quad || c.Texture != key.Sprite!.Texture) continue;
+            var mid = (c.P0 + c.P2) / 2;
+            if (mid.X < rect.X || mid.X > rect.XMax || MathF.Abs(mid.Y - (height - rect.Center.Y)) > rect.Height / 2) continue;
+            corner = MathF.Min(corner, MathF.Abs(c.P2.Y - c.P0.Y));
+        }
+        Assert.Equal(40f / 130f, corner / rect.Height, 2);
+    }
+}
