@@ -45,6 +45,7 @@ public sealed class BusyGameScene
                 Bubbles = bubbles.Count;
                 Loop(c.complete_particles_01);
                 Loop(c.complete_particles_02);
+                if (Work > 1) MultiplyWork(engine, c);
                 c.piboManager?.PiboAppear();
                 _stage = 2;
                 _wait = 0;
@@ -56,6 +57,42 @@ public sealed class BusyGameScene
                 return true;
             default:
                 return true;
+        }
+    }
+
+    /// <summary>How many times the bubbles, pieces and particles of the picture are on screen.</summary>
+    public int Work { get; set; } = 1;
+
+    private void MultiplyWork(Engine engine, PopGameController c)
+    {
+        foreach (var ps in new[] { c.complete_particles_01, c.complete_particles_02 })
+        {
+            if (ps == null) continue;
+            ps.RateOverTime *= Work;
+            ps.MaxParticles *= Work;
+        }
+        var sprites = new List<SpriteRenderer>();
+        c.puzzleHolder_!.GetComponentsInChildren(sprites);
+        var rng = new Random(5);
+        var cam = engine.MainCamera!;
+        foreach (var r in sprites.ToArray())
+        {
+            if (r.Sprite == null) continue;
+            for (int i = 1; i < Work; i++)
+            {
+                // copies spread over the view, drawn like the originals
+                var go = new GameObject(engine, r.GameObject.Name + " copy");
+                var p = cam.ViewportToWorldPoint(new System.Numerics.Vector3(rng.NextSingle(), rng.NextSingle(), 0));
+                go.Transform.Position = new System.Numerics.Vector3(p.X, p.Y, 0);
+                go.Transform.LocalScale = r.Transform.LossyScale;
+                go.Transform.Rotation = r.Transform.Rotation;
+                var copy = go.AddComponent<SpriteRenderer>();
+                copy.Sprite = r.Sprite;
+                copy.Color = r.Color;
+                copy.Material = r.Material;
+                copy.SortingLayer = r.SortingLayer;
+                copy.SortingOrder = r.SortingOrder;
+            }
         }
     }
 

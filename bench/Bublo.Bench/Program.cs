@@ -14,7 +14,8 @@ public static class Program
                dotnet run -c Release --project bench/Bublo.Bench -- memory [MINUTES] [SAMPLE_SECONDS]
                dotnet run -c Release --project bench/Bublo.Bench -- startup-process [headless|window] [RUNS] [SCENE]
                dotnet run -c Release --project bench/Bublo.Bench -- startup-art [SCENE] [DATA_DIR]   (needs a display)
-               dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH] [--dump DIR] [--open PANEL] [--settle FRAMES]
+               dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH] [--dump DIR] [--open PANEL] [--settle FRAMES] [--work K]
+               dotnet run -c Release --project bench/Bublo.Bench -- scaling [FRAMES]   (needs a 2560x1440 display)
                dotnet run -c Release --project bench/Bublo.Bench -- idle [SCENE] [SECONDS] [on|off] [PANEL]   (needs a display)
                dotnet run -c Release --project bench/Bublo.Bench -- wake [SCENE] [TRIALS]   (needs an X display)
                dotnet run -c Release --project bench/Bublo.Bench -- vs-bare [SCENE] [WxH] [FRAMES] [PAIRS] [legacy|tuned] [FRAME_DIR|-] [PANEL]   (needs a display)
@@ -42,6 +43,8 @@ public static class Program
                 int sceneFrames = args.Length > 2 && int.TryParse(args[2], out var sf) && sf > 0 ? sf : 3000;
                 int dumpAt = Array.IndexOf(args, "--dump");
                 int openAt = Array.IndexOf(args, "--open");
+                int workAt = Array.IndexOf(args, "--work");
+                if (workAt > 0 && workAt + 1 < args.Length && int.TryParse(args[workAt + 1], out var work) && work > 0) SceneFrameRun.Work = work;
                 int settleAt = Array.IndexOf(args, "--settle");
                 if (settleAt > 0 && settleAt + 1 < args.Length && int.TryParse(args[settleAt + 1], out var settle)) SceneFrameRun.SettleFrames = settle;
                 if (openAt > 0 && openAt + 1 < args.Length) SceneFrameRun.OpenPanel = args[openAt + 1];
@@ -51,6 +54,8 @@ public static class Program
                 return IdleRun.Run(args.Length > 1 ? args[1] : "MainMenu",
                     args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var isec) && isec > 0 ? isec : 30,
                     !(args.Length > 3 && args[3] == "off"), args.Length > 4 ? args[4] : null);
+            case "scaling":
+                return ScalingRun.Run(args.Length > 1 && int.TryParse(args[1], out var scf) && scf > 0 ? scf : 600);
             case "wake":
                 return WakeRun.Run(args.Length > 1 ? args[1] : "MainMenu", args.Length > 2 && int.TryParse(args[2], out var wt) && wt > 0 ? wt : 10);
             case "vs-bare":

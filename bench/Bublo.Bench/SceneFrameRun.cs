@@ -16,6 +16,9 @@ public static class SceneFrameRun
     /// <summary>A menu panel to open at start (--open).</summary>
     public static string? OpenPanel { get; set; }
 
+    /// <summary>How many times the picture's bubbles, pieces and particles are on screen.</summary>
+    public static int Work { get; set; } = 1;
+
     public static int Run(string scene, int frames, bool window, string size, string? dumpDir = null)
     {
         var data = Directory.CreateTempSubdirectory("bublo-scene-").FullName;
@@ -28,7 +31,7 @@ public static class SceneFrameRun
             if (dumpDir != null)
                 host.BackendFactory = opts => recording = new RecordingBackend(Bublo.GameHost.CreateBackend(opts));
             bool themeScene = scene.StartsWith("GAME ", StringComparison.Ordinal);
-            var busy = new BusyGameScene();
+            var busy = new BusyGameScene { Work = Work };
             int settled = 0;
             double redrawn = 0;
             bool dumpAsked = false;
@@ -79,7 +82,7 @@ public static class SceneFrameRun
             int code = host.Run();
             if (code != 0 || measured != frames) { Console.Error.WriteLine($"scene: run ended with {code} after {measured} measured frames"); return code == 0 ? 1 : code; }
             Console.WriteLine(themeScene
-                ? $"scene: '{scene}' {(window ? "window " + size : "headless")}, {busy.Bubbles} bubbles out, particles looping, mascot shown; {liveObjects} live objects"
+                ? $"scene: '{scene}' {(window ? "window " + size : "headless")}, {busy.Bubbles} bubbles out, particles looping, mascot shown, work x{Work}; {liveObjects} live objects"
                 : $"scene: '{scene}' {(window ? "window " + size : "headless")}, after {SettleFrames} frames; {liveObjects} live objects");
             if (dumpDir != null) Console.WriteLine($"  frame written to {dumpDir}");
             Console.WriteLine($"  {frames} frames: {BusyGameScene.Summary(times)}");

@@ -55,7 +55,7 @@ public static partial class VsBareRun
         return m.Success ? double.Parse(m.Groups["median"].Value, CultureInfo.InvariantCulture) : null;
     }
 
-    private static string Child(string file, string[] args)
+    internal static string Child(string file, string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -187,6 +187,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposable
         SetupFiltering(ref tex, mipmaps: true);
         font.Texture = tex;
         var h = new FontHandle { Native = font, BaseSize = size, Name = Path.GetFileNameWithoutExtension(path) };
+        Log.Info($"[RaylibGraphics] font {h.Name}: {cps.Length} glyphs at {size} px, atlas {tex.Width}x{tex.Height}");
         _fonts.Add(h);
         return h;
     }

@@ -184,9 +184,18 @@ public sealed class GameHost
             Configured?.Invoke(engine);
 
             using var ctrlC = new CtrlCQuit(engine);
+            bool adEventsLate = false;
             while (!engine.QuitRequested)
             {
                 engine.Step();
+                // headless frames outrun the thread pool: an ad event raised in this frame is handed on before the
+                // next, so a seeded run sees it in the same frame however loaded the machine is
+                if (!adEventsLate && backend.IsHeadless && engine.GetService<Bublo.Platform.Sdk.MobileAds.MobileAdsSdk>() is { } ads
+                    && !ads.WaitForRaisedEvents(TimeSpan.FromSeconds(10)))
+                {
+                    adEventsLate = true;
+                    Log.Warning("[GameHost] the test-ad network's events took over 10 s; the run no longer waits for them");
+                }
                 FramesRun++;
                 FrameDone?.Invoke(engine);
                 if (o.Frames is int n && FramesRun >= n)

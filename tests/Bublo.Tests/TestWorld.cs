@@ -22,6 +22,12 @@ public sealed class TestWorld : IDisposable
         Log = Engine.LogSinks.Capture();
     }
 
+    /// <summary>
+    /// Runs after every frame stepped here: a fixture waits there for what worker threads were asked in the frame,
+    /// so their answers reach the next frame however loaded the machine is.
+    /// </summary>
+    public Action? AfterFrame { get; set; }
+
     /// <summary>Runs frames of <paramref name="dt"/> seconds each; the fake time moves on by each frame's length first.</summary>
     public void Step(int frames = 1, double dt = 1.0 / 60.0)
     {
@@ -30,6 +36,7 @@ public sealed class TestWorld : IDisposable
         {
             Time.Advance(TimeSpan.FromSeconds(dt));
             Engine.Step();
+            AfterFrame?.Invoke();
         }
     }
 

@@ -147,10 +147,11 @@ def background(name, top, bottom, hill_cols, motifs, pieces, stars=False, write=
             body.append('<path d="%s" fill="#FFFFFF" opacity="0.7"/>' % cloud_path(x, y, s))
     # faded toys keep to the rim: the picture, the menu tiles and the buttons own the rest
     front = []
-    for (theme, pid, x, y, size, rot) in motifs:
+    for (theme, pid, x, y, size, rot, *layer) in motifs:
         d, g = toy_group(theme, pid, pieces, x, y, size, 0.26, rot)
         defs.append(d)
-        (front if y > 880 else body).append(g)
+        # toys low on the field stand on the hills; a toy may also be asked in front by name
+        (front if y > 880 or layer == ['front'] else body).append(g)
     body.append(hills(hill_cols))
     body += front
     write('art/backgrounds/%s.svg' % name, svg_doc([0, 0, 1920, 1080], ''.join(body), ''.join(defs)))
@@ -172,7 +173,7 @@ def backgrounds(write, pieces):
         motifs = [(th, pid, x, y, s, r) for pid, (x, y, s, r) in zip(ids, spread)]
         background(name, top, bot, hc, motifs, pieces, stars=(name == 'Espacio'), write=write)
     mix = [('Numeros', 'three', 330, 240, 150, -10), ('Letras', 'a', 630, 235, 110, 8), ('Formas', 'star', 120, 390, 110, 10),
-           ('Animales', 'cat', 300, 970, 130, -6), ('Espacio', 'rocket', 1650, 255, 130, 14), ('Yummy', 'icecream', 1858, 640, 110, 8)]
+           ('Animales', 'cat', 300, 970, 130, -6), ('Espacio', 'rocket', 1650, 255, 130, 14), ('Yummy', 'icecream', 1858, 640, 110, 8, 'front')]
     background('menu', '#BDEBFF', '#EAF8FF', soft('#B5E8A0', '#98DC85'), mix, pieces, write=write)
     # studio splash: a warm plain field with soft bubbles
     rng = random.Random(7)

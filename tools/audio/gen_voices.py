@@ -49,7 +49,7 @@ VORBIS_QUALITY = "3"
 def sox_clean(src, dst):
     """Trim espeak's silence, soften the buzz, add a small room and level it."""
     return [
-        "sox", src, "-r", str(RATE), "-c", "1", dst,
+        "sox", "-R", src, "-r", str(RATE), "-c", "1", dst,
         # leading silence, then trailing silence via reverse
         "silence", "1", "0.01", "-45d", "reverse", "silence", "1", "0.01", "-45d", "reverse",
         "highpass", "90", "lowpass", "7000", "bass", "+2", "treble", "-2",
@@ -64,7 +64,7 @@ def sox_clean(src, dst):
 
 def sox_encode(src, dst):
     # a separate pass: fade needs the length, which the silence trim hides
-    return ["sox", src, "-C", VORBIS_QUALITY, dst, "fade", "t", "0.01", "-0", "0.06"]
+    return ["sox", "-R", src, "-C", VORBIS_QUALITY, dst, "fade", "t", "0.01", "-0", "0.06"]
 
 
 def render(lang, key, text, tmpdir):

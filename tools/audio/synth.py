@@ -251,4 +251,4 @@ def to_ogg(channels, dst, quality=4):
     with tempfile.TemporaryDirectory() as tmp:
         wav = os.path.join(tmp, "x.wav")
         write_wav(wav, channels)
-        subprocess.run(["sox", wav, "-C", str(quality), dst], check=True, capture_output=True)
+        subprocess.run(["sox", "-R", wav, "-C", str(quality), dst], check=True, capture_output=True)

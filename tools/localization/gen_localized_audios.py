@@ -53,13 +53,13 @@ def render(lang, text, dst, tmpdir):
     if os.path.getsize(wav) < 2000:
         raise RuntimeError(f"espeak produced almost nothing for {lang}: {text!r}")
     # trim the silence at both ends, soften the buzz, level it
-    subprocess.run(["sox", wav, "-r", str(RATE), "-c", "1", clean,
+    subprocess.run(["sox", "-R", wav, "-r", str(RATE), "-c", "1", clean,
                     "silence", "1", "0.01", "-45d", "reverse", "silence", "1", "0.01", "-45d", "reverse",
                     "highpass", "90", "lowpass", "7000", "pad", "0.02", "0.12",
                     "compand", "0.002,0.08", "6:-60,-60,-40,-30,-25,-17,-10,-10,0,-7", "0", "-90", "0.002",
                     "gain", "-n", "-3"], check=True, capture_output=True)
     os.makedirs(os.path.dirname(dst), exist_ok=True)
-    subprocess.run(["sox", clean, "-C", "3", dst, "fade", "t", "0.01", "-0", "0.06"], check=True, capture_output=True)
+    subprocess.run(["sox", "-R", clean, "-C", "3", dst, "fade", "t", "0.01", "-0", "0.06"], check=True, capture_output=True)
 
 
 def main():

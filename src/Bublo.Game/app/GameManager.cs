@@ -131,6 +131,12 @@ public sealed class GameManager : Singleton<GameManager>
             yield return null;
         }
         _interstitialWaiting = false;
+        // the daily limit can end play right after the picture that asked: no ad over the rest scene
+        if (Parents.RestTimer.Of(Engine)?.Resting == true)
+        {
+            Log.Info("[GameManager] Time to rest; interstitial dropped.");
+            yield break;
+        }
         ads.ShowInterstitialAd();
     }
 

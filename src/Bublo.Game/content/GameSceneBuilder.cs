@@ -231,6 +231,7 @@ public static class GameSceneBuilder
             outlineR.Sprite = silhouette;
             outlineR.Color = outlineColour ?? new Color(0.76f, 0.74f, 0.86f, 1f);
             outlineR.SortingOrder = 0;
+            HighContrastEdge.Add(engine, slotGo.Transform, silhouette, -1, 1.07f);
 
             var pieceGo = new GameObject(engine, "Piece" + i, root.Transform);
             pieceGo.Transform.LocalPosition = centre;
@@ -242,7 +243,8 @@ public static class GameSceneBuilder
             var shadowR = shadowGo.AddComponent<SpriteRenderer>();
             shadowR.Sprite = silhouette;
             shadowR.Color = new Color(0.15f, 0.1f, 0.3f, 0.22f);
-            shadowR.SortingOrder = -1;
+            shadowR.SortingOrder = -2;
+            HighContrastEdge.Add(engine, pieceGo.Transform, silhouette, -1, 1.06f);
             var spriteGo = new GameObject(engine, "Art", pieceGo.Transform);
             var sr = spriteGo.AddComponent<SpriteRenderer>();
             sr.Sprite = sprite;

@@ -41,6 +41,7 @@ public sealed class PictureLayout : Component
         var plan = CurrentPlan();
         if (plan == null) return;
         ApplyScale(init, plan);
+        PlaceSparkle(plan);
         Transform.LocalPosition = init.local_pos_cache;
         _startOrder.Clear();
         _startOrder.AddRange(pieces);
@@ -59,7 +60,11 @@ public sealed class PictureLayout : Component
         float offsetY = Transform.LocalPosition.Y - init.local_pos_cache.Y;
         ApplyScale(init, plan);
         Transform.LocalPosition = init.local_pos_cache with { Y = init.local_pos_cache.Y + offsetY, X = Transform.LocalPosition.X };
-        if (current && controller != null) controller.default_puzzle_size = Transform.LocalScale;
+        if (current && controller != null)
+        {
+            controller.default_puzzle_size = Transform.LocalScale;
+            PlaceSparkle(plan);
+        }
         if (_startOrder.Count == 0) return;
         PlaceSpots(init, plan);
         float ratio = plan.Scale / oldScale;
@@ -87,6 +92,14 @@ public sealed class PictureLayout : Component
             Tweens.Kill(piece.Transform);
             piece.Transform.LocalPosition = new Vector3(spot.X, spot.Y, piece.Transform.LocalPosition.Z);
         }
+    }
+
+    // the completion sparkles go off where the lowered toy stands
+    private static void PlaceSparkle(PictureLayoutPlanner.Plan plan)
+    {
+        if (PopGameController.Instance?.complete_particles_01 is not { } sparkle || sparkle.IsDestroyed) return;
+        var p = sparkle.Transform.Position;
+        sparkle.Transform.Position = p with { Y = plan.CentreY - PictureLayoutPlanner.DropDepth };
     }
 
     private void ApplyScale(PopInitializer init, PictureLayoutPlanner.Plan plan)

@@ -11,6 +11,8 @@ public sealed class PieceShadow : Component
     public SpriteRenderer? shadow;
     public Vector2 restOffset = new(0.06f, -0.08f);
     public Vector2 carriedOffset = new(0.16f, -0.22f);
+    private static readonly Color StrongColour = new(0.05f, 0.03f, 0.12f, 0.5f);
+    private Color? _restColour;
 
     protected override void LateUpdate()
     {
@@ -18,7 +20,11 @@ public sealed class PieceShadow : Component
         bool visible = !piece._placed;
         if (shadow.Enabled != visible) shadow.Enabled = visible;
         if (!visible) return;
-        var target = piece._draging ? carriedOffset : restOffset;
+        // high contrast: a darker shadow, further out
+        bool strong = App.ComfortSettings.Find(Engine)?.HighContrast == true;
+        var colour = strong ? StrongColour : _restColour ??= shadow.Color;
+        if (shadow.Color != colour) shadow.Color = colour;
+        var target = (piece._draging ? carriedOffset : restOffset) * (strong ? 1.5f : 1f);
         var lp = shadow.Transform.LocalPosition;
         var current = new Vector2(lp.X, lp.Y);
         // the shadow is a child of the piece, so undo its scale to keep the world offset steady

@@ -20,6 +20,7 @@ public static class AccessSetup
             nav.ScanInterval = settings.ScanSeconds;
             nav.StillRing = settings.ReducedMotion;
             nav.HighContrast = settings.HighContrast;
+            nav.LargePointer = settings.LargePointer;
             board.EasyCarry = settings.EasyKeys;
             calm.On = settings.ReducedMotion;
         }

@@ -173,6 +173,7 @@ internal static class ParentsPanel
         Pill(art, column, "Website", "website", Palette.Purple, pill, Vector2.Zero, ctrl.OpenKivoro);
         Pill(art, column, "Privacy", "privacy", Palette.Slate, pill, Vector2.Zero, ctrl.OpenPrivacy);
         Pill(art, column, "PlayAndData", "corner_button", Palette.Orange, pill, Vector2.Zero, () => Parents.ParentsCornerPanel.Of(engine)?.Open());
+        Pill(art, column, "ComfortAndAccess", "comfort_button", Palette.Green, pill, Vector2.Zero, () => ComfortPanel.Of(engine)?.Open());
         foreach (var extra in ParentalController.ExtrasOf(engine)) extra(engine, column);
 
         var follow = Label(ip, "FollowUs", "follow_us", 46, new Vector2(500, 70), Vector2.Zero, Palette.Ink);
@@ -270,14 +271,8 @@ internal static class ParentsPanel
 
     private static Button Key(ArtLibrary art, Transform parent, string name, Color color, Vector2 pos)
     {
-        var pill = art.LoadSvg("art/ui/button_pill.svg", 100f);
-        float border = pill.TextureRect.Height * 0.5f;
-        var sprite = pill.WithBorder(new Vector4(border, border, border, border));
         var key = UiFactory.CreateButton(parent, name, new Vector2(150, 130), color);
-        var img = key.GameObject.GetComponent<Image>()!;
-        img.Sprite = sprite;
-        img.Type = ImageType.Sliced;
-        img.PixelsPerUnitMultiplier = border / KeyCorner;
+        PillShape(art, key.GameObject.GetComponent<Image>()!, KeyCorner);
         key.GameObject.RectTransform!.AnchoredPosition = pos;
         return key;
     }

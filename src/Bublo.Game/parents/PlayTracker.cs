@@ -84,9 +84,11 @@ public sealed class PlayTracker : IFrameSystem
         Send(PlayEvents.PictureCompleted, ps);
     }
 
-    private static List<KeyValuePair<string, object>> Language()
+    private List<KeyValuePair<string, object>> Language()
     {
-        var code = LanguageManager.Instance?.languageCodeString;
+        // the language manager of this engine only: tests run several engines at once
+        var lm = LanguageManager.Instance;
+        var code = lm != null && Component.Alive(lm) && lm.Engine == _engine ? lm.languageCodeString : null;
         return string.IsNullOrEmpty(code) ? new() : new() { new(PlayEvents.LanguageParam, code) };
     }
 

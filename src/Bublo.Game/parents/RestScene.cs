@@ -45,7 +45,7 @@ public static class RestScene
         ctrl.Rig = rig;
         ctrl.Dim = dim;
         ctrl.Zzz = zzz;
-        ctrl.Voice = engine.GetService<AudioLibrary>()?.Load($"voices/{LanguageManager.Instance?.languageCodeString ?? "EN"}/rest_time.ogg");
+        ctrl.Voice = engine.GetService<AudioLibrary>()?.Load($"voices/{ParentsTexts.Language}/rest_time.ogg");
 
         var corners = UiFactory.CreateStretched(canvas.Transform, "SafeArea");
         corners.GameObject.AddComponent<SafeAreaParental>();

@@ -35,6 +35,7 @@ public static class ReportSections
         ("gate", static e => e.FindObjectOfType<ParentsGate>() is { IsOpen: true } g ? g.GameObject : null),
         ("consent", static e => Open(e.Find(ConsentFormOverlay.ObjectName))),
         ("review", static e => e.GetService<ReviewManager>()?.ActiveSheet?.GameObject),
+        ("comfort", static e => e.FindObjectOfType<ComfortPanel>() is { IsOpen: true } c ? c.GameObject : null),
         ("play_summary", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Summary)),
         ("rest_timer", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Rest)),
         ("data_page", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Data)),

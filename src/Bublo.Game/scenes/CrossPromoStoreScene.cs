@@ -135,6 +135,7 @@ public static class CrossPromoStoreScene
         go.AddComponent<StoreCaptionMirror>().Target = storeText;
         homeButton.OnClick.AddListener(manager.ClickBackButton);
         go.AddComponent<StoreBackKey>().Manager = manager;
+        go.AddComponent<StoreFollowsWindow>().Manager = manager;
         storeButton.OnClick.AddListener(manager.ClickMoreGames);
         go.SetActive(true);
     }
@@ -207,5 +208,23 @@ public sealed class StoreBackKey : Component
     protected override void OnDisable()
     {
         if (_handler != null) Bublo.Game.App.AndroidNativeReturnController.OnGoBack -= _handler;
+    }
+}
+
+/// <summary>Lays the store out again once a resize of the window settles (the column and its cells follow).</summary>
+public sealed class StoreFollowsWindow : Component
+{
+    public CrossPromoStoreManager? Manager;
+    private Action<int, int>? _handler;
+
+    protected override void OnEnable()
+    {
+        _handler ??= (_, _) => Manager?.SetCanvasAndGridSizes();
+        Engine.ScreenWatch.Settled += _handler;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_handler != null) Engine.ScreenWatch.Settled -= _handler;
     }
 }

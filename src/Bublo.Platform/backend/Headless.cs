@@ -163,6 +163,8 @@ public sealed class HeadlessGraphics : IGraphicsDevice
         public Color Color;
         public MaterialState Material;
         public string? Text;
+        /// <summary>A quad's top-left and bottom-right corners and their texture coordinates.</summary>
+        public Vector2 P0, P2, Uv0, Uv2;
     }
 
     private Call[] _calls = new Call[1024];
@@ -201,7 +203,7 @@ public sealed class HeadlessGraphics : IGraphicsDevice
     }
 
     public void DrawQuad(in QuadDraw q) =>
-        Add(new Call { Kind = CallKind.Quad, Texture = q.Texture, Position = (q.P0 + q.P2) / 2f, Color = q.Color, Material = q.Material });
+        Add(new Call { Kind = CallKind.Quad, Texture = q.Texture, Position = (q.P0 + q.P2) / 2f, Color = q.Color, Material = q.Material, P0 = q.P0, P2 = q.P2, Uv0 = q.Uv0, Uv2 = q.Uv2 });
 
     public void DrawText(IFont font, string text, Vector2 topLeft, float size, float spacing, Color color) =>
         Add(new Call { Kind = CallKind.Text, Position = topLeft, Color = color, Text = text });

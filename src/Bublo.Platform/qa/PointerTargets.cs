@@ -113,9 +113,14 @@ public static class PointerTargets
     /// will do when no other of that name does: the centre of its rectangle or its position, if on screen.
     /// Null with the reason when there is no such object.
     /// </summary>
-    public static Vector2? Resolve(Engine.Engine engine, ScriptTarget target, out string? why, bool anyObject = false)
+    public static Vector2? Resolve(Engine.Engine engine, ScriptTarget target, out string? why, bool anyObject = false) =>
+        Resolve(engine, target, out why, out _, anyObject);
+
+    /// <summary>As above; <paramref name="active"/> is false for a button found but not taking taps yet.</summary>
+    public static Vector2? Resolve(Engine.Engine engine, ScriptTarget target, out string? why, out bool active, bool anyObject = false)
     {
         why = null;
+        active = true;
         if (!target.IsNamed)
             return new Vector2(target.FX * engine.Screen.Width, (1 - target.FY) * engine.Screen.Height);
         var all = All(engine);
@@ -127,6 +132,7 @@ public static class PointerTargets
             return null;
         }
         var pick = target.Index > 0 ? named[target.Index - 1] : named[^1];
+        active = pick.Active;
         var at = ReachablePoint(engine, pick);
         if (at == null)
         {

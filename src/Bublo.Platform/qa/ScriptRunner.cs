@@ -148,9 +148,11 @@ public sealed class ScriptRunner : IFrameSystem
                 Vector2? last = null;
                 while (true)
                 {
-                    var at = PointerTargets.Resolve(_engine, s.A, out why);
-                    // visible means in place too: a button still flying in would be missed by the click that follows
-                    if (wantVisible ? at is Vector2 p && last is Vector2 q && Vector2.Distance(p, q) < 0.5f : at == null) break;
+                    var at = PointerTargets.Resolve(_engine, s.A, out why, out bool active);
+                    // visible means in place and taking taps too: a button still flying in, or still fading in
+                    // behind an image that loads on another thread, would ignore the click that follows
+                    if (wantVisible ? at is Vector2 p && last is Vector2 q && Vector2.Distance(p, q) < 0.5f && active : at == null) break;
+                    if (at != null && !active) why = $"'{s.A.Name}' does not take taps yet";
                     last = at;
                     if (_clock >= end)
                         throw new StepFailedException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timed out after {s.Number:0.##} s")

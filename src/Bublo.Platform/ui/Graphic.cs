@@ -240,15 +240,35 @@ public sealed class Image : Graphic
         float tw = s.Texture.Width, th = s.Texture.Height;
         Span<float> xs = stackalloc float[] { r.XMin, r.XMin + l, r.XMax - ri, r.XMax };
         Span<float> ys = stackalloc float[] { r.YMin, r.YMin + bo, r.YMax - t, r.YMax };
-        Span<float> us = stackalloc float[] { u0, u0 + b.X / tw, u1 - b.Z / tw, u1 };
-        Span<float> vs = stackalloc float[] { v1, v1 - b.Y / th, v0 + b.W / th, v0 }; // v grows downwards
+        // each slice's start and end: the border edges, with the middle's (index 1) own pair
+        Span<float> us = stackalloc float[] { u0, u0 + b.X / tw, u1 - b.Z / tw, u1, u0 + b.X / tw, u1 - b.Z / tw };
+        Span<float> vs = stackalloc float[] { v1, v1 - b.Y / th, v0 + b.W / th, v0, v1 - b.Y / th, v0 + b.W / th }; // v grows downwards
+        FitMiddle(us[4..], xs, b.X + b.Z, l + ri, tw);
+        FitMiddle(vs[4..], ys, b.Y + b.W, bo + t, th);
         for (int yi = 0; yi < 3; yi++)
             for (int xi = 0; xi < 3; xi++)
             {
                 if (xi == 1 && yi == 1 && !_fillCenter) continue;
                 if (xs[xi + 1] <= xs[xi] || ys[yi + 1] <= ys[yi]) continue;
-                _quads.Add(m, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], us[xi], vs[yi + 1], us[xi + 1], vs[yi]);
+                float ua = xi == 1 ? us[4] : us[xi], ub = xi == 1 ? us[5] : us[xi + 1];
+                float va = yi == 1 ? vs[4] : vs[yi], vb = yi == 1 ? vs[5] : vs[yi + 1];
+                _quads.Add(m, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], ua, vb, ub, va);
             }
+    }
+
+    // A middle drawn shorter than its texels at the borders' scale shows its centre part instead of being squashed:
+    // every slice then samples at one scale. Squashed, it would take a blurrier mip level than its corners and
+    // show a light seam along the edges.
+    private static void FitMiddle(Span<float> uv, ReadOnlySpan<float> pos, float borderTexels, float borderDrawn, float texSize)
+    {
+        float drawn = pos[2] - pos[1];
+        if (borderDrawn <= 0 || borderTexels <= 0 || drawn <= 0) return;
+        float span = (uv[1] - uv[0]) * texSize;
+        float wanted = drawn * borderTexels / borderDrawn;
+        if (wanted >= MathF.Abs(span)) return;
+        float mid = (uv[0] + uv[1]) / 2, half = MathF.CopySign(wanted / 2 / texSize, span);
+        uv[0] = mid - half;
+        uv[1] = mid + half;
     }
 
     private void BuildFilled(Rect r, Matrix4x4 m, float u0, float v0, float u1, float v1)

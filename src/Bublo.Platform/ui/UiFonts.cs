@@ -41,21 +41,24 @@ public sealed class UiFonts
     public IFont? Bold => Load(BoldFile, ref _bold, ref _boldTried) ?? Regular;
     public IFont? ExtraBold => Load(ExtraBoldFile, ref _extraBold, ref _extraTried) ?? Bold;
 
-    /// <summary>Latin, Latin-1, Latin Extended-A, typographic punctuation, euro and trade mark, Cyrillic.</summary>
+    /// <summary>
+    /// What the game's eight languages write (and the settings list shows every language's own name): ASCII,
+    /// Latin-1, typographic punctuation, euro and trade mark, and the Russian alphabet. Half the glyphs of the
+    /// full Latin and Cyrillic blocks, so the atlas is half the size.
+    /// </summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
     private static int[] BuildCodepoints()
     {
-        var list = new List<int>(700);
+        var list = new List<int>(320);
         static void Range(List<int> l, int a, int b) { for (int c = a; c <= b; c++) l.Add(c); }
         Range(list, 32, 126);
         Range(list, 160, 255);
-        Range(list, 256, 383);
         Range(list, 8208, 8231);
         Range(list, 8249, 8250);
         list.Add(8364); // €
         list.Add(8482); // ™
-        Range(list, 1024, 1279);
+        Range(list, 0x400, 0x45F);
         return list.ToArray();
     }
 

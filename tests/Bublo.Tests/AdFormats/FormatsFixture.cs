@@ -76,6 +76,9 @@ internal sealed class FormatsWorld : IDisposable
         {
             Sdk = new MobileAdsSdk(Ads.Engine, sdkOptions ?? new MobileAdsOptions { MinLatency = TimeSpan.Zero, MaxLatency = TimeSpan.Zero, InitializeLatency = TimeSpan.Zero, Seed = 3 });
             Ads.Engine.SetService(Sdk);
+            var sdk = Sdk;
+            // every frame stepped, not only Until's: events raised by a hand-made close reach the next frame
+            World.AfterFrame = () => Assert.True(sdk.WaitForRaisedEvents(TimeSpan.FromSeconds(30)), "the test network's events never arrived");
         }
         var (ads, _) = Ads.Manager(a =>
         {
@@ -92,17 +95,13 @@ internal sealed class FormatsWorld : IDisposable
         return this;
     }
 
-    /// <summary>
-    /// Steps frames until the condition holds. The test network answers through the thread pool, so after each
-    /// frame the events it raised there are waited for before the next.
-    /// </summary>
+    /// <summary>Steps frames until the condition holds (with the test network, each frame waits for its events: see <see cref="Start"/>).</summary>
     public void Until(Func<bool> condition, int maxFrames = 2000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
             World.Step();
-            Assert.True(Sdk?.WaitForRaisedEvents(TimeSpan.FromSeconds(30)) ?? true, "the test network's events never arrived");
         }
         Assert.True(condition(), "condition not met");
     }

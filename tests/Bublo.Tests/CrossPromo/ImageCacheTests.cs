@@ -80,8 +80,8 @@ public sealed class LocalImageServer : IDisposable
     public void Dispose()
     {
         _cts.Cancel();
-        // closing looks the port up again and can meet it taken by a server beside this one
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { } catch (HttpListenerException) { }
+        // Close alone: Stop first leaves Close to bind the port again, which fails when another process has taken it
+        try { _listener.Close(); } catch (ObjectDisposedException) { } catch (HttpListenerException) { }
         lock (PortsInUse) PortsInUse.Remove(_port);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Bublo.Game;
 using Bublo.Game.Gameplay;
@@ -5,10 +6,13 @@ using Bublo.Game.Menu;
 using Bublo.Game.Parents;
 using Bublo.Game.Qa;
 using Bublo.Platform.Engine;
+using Bublo.Platform.Sdk.Analytics;
+using Bublo.Tests.Analytics;
 
 namespace Bublo.Tests.Parents;
 
 /// <summary>Whole headless runs through the parents' play time pages and the rest scene.</summary>
+[Collection(WholeGameRuns.Name)]
 public sealed class ParentsFlowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-parents-").FullName;
@@ -22,7 +26,7 @@ public sealed class ParentsFlowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private (int Code, JsonObject Report, GameHost Host) Run(LaunchOptions o, Action<Engine>? configure = null, string? script = null)
+    private (int Code, JsonObject Report, GameHost Host, IReadOnlyList<string> Log) Run(LaunchOptions o, Action<Engine>? configure = null, string? script = null)
     {
         o.Headless = true;
         o.DataDirectory = _dir;
@@ -46,12 +50,17 @@ public sealed class ParentsFlowTests : IDisposable
             configure?.Invoke(e);
         };
         int code;
-        using (Log.Capture()) code = host.Run();
+        IReadOnlyList<string> lines;
+        using (var log = Log.Capture())
+        {
+            code = host.Run();
+            lines = log.Messages;
+        }
         var json = File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : new JsonObject();
-        return (code, json, host);
+        return (code, json, host, lines);
     }
 
-    /// <summary>Sets the limit to run out while the second picture is being popped, and notes the picture's state when the rest comes.</summary>
+    /// <summary>Sets the limit to run out while the third picture (the one with the celebration) is being popped, and notes the picture's state when the rest comes.</summary>
     private sealed class MidPictureLimit(RestTimer timer) : IFrameSystem
     {
         public int PicturesWhenReached = -1, PicturesAtRest = -1;
@@ -62,7 +71,7 @@ public sealed class ParentsFlowTests : IDisposable
         {
             var c = PopGameController.Instance;
             int done = QaCounters.For(engine).Get(QaCounters.PicturesCompleted);
-            if (PicturesWhenReached < 0 && c != null && done == 1 && c.poppedPops_ > 0 && c.poppedPops_ < c.neededPops_)
+            if (PicturesWhenReached < 0 && c != null && done == 2 && c.poppedPops_ > 0 && c.poppedPops_ < c.neededPops_)
             {
                 // fifteen minutes of the limit end a tenth of a second from now
                 timer.MinuteSeconds = (timer.UsedSeconds + 0.1) / 15;
@@ -91,10 +100,12 @@ public sealed class ParentsFlowTests : IDisposable
             e.AddSystem(FramePhase.PostFrame, watch);
         });
         Assert.Equal(RestTimer.RestSceneName, (string)first.Report["scene"]!);
-        Assert.Equal(1, watch!.PicturesWhenReached);
-        Assert.Equal(2, watch.PicturesAtRest);
+        Assert.Equal(2, watch!.PicturesWhenReached);
+        Assert.Equal(3, watch.PicturesAtRest);
         Assert.False(watch.CutAPicture);
-        Assert.Equal(2, QaCounters.For(first.Host.Engine!).Get(QaCounters.PicturesCompleted));
+        Assert.Equal(3, QaCounters.For(first.Host.Engine!).Get(QaCounters.PicturesCompleted));
+        // the celebration asked for an ad; it does not come over the sleeping Bublo
+        Assert.Contains(first.Log, l => l.Contains("Time to rest; interstitial dropped."));
 
         // the same day: straight to the rest scene, and only the gate leads back
         var second = Run(new LaunchOptions { Frames = 6000 }, e => RestTimer.Of(e)!.MinuteSeconds = first.Host.Engine!.GetService<RestTimer>()!.MinuteSeconds,
@@ -117,5 +128,30 @@ public sealed class ParentsFlowTests : IDisposable
         var open = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "open.json")))!;
         Assert.Contains("play_summary", open["panels"]!.AsArray().Select(p => (string)p!));
         Assert.Contains("data_page", run.Report["panels"]!.AsArray().Select(p => (string)p!));
+    }
+
+    [Fact]
+    public void An_autoplay_run_shows_its_pictures_per_theme_and_its_play_time()
+    {
+        using var dir = new TempDir();
+        var host = new Bublo.GameHost(new LaunchOptions
+        {
+            Headless = true, Autoplay = 2, Theme = "Formas", Language = "EN", DataDirectory = dir.Path, Seed = 3, Frames = 20000,
+            ConsentRegion = "not-eea",
+        })
+        { InstallLogSinks = false };
+        using (Bublo.Platform.Engine.Log.Capture()) Assert.Equal(0, host.Run());
+        double gameSeconds = host.Engine!.Time.RealtimeAsDouble;
+
+        // the summary as of the last stored event, so the test does not read the wall clock
+        var cs = EventReader.ReadOnlyConnection(dir.Path)!;
+        var last = EventReader.ReadLast(cs, 1).Single();
+        var now = DateTime.Parse(last.Time, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
+        var json = PlaySummaryReader.Read(cs, now, TimeZoneInfo.Utc).ToJson();
+        Assert.Equal(2, (int)json["themes"]!["Formas"]!);
+        Assert.Single(json["themes"]!.AsObject());
+        Assert.Equal(gameSeconds, (double)json["today_seconds"]!, 1.0);
+        Assert.Equal(json["today_seconds"]!.GetValue<double>(), (double)json["last_session"]!["seconds"]!, 0.5);
+        Assert.Equal("EN", json["languages"]!.AsArray().Single()!.GetValue<string>());
     }
 }

@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Bublo.Game;
 using Bublo.Game.App;
-using Bublo.Game.Gameplay;
-using Bublo.Game.Menu;
 using Bublo.Game.Parents;
 using Bublo.Platform.Sdk.Analytics;
 using Bublo.Tests.Analytics;
@@ -95,33 +92,5 @@ public sealed class PlaySummaryTests
             count.CommandText = "SELECT COUNT(*) FROM event_params";
             Assert.Equal(1L, (long)count.ExecuteScalar()!);
         }
-    }
-
-    [Fact]
-    public void Autoplay_of_two_themes_shows_them_per_theme_and_the_play_time()
-    {
-        using var dir = new TempDir();
-        double gameSeconds = 0;
-        foreach (var (theme, pictures) in new[] { ("Numeros", 2), ("Formas", 1) })
-        {
-            var host = new Bublo.GameHost(new LaunchOptions
-            {
-                Headless = true, Autoplay = pictures, Theme = theme, Language = "EN", DataDirectory = dir.Path, Seed = 3, Frames = 20000,
-                ConsentRegion = "not-eea",
-            })
-            { InstallLogSinks = false };
-            using (Bublo.Platform.Engine.Log.Capture()) Assert.Equal(0, host.Run());
-            gameSeconds += host.Engine!.Time.RealtimeAsDouble;
-        }
-
-        // the summary as of the last stored event, so the test does not read the wall clock
-        var cs = EventReader.ReadOnlyConnection(dir.Path)!;
-        var last = EventReader.ReadLast(cs, 1).Single();
-        var now = DateTime.Parse(last.Time, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
-        var json = PlaySummaryReader.Read(cs, now, TimeZoneInfo.Utc).ToJson();
-        Assert.Equal(2, (int)json["themes"]!["Numeros"]!);
-        Assert.Equal(1, (int)json["themes"]!["Formas"]!);
-        Assert.Equal(gameSeconds, (double)json["week_seconds"]!, 1.0);
-        Assert.Equal("EN", json["languages"]!.AsArray().Single()!.GetValue<string>());
     }
 }

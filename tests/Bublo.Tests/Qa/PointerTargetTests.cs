@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Qa;
+using Bublo.Platform.Ui;
 
 namespace Bublo.Tests.Qa;
 
@@ -63,5 +64,42 @@ public class PointerTargetTests
         w.Step();
         Assert.Null(PointerTargets.Resolve(w.Engine, ScriptTarget.Named("Big"), out var why));
         Assert.Contains("covered by 'Lid'", why);
+    }
+}
+
+public class WaitVisibleTests
+{
+    [Fact]
+    public void Wait_visible_holds_until_a_button_takes_taps_so_the_click_after_it_lands()
+    {
+        using var w = new TestWorld();
+        var canvas = UiFactory.CreateCanvas(w.Engine, "Canvas", 0);
+        var button = UiFactory.CreateButton(canvas.Transform, "Cell", new Vector2(300, 300), Color.Red);
+        // as a store cell waits for its image from another thread: in place at once, tappable much later
+        button.Interactable = false;
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var runner = ScriptRunner.Install(w.Engine, Script.Parse("wait-visible @Cell 10\nclick @Cell\n"));
+
+        w.Step(120);
+        Assert.False(runner.Finished);
+        button.Interactable = true;
+        w.Step(30);
+
+        Assert.True(runner.Finished);
+        Assert.False(runner.Failed);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Wait_visible_on_a_button_that_never_takes_taps_times_out_saying_so()
+    {
+        using var w = new TestWorld();
+        var canvas = UiFactory.CreateCanvas(w.Engine, "Canvas", 0);
+        UiFactory.CreateButton(canvas.Transform, "Cell", new Vector2(300, 300), Color.Red).Interactable = false;
+        var runner = ScriptRunner.Install(w.Engine, Script.Parse("wait-visible @Cell 1\n"));
+        w.Step(90);
+        Assert.True(runner.Failed);
+        Assert.Contains("does not take taps yet", runner.Failure);
     }
 }

@@ -47,6 +47,8 @@ internal sealed class PlayWorld : IDisposable
             MinLatency = TimeSpan.Zero, MaxLatency = TimeSpan.Zero, InitializeLatency = TimeSpan.Zero, Seed = 5, CloseAfterSeconds = 3f,
         });
         e.SetService(Sdk);
+        // every frame, including those of Seconds and PressKey: an ad closed by hand has its close handled in the next frame
+        World.AfterFrame = () => Assert.True(Sdk.WaitForRaisedEvents(TimeSpan.FromSeconds(30)), "the test network's events never arrived");
         Bublo.Platform.Device.OpenUrl.Handled += Opened.Add;
         GameBootstrap.Configure(e, new LaunchOptions
         {
@@ -74,17 +76,13 @@ internal sealed class PlayWorld : IDisposable
         World.Step(2);
     }
 
-    /// <summary>
-    /// Steps frames until the condition holds. The test-ad network answers through the thread pool, so after
-    /// each frame the events it raised there are waited for.
-    /// </summary>
+    /// <summary>Steps frames until the condition holds (each frame waits for the test network's events, see the constructor).</summary>
     public void Until(Func<bool> condition, int maxFrames = 3000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
             World.Step();
-            Assert.True(Sdk.WaitForRaisedEvents(TimeSpan.FromSeconds(30)), "the test network's events never arrived");
         }
         Assert.True(condition(), "condition not met in " + maxFrames + " frames");
     }
