@@ -33,8 +33,10 @@ run music python3 tools/audio/gen_music.py & p2=$!
 run sfx python3 tools/audio/gen_sfx.py & p3=$!
 ( run voices python3 tools/audio/gen_voices.py && run languages python3 tools/gen_languages.py ) & p4=$!
 run prompts python3 tools/localization/gen_localized_audios.py & p5=$!
+# both rasterize through tools/svgpng; one after the other, so they do not build it at once
+( run crosspromo python3 tools/crosspromo/make_art.py && run icon bash tools/release/make_icon.sh ) & p6=$!
 fail=0
-for p in $p1 $p2 $p3 $p4 $p5; do wait "$p" || fail=1; done
+for p in $p1 $p2 $p3 $p4 $p5 $p6; do wait "$p" || fail=1; done
 [ $fail = 0 ] || exit 1
 echo "check_generated: regenerated in $((SECONDS - start)) s"
 

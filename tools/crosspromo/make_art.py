@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Draws the cross-promotion art (game icons with animation frames, featured banners, UI parts) as SVG,
-rasterizes the images the image library loads to PNG with rsvg-convert, and writes the catalogue document
+rasterizes the images the image library loads to PNG with the game's own SVG rasterizer (tools/svgpng, needs
+the .NET SDK), and writes the catalogue document
 into assets/crosspromo/ and the shipped remote configuration."""
 import json, math, os, subprocess, sys
 
@@ -19,8 +20,15 @@ def write(path, text):
     with open(path, 'w', encoding='utf-8') as f:
         f.write(text)
 
+PNG_JOBS = []
+
 def png(svg_path, png_path, w, h):
-    subprocess.run(['rsvg-convert', '-w', str(w), '-h', str(h), '-o', png_path, svg_path], check=True)
+    PNG_JOBS.append(f'{svg_path}\t{png_path}\t{w}\t{h}\n')
+
+def rasterize_all():
+    # one run of the rasterizer for every image: starting .NET once per file would dominate
+    tool = os.path.join(ROOT, 'tools', 'svgpng')
+    subprocess.run(['dotnet', 'run', '--project', tool, '-v', 'q', '--'], cwd=ROOT, input=''.join(PNG_JOBS), text=True, check=True)
 
 def grad(id_, top, bottom):
     return f'<linearGradient id="{id_}" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="{top}"/><stop offset="1" stop-color="{bottom}"/></linearGradient>'
@@ -304,6 +312,7 @@ def main():
         games.append(entry)
     doc = {'GameName': 'BubloPop', 'Android_StoreURL': 'https://play.google.com/store/apps/dev?id=NorvikBrisko',
            'iOS_StoreURL': 'https://apps.apple.com/developer/norvik/id0000000002', 'GameInfoList': games}
+    rasterize_all()
     text = json.dumps(doc, ensure_ascii=False, indent=2)
     write(os.path.join(OUT, 'CrossPromoOfferJsonDefault.json'), text + '\n')
     rc = os.path.join(ROOT, 'assets', 'config', 'remote_config.json')

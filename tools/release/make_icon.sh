@@ -1,10 +1,7 @@
 #!/usr/bin/env bash
-# Regenerates the application icon's PNG (window icon) and ICO (Windows program icon) from assets/icon/bublo.svg.
-# Needs rsvg-convert (librsvg2-bin) and ImageMagick's convert.
+# Regenerates the application icon's PNG (window icon) and ICO (Windows program icon) from assets/icon/bublo.svg
+# with the game's SVG library (tools/svgpng; needs the .NET SDK).
 set -euo pipefail
-cd "$(dirname "$0")/../../assets/icon"
-tmp="$(mktemp -d)"
-trap 'rm -rf "$tmp"' EXIT
-for s in 16 32 48 64 128 256; do rsvg-convert -w "$s" -h "$s" bublo.svg -o "$tmp/$s.png"; done
-cp "$tmp/256.png" bublo.png
-convert "$tmp/16.png" "$tmp/32.png" "$tmp/48.png" "$tmp/64.png" "$tmp/128.png" "$tmp/256.png" bublo.ico
+root="$(cd "$(dirname "$0")/../.." && pwd)"
+cd "$root/assets/icon"
+dotnet run --project "$root/tools/svgpng" -v q -- icon bublo.svg bublo.png bublo.ico

@@ -199,13 +199,26 @@ public static class MenuBuilder
     internal static Button Pill(ArtLibrary art, Transform parent, string name, string code, Color color, Vector2 size, Vector2 pos, Action onClick, int fontSize = 44)
     {
         var b = UiFactory.CreateButton(parent, name, size, color);
-        var img = b.GameObject.GetComponent<Image>()!;
-        img.Sprite = art.LoadSvg("art/ui/button_pill.svg", 1f);
+        PillShape(art, b.GameObject.GetComponent<Image>()!, size.Y / 2);
         b.GameObject.RectTransform!.AnchoredPosition = pos;
         var t = Label(b.Transform, "Text", code, fontSize, new Vector2(size.X - 60, size.Y * 0.62f), new Vector2(0, size.Y * 0.04f), Color.White);
         t.RectTransform.AnchorMin = t.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         b.OnClick.AddListener(onClick);
         return b;
+    }
+
+    /// <summary>
+    /// Draws the pill art nine-sliced with rounded ends of <paramref name="corner"/> units, so a long button keeps
+    /// round ends instead of stretching them into points.
+    /// </summary>
+    internal static void PillShape(ArtLibrary art, Image img, float corner)
+    {
+        var pill = art.LoadSvg("art/ui/button_pill.svg", 100f);
+        float border = pill.TextureRect.Height * 0.5f;
+        img.Sprite = pill.WithBorder(new Vector4(border, border, border, border));
+        img.Type = ImageType.Sliced;
+        // the border in the sprite's own units, so the end keeps its drawn size whatever the raster's resolution
+        img.PixelsPerUnitMultiplier = border * (100f / pill.PixelsPerUnit) / corner;
     }
 
     internal static Button Round(Engine engine, ArtLibrary art, Transform parent, string name, string icon, Color color, Vector2 pos, float size, Action onClick)

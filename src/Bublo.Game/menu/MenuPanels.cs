@@ -271,15 +271,8 @@ internal static class ParentsPanel
 
     private static Button Key(ArtLibrary art, Transform parent, string name, Color color, Vector2 pos)
     {
-        var pill = art.LoadSvg("art/ui/button_pill.svg", 100f);
-        float border = pill.TextureRect.Height * 0.5f;
-        var sprite = pill.WithBorder(new Vector4(border, border, border, border));
         var key = UiFactory.CreateButton(parent, name, new Vector2(150, 130), color);
-        var img = key.GameObject.GetComponent<Image>()!;
-        img.Sprite = sprite;
-        img.Type = ImageType.Sliced;
-        // the border in the sprite's own units, so the corner keeps its drawn size whatever the raster's resolution
-        img.PixelsPerUnitMultiplier = border * (100f / pill.PixelsPerUnit) / KeyCorner;
+        PillShape(art, key.GameObject.GetComponent<Image>()!, KeyCorner);
         key.GameObject.RectTransform!.AnchoredPosition = pos;
         return key;
     }

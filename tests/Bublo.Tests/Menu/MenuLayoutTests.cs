@@ -212,7 +212,7 @@ public class MenuControlsTests
     }
 }
 
-public class KeypadKeyShapeTests
+public class PillShapeTests
 {
     private sealed class NoPad : IYearKeypad
     {
@@ -222,29 +222,40 @@ public class KeypadKeyShapeTests
         public void CloseNumeros() { }
     }
 
-    // the art is rasterised at a resolution that follows the window's height; the keys' corners must not
+    // the smallest width and height among the quads drawn inside the image: its rounded ends
+    private static Vector2 EndSize(TestWorld w, Image img, int screenHeight)
+    {
+        var rect = img.RectTransform.GetScreenRect();
+        var end = new Vector2(float.MaxValue);
+        foreach (var c in w.Backend.RecordingGraphics.LastFrame)
+        {
+            if (c.Kind != Bublo.Platform.Backend.HeadlessGraphics.CallKind.Quad || c.Texture != img.Sprite!.Texture) continue;
+            var mid = (c.P0 + c.P2) / 2;
+            if (MathF.Abs(mid.X - rect.Center.X) > rect.Width / 2 || MathF.Abs(mid.Y - (screenHeight - rect.Center.Y)) > rect.Height / 2) continue;
+            end = Vector2.Min(end, Vector2.Abs(c.P2 - c.P0));
+        }
+        return end / new Vector2(rect.Width, rect.Height);
+    }
+
+    // the art is rasterised at a resolution that follows the window's height; the buttons' ends must not
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
     [InlineData(1920, 1080)]
-    public void A_key_has_the_same_rounded_corner_share_at_every_raster_resolution(int width, int height)
+    public void Keys_and_long_pills_keep_their_rounded_ends_at_every_raster_resolution(int width, int height)
     {
         using var w = new TestWorld(width, height);
         var art = Bublo.Platform.Art.ArtLibrary.Install(w.Engine, Bublo.Platform.Engine.Resources.FindAssetsRoot());
         var canvas = UiFactory.CreateCanvas(w.Engine, "Canvas");
+        var pill = MenuBuilder.Pill(art, canvas.Transform, "Long", "rate_app", Color.White, new Vector2(560, 108), Vector2.Zero, () => { });
+        w.Step();
+        // round ends, half as wide as the pill is high, not stretched into points
+        Assert.Equal(54f / 560f, EndSize(w, pill.GameObject.GetComponent<Image>()!, height).X, 2);
+
+        pill.GameObject.SetActive(false);
         ParentsPanel.BuildKeypad(w.Engine, art, canvas.Transform, new NoPad());
         w.Step();
-
         var key = canvas.Transform.Find("NumerosFit")!.Find("Numeros")!.Find("Key1")!.GameObject.GetComponent<Image>()!;
-        var rect = key.RectTransform.GetScreenRect();
-        float corner = float.MaxValue;
-        foreach (var c in w.Backend.RecordingGraphics.LastFrame)
-        {
-            if (c.Kind != Bublo.Platform.Backend.HeadlessGraphics.CallKind.Quad || c.Texture != key.Sprite!.Texture) continue;
-            var mid = (c.P0 + c.P2) / 2;
-            if (mid.X < rect.X || mid.X > rect.XMax || MathF.Abs(mid.Y - (height - rect.Center.Y)) > rect.Height / 2) continue;
-            corner = MathF.Min(corner, MathF.Abs(c.P2.Y - c.P0.Y));
-        }
-        Assert.Equal(40f / 130f, corner / rect.Height, 2);
+        Assert.Equal(40f / 130f, EndSize(w, key, height).Y, 2);   // a rounded square
     }
 }
