@@ -18,7 +18,7 @@ public sealed unsafe partial class RaylibGraphics
 {
     private enum OpKind : byte { Quad, Text, RoundedRect, Circle, Line, Scissor, EndScissor }
 
-    private struct Op
+    private struct Op : IDrawCall<Op>
     {
         public OpKind Kind;
         public Tex? Texture;
@@ -31,7 +31,8 @@ public sealed unsafe partial class RaylibGraphics
         public bool Unblended;
         /// <summary>Shape numbers: text size and spacing, roundness, radius, thickness.</summary>
         public float A, B;
-        public Rect Bounds;
+        public Rect Bounds { readonly get; set; }
+        public readonly bool IsMask => Kind is OpKind.Scissor or OpKind.EndScissor;
 
         public readonly bool SameAs(in Op o) =>
             Kind == o.Kind && ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Font, o.Font)
@@ -42,14 +43,6 @@ public sealed unsafe partial class RaylibGraphics
             && Shader == o.Shader && Param == o.Param && Unblended == o.Unblended && A == o.A && B == o.B;
     }
 
-    /// <summary>More changed rectangles than this and the whole frame is drawn.</summary>
-    private const int MaxDirtyRects = 12;
-    /// <summary>Changes are tracked in square tiles of this many pixels.</summary>
-    private const int TileSize = 64;
-    /// <summary>When the changes cover more of the screen than this, the whole frame is drawn.</summary>
-    private const float FullRedrawShare = 0.6f;
-    /// <summary>Changed areas grow by this many pixels: filtered and anti-aliased edges reach past the shape.</summary>
-    private const int DirtyMargin = 3;
     /// <summary>An unchanged picture is still shown again this often (frames), in case the window lost it.</summary>
     private const int RepresentEvery = 30;
 
@@ -57,8 +50,7 @@ public sealed unsafe partial class RaylibGraphics
     private List<Op> _ops = new(1024);
     private List<Op> _lastOps = new(1024);
     private readonly List<Rect> _dirty = new(64);
-    private bool[] _tiles = [];
-    private int _tilesX, _tilesY;
+    private readonly ChangedTiles _changes = new();
     private int _lastW, _lastH;
     private RColor _clear, _lastClear;
     private int _framesSinceShown;
@@ -147,84 +139,11 @@ public sealed unsafe partial class RaylibGraphics
     {
         _dirty.Clear();
         if (_lastOps.Count == 0 || !Same(_clear, _lastClear)) return true;
-        _tilesX = (w + TileSize - 1) / TileSize;
-        _tilesY = (h + TileSize - 1) / TileSize;
-        if (_tiles.Length < _tilesX * _tilesY) _tiles = new bool[_tilesX * _tilesY];
-        else Array.Clear(_tiles, 0, _tilesX * _tilesY);
-        var now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ops);
-        var before = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lastOps);
-        // what is the same at the start and at the end is in the same order; only the calls between can differ
-        // (particles come and go there)
-        int pre = 0;
-        while (pre < now.Length && pre < before.Length && now[pre].SameAs(before[pre])) pre++;
-        int post = 0;
-        while (post < now.Length - pre && post < before.Length - pre && now[^(post + 1)].SameAs(before[^(post + 1)])) post++;
-        now = now[pre..^post];
-        before = before[pre..^post];
-        int marked = 0;
-        if (now.Length == before.Length)
-        {
-            for (int i = 0; i < now.Length; i++)
-            {
-                if (now[i].SameAs(before[i])) continue;
-                if (IsMask(now[i]) || IsMask(before[i])) return true;
-                marked += Mark(now[i].Bounds) + Mark(before[i].Bounds);
-            }
-        }
-        else
-        {
-            foreach (ref readonly var a in now) { if (IsMask(a)) return true; marked += Mark(a.Bounds); }
-            foreach (ref readonly var b in before) { if (IsMask(b)) return true; marked += Mark(b.Bounds); }
-        }
-        if (marked == 0) return false;
-        if (marked > FullRedrawShare * _tilesX * _tilesY) return true;
-        CollectDirtyTiles(w, h);
-        // every rectangle costs the renderer a pass of its own: many small ones cost more than one whole frame
-        return _dirty.Count > MaxDirtyRects;
-    }
-
-    // a changed mask changes everything drawn under it: not worth tracking
-    private static bool IsMask(in Op op) => op.Kind is OpKind.Scissor or OpKind.EndScissor;
-
-    /// <summary>Marks the tiles a changed shape touches (with a margin for edges past it); returns how many were new.</summary>
-    private int Mark(Rect r)
-    {
-        if (!(r.Width > 0) || !(r.Height > 0)) return 0;
-        int x0 = Math.Clamp((int)MathF.Floor((r.X - DirtyMargin) / TileSize), 0, _tilesX - 1);
-        int x1 = Math.Clamp((int)MathF.Floor((r.XMax + DirtyMargin) / TileSize), 0, _tilesX - 1);
-        int y0 = Math.Clamp((int)MathF.Floor((r.Y - DirtyMargin) / TileSize), 0, _tilesY - 1);
-        int y1 = Math.Clamp((int)MathF.Floor((r.YMax + DirtyMargin) / TileSize), 0, _tilesY - 1);
-        if (r.X - DirtyMargin >= _tilesX * TileSize || r.Y - DirtyMargin >= _tilesY * TileSize || r.XMax + DirtyMargin < 0 || r.YMax + DirtyMargin < 0) return 0;
-        int n = 0;
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                ref bool t = ref _tiles[y * _tilesX + x];
-                if (!t) { t = true; n++; }
-            }
-        return n;
-    }
-
-    /// <summary>Runs of changed tiles in each row, joined with the run of the same width just above.</summary>
-    private void CollectDirtyTiles(int w, int h)
-    {
-        for (int ty = 0; ty < _tilesY; ty++)
-        {
-            int tx = 0;
-            while (tx < _tilesX)
-            {
-                if (!_tiles[ty * _tilesX + tx]) { tx++; continue; }
-                int start = tx;
-                while (tx < _tilesX && _tiles[ty * _tilesX + tx]) tx++;
-                float x0 = start * TileSize, x1 = MathF.Min(w, tx * TileSize);
-                float y0 = ty * TileSize, y1 = MathF.Min(h, (ty + 1) * TileSize);
-                int above = -1;
-                for (int i = 0; i < _dirty.Count; i++)
-                    if (_dirty[i].X == x0 && _dirty[i].XMax == x1 && _dirty[i].YMax == y0) { above = i; break; }
-                if (above >= 0) _dirty[above] = new Rect(x0, _dirty[above].Y, x1 - x0, y1 - _dirty[above].Y);
-                else _dirty.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
-            }
-        }
+        bool whole = _changes.Find<Op>(
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ops),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lastOps), w, h);
+        if (!whole) _dirty.AddRange(_changes.Rects);
+        return whole;
     }
 
     private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;

@@ -126,7 +126,42 @@ public sealed class KeyNavigation
     public void ShowCursor(Vector2 screen, float radius) { _cursor = screen; _cursorRadius = radius; }
 
     /// <summary>Puts the ring on an object the keys reach.</summary>
-    public void FocusOn(FocusTarget t) { _focus = t.Object; _focusRect = t.Screen; _focusRound = t.Round; }
+    public void FocusOn(FocusTarget t)
+    {
+        bool moved = _focus != t.Object;
+        _focus = t.Object; _focusRect = t.Screen; _focusRound = t.Round;
+        if (moved && t.Object.GetComponentInParent<ScrollRect>() is { Viewport: { } vp, Content: not null } scroll
+            && IsUnder(t.Object.Transform, scroll.Content))
+            ScrollIntoView(scroll, vp.GetScreenRect(), t.Screen);
+    }
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>Moves a list's content so a rectangle of it is inside the list's view (screen pixels).</summary>
+    private static void ScrollIntoView(ScrollRect scroll, Rect view, Rect item)
+    {
+        const float margin = 12f;
+        float dy = 0, dx = 0;
+        if (scroll.Vertical)
+        {
+            if (item.YMin < view.YMin + margin) dy = view.YMin + margin - item.YMin;
+            else if (item.YMax > view.YMax - margin) dy = view.YMax - margin - item.YMax;
+        }
+        if (scroll.Horizontal)
+        {
+            if (item.XMin < view.XMin + margin) dx = view.XMin + margin - item.XMin;
+            else if (item.XMax > view.XMax - margin) dx = view.XMax - margin - item.XMax;
+        }
+        if (dx == 0 && dy == 0) return;
+        var content = scroll.Content!;
+        float scale = MathF.Max(0.0001f, content.LossyScale.X);
+        scroll.StopMovement();
+        content.AnchoredPosition += new Vector2(dx, dy) / scale;
+    }
 
     public void ClearFocus() => _focus = null;
 
@@ -254,8 +289,16 @@ public sealed class KeyNavigation
             var rect = rt.GetScreenRect();
             // a dimmed backdrop that closes a panel when tapped is the back key's job, not a stop for the ring
             if (rect.Width * rect.Height > screenArea * 0.5f) continue;
-            if (!ReachPoint(handler, rect, out var point)) continue;
-            into.Add(new FocusTarget { Object = handler, Screen = rect, Point = point });
+            if (ReachPoint(handler, rect, out var point))
+            {
+                into.Add(new FocusTarget { Object = handler, Screen = rect, Point = point });
+                continue;
+            }
+            // scrolled out of its list: still a stop; the list scrolls it into view when the ring comes
+            var scroll = handler.GetComponentInParent<ScrollRect>();
+            if (scroll == null || scroll.Viewport is not { } vp || scroll.Content == null || !IsUnder(handler.Transform, scroll.Content)) continue;
+            var view = vp.GetScreenRect();
+            into.Add(new FocusTarget { Object = handler, Screen = rect, Point = rect.Center, Confirm = () => ScrollIntoView(scroll, view, rect) });
         }
         into.Sort(static (a, b) => NaturalOrder(a.Screen, b.Screen));
     }
