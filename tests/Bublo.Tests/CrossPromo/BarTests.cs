@@ -127,7 +127,10 @@ public class BarTests
     {
         using var w = new CrossPromoWorld();
         w.Loader(CrossPromoWorld.Catalogue(new[] { 1, 2 }));
-        CrossPromoInfoLoader.Instance!.Record(0)!.m_iconSpritesURLs![0] = "asset://crosspromo/../config/remote_config.json";
+        // one frame only: with two, the frame cycle shows the second a second in, racing the failed fetch on a slow machine
+        var urls = CrossPromoInfoLoader.Instance!.Record(0)!.m_iconSpritesURLs!;
+        urls.Clear();
+        urls.Add("asset://crosspromo/../config/remote_config.json");
         var bar = MakeBar(w, BannerGameClickAction.STORE);
         w.PumpUntil(() => !bar.m_gameBoxList[0].m_hasIcon);
         Assert.Same(GetDefaultIcon(), bar.m_gameBoxList[0].m_gameIcon!.Sprite);

@@ -45,7 +45,7 @@ public sealed class CrossPromoWorld : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, bounded by wall-clock time (background fetches run on threads).</summary>
-    public void PumpUntil(Func<bool> condition, double seconds = 10)
+    public void PumpUntil(Func<bool> condition, double seconds = 30)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

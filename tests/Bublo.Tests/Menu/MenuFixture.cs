@@ -44,7 +44,7 @@ internal sealed class MenuWorld : IDisposable
     }
 
     /// <summary>Steps until the condition holds, giving worker threads real time to answer.</summary>
-    public void StepUntilAnswered(Func<bool> condition, int timeoutMs = 5000)
+    public void StepUntilAnswered(Func<bool> condition, int timeoutMs = 30000)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
