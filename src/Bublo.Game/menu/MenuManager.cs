@@ -148,6 +148,9 @@ public sealed class MenuManager : Component
     {
         // a framework popup on screen takes the key
         if (Norvik.PopupManager.BackKeyTakenByPopups()) return;
+        // a page opened from the parents' area lies over it: the key closes that page only
+        if (Parents.ParentsCornerPanel.Of(Engine) is { IsOpen: true } corner) { corner.Close(); return; }
+        if (ComfortPanel.Of(Engine) is { IsOpen: true } comfort) { comfort.Close(); return; }
         bool rateOpen = RateFunctions_Popup != null && RateFunctions_Popup.IsOpen;
         bool parentsOpen = Parental_Popup != null && Parental_Popup.GameObject.ActiveSelf;
         bool settingsOpen = Settings_Popup != null && Settings_Popup.GameObject.ActiveSelf;
