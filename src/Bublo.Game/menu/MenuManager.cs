@@ -74,7 +74,9 @@ public sealed class MenuManager : Component
     protected override void Start()
     {
         AudioManager.Instance?.PlayMusic(_mainMenuMusic, 0.15f);
-        if (BubloLogo != null)
+        // reduced motion: the logo and the theme buttons are simply there
+        if (BubloLogo != null && Gameplay.MotionWatch.Reduced(Engine)) BubloLogo.AnchoredPosition = logoPlace;
+        else if (BubloLogo != null)
         {
             BubloLogo.AnchoredPosition = logoPlace with { Y = logoPlace.Y + logoDropHeight };
             BubloLogo.DOAnchorPosY(logoPlace.Y, 1f).SetEase(Ease.OutBounce);
@@ -146,6 +148,9 @@ public sealed class MenuManager : Component
     {
         // a framework popup on screen takes the key
         if (Norvik.PopupManager.BackKeyTakenByPopups()) return;
+        // a page opened from the parents' area lies over it: the key closes that page only
+        if (Parents.ParentsCornerPanel.Of(Engine) is { IsOpen: true } corner) { corner.Close(); return; }
+        if (ComfortPanel.Of(Engine) is { IsOpen: true } comfort) { comfort.Close(); return; }
         bool rateOpen = RateFunctions_Popup != null && RateFunctions_Popup.IsOpen;
         bool parentsOpen = Parental_Popup != null && Parental_Popup.GameObject.ActiveSelf;
         bool settingsOpen = Settings_Popup != null && Settings_Popup.GameObject.ActiveSelf;
@@ -347,6 +352,7 @@ public sealed class MenuScrollButton : Component
         if (_rect == null) return;
         _rect.DOKill(complete: false);
         _rect.LocalScale = Vector3.One;
+        if (Gameplay.MotionWatch.Reduced(Engine)) { _rect.AnchoredPosition = place; return; }
         _rect.AnchoredPosition = place with { X = place.X + (buttonIndex % 2 == 0 ? flyDistance : -flyDistance) };
         _rect.DOAnchorPosX(place.X, 0.75f).SetEase(Ease.OutElastic);
     }
@@ -354,6 +360,7 @@ public sealed class MenuScrollButton : Component
     public void PlaySizeAnimation()
     {
         _rect ??= GameObject.RectTransform;
+        if (Gameplay.MotionWatch.Reduced(Engine)) return;
         _rect?.DOPunchScale(new Vector3(0.05f, 0.05f, 0.05f), 0.2f, 0, 0f);
     }
 }

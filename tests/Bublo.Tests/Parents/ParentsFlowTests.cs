@@ -130,6 +130,22 @@ public sealed class ParentsFlowTests : IDisposable
         Assert.Contains("data_page", run.Report["panels"]!.AsArray().Select(p => (string)p!));
     }
 
+    [Theory]
+    [InlineData("PlayAndData", "play_summary")]
+    [InlineData("ComfortAndAccess", "comfort")]
+    public void The_back_key_closes_a_page_opened_from_the_parents_area_and_leaves_the_area_open(string button, string page)
+    {
+        var back = Path.Combine(_dir, "back.json");
+        var run = Run(new LaunchOptions { Frames = 6000 }, script:
+            "wait-scene MainMenu 20\nwait 1\nclick @ParentsButton\n" + PassGate
+            + $"wait-visible @{button} 5\nclick @{button}\nwait 0.5\nkey Escape\nwait 0.5\nreport {back}\nkey Escape\nwait 0.5\n");
+        Assert.Equal(0, run.Code);
+        var open = JsonNode.Parse(File.ReadAllText(back))!["panels"]!.AsArray().Select(p => (string)p!).ToList();
+        Assert.DoesNotContain(page, open);
+        Assert.Contains("info", open);
+        Assert.DoesNotContain("info", run.Report["panels"]!.AsArray().Select(p => (string)p!));
+    }
+
     [Fact]
     public void An_autoplay_run_shows_its_pictures_per_theme_and_its_play_time()
     {
@@ -138,7 +154,8 @@ public sealed class ParentsFlowTests : IDisposable
         {
             Headless = true, Autoplay = 2, Theme = "Formas", Language = "EN", DataDirectory = dir.Path, Seed = 3, Frames = 20000,
             ConsentRegion = "not-eea",
-        }) { InstallLogSinks = false };
+        })
+        { InstallLogSinks = false };
         using (Bublo.Platform.Engine.Log.Capture()) Assert.Equal(0, host.Run());
         double gameSeconds = host.Engine!.Time.RealtimeAsDouble;
 
