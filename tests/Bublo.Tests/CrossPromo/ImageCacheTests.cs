@@ -81,7 +81,7 @@ public sealed class LocalImageServer : IDisposable
     {
         _cts.Cancel();
         // Close alone: Stop first leaves Close to bind the port again, which fails when another process has taken it
-        try { _listener.Close(); } catch (ObjectDisposedException) { }
+        try { _listener.Close(); } catch (ObjectDisposedException) { } catch (HttpListenerException) { }
         lock (PortsInUse) PortsInUse.Remove(_port);
     }
 }
