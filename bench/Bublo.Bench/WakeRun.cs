@@ -52,7 +52,8 @@ public static partial class WakeRun
                     XTestFakeMotionEvent(display, -1, tx, ty, 0);
                     XFlush(display);
                     Interlocked.Exchange(ref sentAt, Stopwatch.GetTimestamp());
-                }) { IsBackground = true };
+                })
+                { IsBackground = true };
                 mover.Start();
             };
             int code = host.Run();

@@ -45,5 +45,7 @@ public sealed class LaunchOptions
     /// <summary>Consent region for testing: "eea" or "not-eea"; null reads the device's country.</summary>
     public string? ConsentRegion { get; set; }
     /// <summary>Where printed results go (the autoplay report line); the console unless a caller gives its own.</summary>
+#pragma warning disable RS0030 // printed results of the command line go to standard output
     public TextWriter Output { get; set; } = Console.Out;
+#pragma warning restore RS0030
 }

@@ -308,6 +308,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         // first frame, or a stall longer than a frame: start the schedule again rather than catch up
         if (double.IsNaN(_nextFrameAt) || now - _nextFrameAt > period) _nextFrameAt = now;
         if (_wakeOnInput && InputArrived()) _nextFrameAt = now;
+#pragma warning disable RS0030 // the frame limiter waits out the rest of the frame in real time
         while (true)
         {
             double left = _nextFrameAt - Clock.Now;
@@ -321,6 +322,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
             PollDevices();
             if (InputArrived()) { _nextFrameAt = Clock.Now; break; }
         }
+#pragma warning restore RS0030
         _nextFrameAt += period;
     }
 

@@ -93,9 +93,9 @@ public static class CommandLine
         {
             var o = ToOptions(r);
             if (o.Events is int n)
-                return Bublo.Platform.Sdk.Analytics.EventReader.PrintLast(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), n, Console.Out);
+                return Bublo.Platform.Sdk.Analytics.EventReader.PrintLast(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), n, o.Output);
             if (r.GetValue(PlaySummary))
-                return Bublo.Game.Parents.PlaySummaryReader.Print(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), Console.Out, TimeProvider.System);
+                return Bublo.Game.Parents.PlaySummaryReader.Print(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), o.Output, TimeProvider.System);
             return run(o);
         });
         return root;

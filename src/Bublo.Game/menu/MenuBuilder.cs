@@ -6,8 +6,8 @@ using Bublo.Platform.Art;
 using Bublo.Platform.Audio;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Particles;
-using Bublo.Platform.Ui;
 using Bublo.Platform.Sdk.Review;
+using Bublo.Platform.Ui;
 
 namespace Bublo.Game.Menu;
 
@@ -272,7 +272,7 @@ public sealed class OpenPanelAtStart : Component
                 if (menu.Parental_Popup is ParentalController p)
                 {
                     p.Open();
-                    int year = p.Now().Year - 35;
+                    int year = p.Today().Year - 35;
                     foreach (char ch in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) p.PutChar(ch - '0');
                 }
                 break;

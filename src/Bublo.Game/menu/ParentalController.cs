@@ -1,6 +1,6 @@
 using System.Collections;
-using Bublo.Platform.Animation;
 using Bublo.Game.App;
+using Bublo.Platform.Animation;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Ui;
 
@@ -41,7 +41,9 @@ public sealed class ParentalController : Component, IYearKeypad
     public int maxAdultAge = ParentalSettings.Current.MaxAdultAge;
 
     /// <summary>The calendar the age is measured with.</summary>
-    public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    public Func<DateTime>? Now { get; set; }
+
+    public DateTime Today() => Now?.Invoke() ?? Engine.TimeProvider.GetLocalNow().DateTime;
 
     private static ParentalSettings S => ParentalSettings.Current;
 
@@ -93,7 +95,7 @@ public sealed class ParentalController : Component, IYearKeypad
     public void CheckSolution()
     {
         if (solution == null) return;
-        var answer = Judge(solution.Value, Now().Year, minAdultAge, maxAdultAge);
+        var answer = Judge(solution.Value, Today().Year, minAdultAge, maxAdultAge);
         if (answer == GateAnswer.Adult)
         {
             isAdult = true;

@@ -1,5 +1,5 @@
-using Bublo.Platform.Art;
 using Bublo.Platform.Animation;
+using Bublo.Platform.Art;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Sdk.MobileAds;
 using Bublo.Platform.Ui;
@@ -23,7 +23,9 @@ public sealed class ParentsGate : Component, IYearKeypad
     public int maxAdultAge = ParentalSettings.Current.MaxAdultAge;
 
     /// <summary>The calendar the age is measured with.</summary>
-    public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    public Func<DateTime>? Now { get; set; }
+
+    public DateTime Today() => Now?.Invoke() ?? Engine.TimeProvider.GetLocalNow().DateTime;
 
     private Action<bool>? _answer;
 
@@ -56,7 +58,7 @@ public sealed class ParentsGate : Component, IYearKeypad
         if (i is < 0 or > 9 || solution == null || _answer == null) return;
         if (solution.Value.Length >= 4) return;
         solution.Value += (char)('0' + i);
-        switch (ParentalController.Judge(solution.Value, Now().Year, minAdultAge, maxAdultAge))
+        switch (ParentalController.Judge(solution.Value, Today().Year, minAdultAge, maxAdultAge))
         {
             case GateAnswer.Adult: Finish(true); break;
             case GateAnswer.NotAdult: Finish(false); break;

@@ -113,7 +113,7 @@ public sealed class RestSceneController : Component, IYearKeypad
     public GameObject? Gate, Choices;
     public Text? Solution, PlayedToday;
     /// <summary>The calendar the gate measures the age with: the rest timer's clock.</summary>
-    public DateTime Now() => RestTimer.Of(Engine)?.LocalNow ?? DateTime.Now;
+    public DateTime Now() => RestTimer.Of(Engine)?.LocalNow ?? Engine.TimeProvider.GetLocalNow().DateTime;
 
     private float _t, _musicStart = -1;
     private bool _voiced;

@@ -113,7 +113,9 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         Pointer = new PointerSystem(this);
+#pragma warning disable RS0030 // a run without a seed is random on purpose; every other source draws from this one
         Random = Options.Seed is int s ? new Random(s) : new Random();
+#pragma warning restore RS0030
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
         AddSystem(FramePhase.EarlyUpdate, ScreenWatch);
         MakeCurrent();

@@ -119,7 +119,9 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message)
     {
         if (Quiet) return;
+#pragma warning disable RS0030 // the console sink is where the log meets the console
         var w = level == LogLevel.Info ? Console.Out : Console.Error;
+#pragma warning restore RS0030
         w.WriteLine(level switch { LogLevel.Warning => "WARNING ", LogLevel.Error => "ERROR ", _ => "" } + message);
     }
 }

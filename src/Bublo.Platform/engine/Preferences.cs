@@ -200,7 +200,7 @@ public sealed class Preferences
 
     private void MoveAside(string problem)
     {
-        var aside = string.Create(CultureInfo.InvariantCulture, $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}");
+        var aside = string.Create(CultureInfo.InvariantCulture, $"{_path}.corrupt-{TimeProvider.System.GetUtcNow():yyyyMMdd-HHmmss}");
         string where;
         try
         {

@@ -41,7 +41,7 @@ public sealed class DiskCache
             {
                 if (!File.Exists(path)) return null;
                 var bytes = File.ReadAllBytes(path);
-                File.SetLastWriteTimeUtc(path, DateTime.UtcNow);   // recently used
+                File.SetLastWriteTimeUtc(path, TimeProvider.System.GetUtcNow().UtcDateTime);   // recently used
                 return bytes;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

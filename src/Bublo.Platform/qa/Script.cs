@@ -195,7 +195,8 @@ public sealed class Script
                 return s with
                 {
                     Kind = verb == "drag" ? StepKind.Drag : StepKind.Sweep,
-                    A = Target(1), B = Target(2),
+                    A = Target(1),
+                    B = Target(2),
                     Number = w.Count > 3 ? Num(3, "seconds") : DefaultDragSeconds,
                 };
             case "key": Args(1, 1); return s with { Kind = StepKind.Key, Key = KeyArg(1) };

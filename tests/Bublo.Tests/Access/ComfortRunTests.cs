@@ -28,7 +28,8 @@ public sealed class ComfortRunTests : IDisposable
         {
             Headless = true, Autoplay = pictures, Theme = "Numeros", Language = "EN", DataDirectory = data, Seed = 7,
             Frames = 30000, ConsentRegion = "not-eea", Report = report, Output = TextWriter.Null,
-        }) { InstallLogSinks = false };
+        })
+        { InstallLogSinks = false };
         int code;
         using (Log.Capture()) code = host.Run();
         Assert.Equal(0, code);

@@ -32,7 +32,8 @@ public sealed class KeysOnlyPlayTests : IDisposable
         {
             Headless = true, DataDirectory = data, Seed = 3, Script = file, Report = report,
             ConsentRegion = "not-eea", Language = "EN", Frames = 20000,
-        }) { InstallLogSinks = false };
+        })
+        { InstallLogSinks = false };
         int code = host.Run();
         var json = File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : new JsonObject();
         return (code, json, data);

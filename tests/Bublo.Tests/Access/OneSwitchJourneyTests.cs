@@ -27,7 +27,8 @@ public sealed class OneSwitchJourneyTests : IDisposable
         var host = new GameHost(new LaunchOptions
         {
             Headless = true, DataDirectory = _dir, Seed = 4, ConsentRegion = "not-eea", Language = "EN", Frames = 40000,
-        }) { InstallLogSinks = false };
+        })
+        { InstallLogSinks = false };
 
         int stage = 0, completed = 0, releaseAt = -1, wait = 0;
         var seen = new List<string>();

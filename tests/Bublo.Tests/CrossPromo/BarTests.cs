@@ -1,5 +1,5 @@
-using Bublo.Platform.Engine;
 using System.Numerics;
+using Bublo.Platform.Engine;
 using Bublo.Platform.Ui;
 using Norvik.CrossPromo;
 using Xunit;

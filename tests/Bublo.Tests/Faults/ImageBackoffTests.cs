@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Bublo.Game.Qa;
 using Bublo.Platform.Engine;
-using Bublo.Platform.Qa;
 using Bublo.Platform.ImageCache;
+using Bublo.Platform.Qa;
 using Bublo.Tests.CrossPromo;
 
 namespace Bublo.Tests.Faults;

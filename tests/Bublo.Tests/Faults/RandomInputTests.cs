@@ -3,8 +3,8 @@ using System.Net;
 using System.Text;
 using Bublo.Platform.Device;
 using Norvik.CrossPromo;
-using GameCsv = Bublo.Game.App.CSVReader;
 using FrameworkCsv = Norvik.CSVReader;
+using GameCsv = Bublo.Game.App.CSVReader;
 
 namespace Bublo.Tests.Faults;
 

@@ -1,9 +1,9 @@
 using System.Text;
 using Bublo.Platform.Sdk.RemoteConfig;
+using Bublo.Platform.Ui;
 using Bublo.Tests.Ads;
 using Bublo.Tests.CrossPromo;
 using Bublo.Tests.Popups;
-using Bublo.Platform.Ui;
 using Norvik;
 using Norvik.CrossPromo;
 

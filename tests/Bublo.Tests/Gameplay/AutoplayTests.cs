@@ -26,7 +26,8 @@ public sealed class AutoplayTests : IDisposable
         {
             Headless = true, Autoplay = 9, Theme = "Numeros", Language = "EN", DataDirectory = _dir, Seed = 7, Frames = 20000, Output = output,
             ConsentRegion = region,
-        }) { InstallLogSinks = false };
+        })
+        { InstallLogSinks = false };
 
         int code;
         using (Bublo.Platform.Engine.Log.Capture()) code = host.Run();
@@ -59,7 +60,8 @@ public sealed class AutoplayTests : IDisposable
         {
             Headless = true, Autoplay = 3, Input = input, Theme = "Numeros", Language = "EN", DataDirectory = _dir, Seed = 5, Frames = 40000,
             ConsentRegion = "eea", Output = output,
-        }) { InstallLogSinks = false };
+        })
+        { InstallLogSinks = false };
         int code;
         using (Bublo.Platform.Engine.Log.Capture()) code = host.Run();
         var line = output.ToString().Split('\n').Last(l => l.TrimStart().StartsWith('{'));

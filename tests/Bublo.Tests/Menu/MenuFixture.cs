@@ -60,7 +60,7 @@ internal sealed class MenuWorld : IDisposable
     {
         var gate = ParentsGate.Of(Engine);
         Assert.True(gate.IsOpen, "the parents' gate is not asking");
-        foreach (char c in (gate.Now().Year - age).ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.PutChar(c - '0');
+        foreach (char c in (gate.Today().Year - age).ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.PutChar(c - '0');
     }
 
     public void PressBack()

@@ -148,7 +148,7 @@ public class MenuLayoutTests
         var p = menu.Parental_Popup!;
         p.Open();
         Check(p.numeros!, "keypad");
-        foreach (char c in (DateTime.Now.Year - 40).ToString(System.Globalization.CultureInfo.InvariantCulture)) p.PutChar(c - '0');
+        foreach (char c in (p.Today().Year - 40).ToString(System.Globalization.CultureInfo.InvariantCulture)) p.PutChar(c - '0');
         Check(p.info!, "info");
         p.CloseInfo();
         w.World.StepSeconds(0.3);

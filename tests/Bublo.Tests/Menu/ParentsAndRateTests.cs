@@ -38,7 +38,7 @@ public class ParentsAndRateTests
         using var w = new MenuWorld().Boot().LoadMenu();
         var p = w.Menu.Parental_Popup!;
         p.Open();
-        Type(p, DateTime.Now.Year - 40);
+        Type(p, p.Today().Year - 40);
         Assert.True(p.info!.ActiveSelf);
         p.CloseFromBackground();
         w.World.StepSeconds(0.3);
@@ -57,7 +57,7 @@ public class ParentsAndRateTests
         ParentalSettings.Current.AppId = "com.example.app";
         var p = w.Menu.Parental_Popup!;
         p.Open();
-        Type(p, p.Now().Year - 40);
+        Type(p, p.Today().Year - 40);
         p.RateApp();
         p.MoreGames();
         p.OpenPrivacy();

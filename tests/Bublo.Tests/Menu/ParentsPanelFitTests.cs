@@ -24,7 +24,8 @@ public sealed class ParentsPanelFitTests : IDisposable
         var host = new Bublo.GameHost(new LaunchOptions
         {
             OpenPanel = "info", Headless = true, Frames = 1200, DataDirectory = _dir, ConsentRegion = "eea", Seed = 3, WindowWidth = width, WindowHeight = height,
-        }) { InstallLogSinks = false };
+        })
+        { InstallLogSinks = false };
         var problems = new List<string>();
         bool checkedLayout = false, checkedDim = false;
         host.FrameDone += e =>

@@ -154,7 +154,8 @@ public sealed class ParentsFlowTests : IDisposable
         {
             Headless = true, Autoplay = 2, Theme = "Formas", Language = "EN", DataDirectory = dir.Path, Seed = 3, Frames = 20000,
             ConsentRegion = "not-eea",
-        }) { InstallLogSinks = false };
+        })
+        { InstallLogSinks = false };
         using (Bublo.Platform.Engine.Log.Capture()) Assert.Equal(0, host.Run());
         double gameSeconds = host.Engine!.Time.RealtimeAsDouble;
 

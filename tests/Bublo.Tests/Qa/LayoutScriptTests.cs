@@ -81,7 +81,8 @@ public sealed class LayoutScriptTests : IDisposable
         {
             Headless = true, DataDirectory = data, Seed = 1, Script = file, Scene = scene, WindowWidth = width, WindowHeight = height,
             Frames = 3000, ConsentRegion = "not-eea",
-        }) { InstallLogSinks = false };
+        })
+        { InstallLogSinks = false };
         Assert.Equal(0, host.Run());
         var faults = new List<string>();
         var expected = new List<(int, int)> { (width, height) };

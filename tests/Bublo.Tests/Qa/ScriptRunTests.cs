@@ -34,7 +34,8 @@ public sealed class ScriptRunTests : IDisposable
             Headless = true, DataDirectory = data, Seed = seed, Script = file, Report = report, Record = record, Frames = frames,
             // the region is the script's choice, never the machine's
             ConsentRegion = consentRegion,
-        }) { InstallLogSinks = false };
+        })
+        { InstallLogSinks = false };
         int code = host.Run();
         log.Dispose();
         var json = File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : new JsonObject();

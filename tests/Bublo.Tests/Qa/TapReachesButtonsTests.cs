@@ -30,7 +30,8 @@ public sealed class TapReachesButtonsTests : IDisposable
         {
             Headless = true, DataDirectory = data, Seed = 1, Script = file, Report = report, Frames = 6000,
             ConsentRegion = "not-eea", WindowWidth = width, WindowHeight = height,
-        }) { InstallLogSinks = false };
+        })
+        { InstallLogSinks = false };
         Assert.Equal(0, host.Run());
         var before = File.Exists(mid) ? JsonNode.Parse(File.ReadAllText(mid))!.AsObject() : null;
         return (JsonNode.Parse(File.ReadAllText(report))!.AsObject(), before);

@@ -13,7 +13,7 @@ public class LinksOutTests
 {
     private static void Type(ParentsGate gate, int age)
     {
-        foreach (char c in (gate.Now().Year - age).ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.PutChar(c - '0');
+        foreach (char c in (gate.Today().Year - age).ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.PutChar(c - '0');
     }
 
     private static List<CrossPromoStoreGameBox> StoreCells(PlayWorld w)
@@ -80,7 +80,7 @@ public class LinksOutTests
         using var w = new PlayWorld().ToMenu();
         var area = MenuManager.Instance!.Parental_Popup!;
         area.Open();
-        foreach (char c in (area.Now().Year - 40).ToString(System.Globalization.CultureInfo.InvariantCulture)) area.PutChar(c - '0');
+        foreach (char c in (area.Today().Year - 40).ToString(System.Globalization.CultureInfo.InvariantCulture)) area.PutChar(c - '0');
         area.MoreGames();
         area.OpenPrivacy();
         Assert.Equal(2, w.Opened.Count);

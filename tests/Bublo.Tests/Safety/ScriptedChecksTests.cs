@@ -48,7 +48,8 @@ public sealed class ScriptedChecksTests : IDisposable
         {
             Headless = true, DataDirectory = data, Seed = 3, Script = file, Report = report, RemoteConfig = rc,
             ConsentRegion = consentRegion, Language = "EN", Frames = 20000,
-        }) { InstallLogSinks = false };
+        })
+        { InstallLogSinks = false };
         int code = host.Run();
         if (host.Engine != null) PlayWorld.StopWorkers(host.Engine);
         var json = File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : new JsonObject();

@@ -15,7 +15,9 @@ public sealed partial class AdsManager
     private Action<bool>? _onFocus, _onPause;
 
     /// <summary>The UTC clock the app-open ad's age is measured with.</summary>
-    public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+    public Func<DateTime>? UtcNow { get; set; }
+
+    private DateTime NowUtc() => UtcNow?.Invoke() ?? Engine.TimeProvider.GetUtcNow().UtcDateTime;
 
     public int AppClosedTimes => m_appClosedTimes;
     public DateTime AppOpenAdLoadTime => m_appOpenAdLoadTime;
@@ -95,7 +97,7 @@ public sealed partial class AdsManager
         if (RealNow - m_lastTimeAdRequested[i] <= m_timeBetweenAdRequests || m_showingAdFormat[i] || IsAdFormatRequested(f)) return;
         var net = GetNetwork(f);
         if (net == null) return;
-        if ((UtcNow() - m_appOpenAdLoadTime).TotalHours >= APP_OPEN_ADD_MAX_HOURS_LOADED) net.SystemDestroyAppOpenAd();
+        if ((NowUtc() - m_appOpenAdLoadTime).TotalHours >= APP_OPEN_ADD_MAX_HOURS_LOADED) net.SystemDestroyAppOpenAd();
         if (net.IsAppOpenAdLoaded())
         {
             Log("OpenAppAd already loaded. Request AppOpenAd cancelled", f, true);
@@ -110,7 +112,7 @@ public sealed partial class AdsManager
 
     public void AppOpenAdOnLoadedEvent()
     {
-        m_appOpenAdLoadTime = UtcNow();
+        m_appOpenAdLoadTime = NowUtc();
         Loaded(AdFormat.APP_OPEN_AD, "[AppOpenAd.OnLoadedEvent]", OnAppOpenAdLoaded);
     }
 

@@ -1,8 +1,8 @@
+using Bublo.Game;
 using Bublo.Game.App;
 using Bublo.Platform.Device;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Sdk.Consent;
-using Bublo.Game;
 
 namespace Norvik;
 

@@ -152,12 +152,16 @@ public static class Utilities
     private static (Sprite Icon, Sprite Featured) DefaultsFor(Engine engine)
     {
         var slot = engine.Scoped<DefaultSprites>();
-        if (slot.Pair is { } d) return d;
-        var art = ArtLibrary.Of(engine);
-        var icon = art.LoadImageFile(DefaultIconAsset) ?? art.Fallback;
-        var featured = art.LoadImageFile(DefaultFeaturedAsset) ?? art.Fallback;
-        slot.Pair = (icon, featured);
-        return (icon, featured);
+        // an image's failure may ask from a worker thread while the main thread asks too: one pair either way
+        lock (slot)
+        {
+            if (slot.Pair is { } d) return d;
+            var art = ArtLibrary.Of(engine);
+            var icon = art.LoadImageFile(DefaultIconAsset) ?? art.Fallback;
+            var featured = art.LoadImageFile(DefaultFeaturedAsset) ?? art.Fallback;
+            slot.Pair = (icon, featured);
+            return (icon, featured);
+        }
     }
 
     public static Sprite GetDefaultIcon() => DefaultsFor(Engine.Current!).Icon;

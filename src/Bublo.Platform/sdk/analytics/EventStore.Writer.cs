@@ -202,7 +202,7 @@ public sealed partial class EventStore
     /// <summary>False when the file stays where it is; that is reported once, and records wait in memory.</summary>
     private bool MoveAside(string what, string reason)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string aside = $"{FilePath}.damaged-{stamp}";
         try
         {

@@ -39,6 +39,11 @@ public sealed partial class EventStore : IDisposable
     /// <summary>Records the writer holds because the last write failed.</summary>
     public int PendingInMemory => _pending;
 
+    /// <summary>The clock that stamps the rows; tests give a fake one.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    private DateTime Now => Time.GetUtcNow().UtcDateTime;
+
     public EventStore(string? filePath, int busyTimeoutSeconds = 1)
     {
         FilePath = string.IsNullOrWhiteSpace(filePath) ? null : Path.GetFullPath(filePath);
@@ -73,14 +78,14 @@ public sealed partial class EventStore : IDisposable
     public static EventStore ForDataDirectory(string? dataDirectory) =>
         new(string.IsNullOrWhiteSpace(dataDirectory) ? null : Path.Combine(dataDirectory, FileName));
 
-    public void AddEvent(string name, AnalyticsParameter[] parameters) => Submit(new EventRecord(DateTime.UtcNow, name, parameters));
-    public void AddAttributionEvent(string name, KeyValuePair<string, object>[] args) => Submit(new AttributionRecord(DateTime.UtcNow, name, args));
+    public void AddEvent(string name, AnalyticsParameter[] parameters) => Submit(new EventRecord(Now, name, parameters));
+    public void AddAttributionEvent(string name, KeyValuePair<string, object>[] args) => Submit(new AttributionRecord(Now, name, args));
     public void AddAdRevenue(string platform, string currency, double revenue, string network) =>
-        Submit(new AdRevenueRecord(DateTime.UtcNow, platform, currency, revenue, network));
+        Submit(new AdRevenueRecord(Now, platform, currency, revenue, network));
     /// <summary>Deletes every stored event with one of these names, in order with the records queued before it.</summary>
-    public void DeleteEvents(IReadOnlyCollection<string> names) => Submit(new DeleteEventsRecord(DateTime.UtcNow, names.ToArray()));
+    public void DeleteEvents(IReadOnlyCollection<string> names) => Submit(new DeleteEventsRecord(Now, names.ToArray()));
     /// <summary>Replaces the value under <paramref name="key"/> in one of the key-value tables.</summary>
-    public void SetValue(KeyValueTable table, string key, string value) => Submit(new KeyValueRecord(DateTime.UtcNow, table, key, value));
+    public void SetValue(KeyValueTable table, string key, string value) => Submit(new KeyValueRecord(Now, table, key, value));
 
     private void Submit(StoreRecord r)
     {
@@ -94,12 +99,13 @@ public sealed partial class EventStore : IDisposable
     public bool Flush(TimeSpan timeout)
     {
         long target = Interlocked.Read(ref _submitted);
-        var deadline = DateTime.UtcNow + timeout;
+        // waiting on the writer thread: real elapsed time, whatever clock stamps the rows
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         lock (_progress)
         {
             while (_done < target)
             {
-                var left = deadline - DateTime.UtcNow;
+                var left = timeout - waited.Elapsed;
                 if (left <= TimeSpan.Zero) return false;
                 Monitor.Wait(_progress, left);
             }

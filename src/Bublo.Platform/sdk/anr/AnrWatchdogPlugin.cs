@@ -61,7 +61,9 @@ public sealed class AnrWatchdogPlugin : IDisposable
                 Start();
                 break;
             case "forceANR":
+#pragma warning disable RS0030 // a forced stall blocks the calling (main) thread, as the real plugin's does
                 Thread.Sleep(ForcedStall);
+#pragma warning restore RS0030
                 break;
             default:
                 Log.Warning($"[{ClassName}] no static method '{method}'");
@@ -104,7 +106,9 @@ public sealed class AnrWatchdogPlugin : IDisposable
         while (!_stop)
         {
             Check(_clock.Elapsed.TotalSeconds);
+#pragma warning disable RS0030 // the watchdog's own thread looks every quarter second of real time
             Thread.Sleep(250);
+#pragma warning restore RS0030
         }
     }
 

@@ -71,7 +71,7 @@ public sealed class AttributionSdk
     public void InitializeSdk()
     {
         Interlocked.Increment(ref _initializeCalls);
-        _store.SetValue(KeyValueTable.AttributionState, "initialize_requested", DateTime.UtcNow.ToString("O"));
+        _store.SetValue(KeyValueTable.AttributionState, "initialize_requested", _store.Time.GetUtcNow().UtcDateTime.ToString("O"));
         if (FailInitialization) return;
         var latency = InitializeLatency;
         if (latency == null)

@@ -165,7 +165,7 @@ public sealed class ConsentInformation
 
     internal void Decide(bool personalized)
     {
-        _decision = new StoredDecision { personalized = personalized, decidedUtc = DateTime.UtcNow.ToString("o") };
+        _decision = new StoredDecision { personalized = personalized, decidedUtc = _engine.TimeProvider.GetUtcNow().UtcDateTime.ToString("o") };
         _decisionRead = true;
         if (Options.DecisionFile is not string path) return;
         try

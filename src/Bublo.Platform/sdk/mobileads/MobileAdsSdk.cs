@@ -74,7 +74,8 @@ public sealed class MobileAdsSdk : IFrameSystem
     {
         _engine = engine;
         Options = options ?? new MobileAdsOptions();
-        _random = Options.Seed is int s ? new Random(s) : new Random();
+        // without a seed of its own it draws one from the engine's, so a seeded run repeats its ads
+        _random = new Random(Options.Seed ?? engine.Random.Next());
         engine.AddSystem(FramePhase.EarlyUpdate, this);
     }
 
