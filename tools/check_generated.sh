@@ -12,9 +12,9 @@ done
 
 scratch="$(mktemp -d)"
 trap 'rm -rf "$scratch"' EXIT
-# the generators write next to themselves, so they run on a copy; the SVG rasterizer builds from src/
-git ls-files -z tools assets src/Bublo.Platform Directory.Build.props globalization.globalconfig \
-  | xargs -0 cp --parents -t "$scratch"
+# the generators write next to themselves, so they run on a copy; the SVG rasterizer builds from src/ with the
+# repository's top-level build settings
+git ls-files -z -- tools assets src/Bublo.Platform ':(glob)*' | xargs -0 cp --parents -t "$scratch"
 
 cd "$scratch"
 logs="$scratch/.logs"
