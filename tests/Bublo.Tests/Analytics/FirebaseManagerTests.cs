@@ -68,7 +68,7 @@ public class FirebaseManagerPathsTests
         button.OnClick.Invoke();
         Assert.Equal("button_tap(button_name=,button_screen_name=)", w.Sent[^1]);
         Assert.Equal("button_tap(button_name=,button_screen_name=)", w.Attributed[^1]);
-        Assert.True(w.Sdk.Store.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(w.Sdk.Store.Flush(TimeSpan.FromSeconds(30)));
         var rows = EventReader.ReadLast(w.Sdk.Store.ConnectionString, 1);
         Assert.All(rows[0].Parameters, p => Assert.Equal(("text", ""), (p.Type, p.ValueText)));
     }

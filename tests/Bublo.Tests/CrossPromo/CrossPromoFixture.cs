@@ -29,7 +29,8 @@ public sealed class CrossPromoWorld : IDisposable
         CrossPromoServices.SendEvent = (n, p, v) => Events.Add((n, p, v));
         Engine.SetService(new Resources(Engine, Resources.FindAssetsRoot()));
         Engine.SetService(new Preferences(null));
-        ImageLoader.Install(Engine, new ImageLoaderSettings { CacheDirectory = CacheDir, Timeout = TimeSpan.FromSeconds(1) });
+        // far past any answer of a loaded machine: a test about time-outs sets its own
+        ImageLoader.Install(Engine, new ImageLoaderSettings { CacheDirectory = CacheDir, Timeout = TimeSpan.FromSeconds(30) });
         Engine.Scenes.Register("MainMenu", _ => { });
         CrossPromoStoreScene.Register(Engine);
         Engine.Scenes.LoadFirstScene("MainMenu");

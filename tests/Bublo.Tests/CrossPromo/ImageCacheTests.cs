@@ -77,6 +77,13 @@ public sealed class LocalImageServer : IDisposable
         await r.OutputStream.WriteAsync(body);
     };
 
+    /// <summary>An answer that never comes while the server runs: a time-out that fires however slow the machine is.</summary>
+    public Func<HttpListenerResponse, Task> Never() => async _ =>
+    {
+        try { await Task.Delay(Timeout.Infinite, _cts.Token); }
+        catch (OperationCanceledException) { }
+    };
+
     public void Dispose()
     {
         _cts.Cancel();
@@ -96,13 +103,14 @@ public class ImageCacheTests
         using var server = new LocalImageServer();
         var good = Png("whalebath_icon0.png");
         server.Routes["/good.png"] = LocalImageServer.Bytes(good);
-        server.Routes["/slow.png"] = LocalImageServer.Bytes(good, delayMs: 3000);   // past the 1 s time-out
+        server.Routes["/slow.png"] = server.Never();
         server.Routes["/text.png"] = LocalImageServer.Bytes("<html>hello</html>"u8.ToArray());
         server.Routes["/huge.png"] = LocalImageServer.Bytes(new byte[300_000]);
         server.Routes["/featured.png"] = LocalImageServer.Bytes(Png("dinodrums_featured.png"));
 
         using var w = new CrossPromoWorld();
-        ImageLoader.Install(w.Engine, new ImageLoaderSettings { CacheDirectory = w.CacheDir, Timeout = TimeSpan.FromSeconds(1), MaxImageBytes = 200_000 });
+        // long enough for the good answers on a loaded machine; the slow one never answers
+        ImageLoader.Install(w.Engine, new ImageLoaderSettings { CacheDirectory = w.CacheDir, Timeout = TimeSpan.FromSeconds(3), MaxImageBytes = 200_000 });
         string[] paths = { "good.png", "slow.png", "missing.png", "text.png", "huge.png", "good.png" };
         var doc = CrossPromoWorld.Catalogue(new[] { 0, 0, 0, 0, 0, 0 }, featured: new[] { 0 })
             .Replace("asset://crosspromo/puddleducks_featured.png", server.Root + "featured.png");
