@@ -12,9 +12,9 @@ done
 
 scratch="$(mktemp -d)"
 trap 'rm -rf "$scratch"' EXIT
-# the generators write next to themselves, so they run on a copy; the SVG rasterizer builds from src/ with the
-# repository's top-level build settings
-git ls-files -z -- tools assets src/Bublo.Platform ':(glob)*' | xargs -0 cp --parents -t "$scratch"
+# the generators write next to themselves, so they run on a copy of every tracked file (about 9 MB): the SVG
+# rasterizer builds from src/ under the repository's own build and analyzer settings
+git ls-files -z | xargs -0 cp --parents -t "$scratch"
 
 cd "$scratch"
 logs="$scratch/.logs"

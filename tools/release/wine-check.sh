@@ -23,6 +23,11 @@ wine="$(command -v wine64 || echo /usr/lib/wine/wine64)"
 # without this the runtime can die in a finalizer under Wine ("Internal CLR error")
 export DOTNET_EnableWriteXorExecute=0
 export WINEDEBUG=-all
-export WINEPREFIX="${WINEPREFIX:-$(mktemp -d)}"
+# a fresh Wine prefix (about 700 MB) unless one is given; removed afterwards
+if [ -z "${WINEPREFIX:-}" ]; then
+  WINEPREFIX="$(mktemp -d)"
+  trap '"$(dirname "$wine")/wineserver" -k >/dev/null 2>&1 || wineserver -k >/dev/null 2>&1 || true; rm -rf "$WINEPREFIX"' EXIT
+fi
+export WINEPREFIX
 # one X server for the whole tour: a Wine server started without a display cannot open windows later
 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '"$1" wineboot --init >/dev/null 2>&1; bash tools/release/tour.sh publish/win-x64/Bublo.exe "$1"' _ "$wine"

@@ -11,8 +11,6 @@ public sealed class AutoplayReport
     public string language { get; set; } = "";
     public int pictures_requested { get; set; }
     public int pictures_completed { get; set; }
-    /// <summary>"pointer", "keyboard", "gamepad" or "switch": what the run played with.</summary>
-    public string input { get; set; } = "pointer";
     public int celebrations { get; set; }
     public int interstitial_requests { get; set; }
     public int interstitials_to_ads { get; set; }
@@ -22,6 +20,9 @@ public sealed class AutoplayReport
     public bool timed_out { get; set; }
     /// <summary>"not_shown", or "declined" when the consent form came up and autoplay took its first, most privacy-keeping choice.</summary>
     public string consent { get; set; } = AutoplayDriver.ConsentNotShown;
+    // Appended last: the line's older fields keep their order for tools that match on it.
+    /// <summary>"pointer", "keyboard", "gamepad" or "switch": what the run played with.</summary>
+    public string input { get; set; } = "pointer";
 
     public string ToJson() => JsonSerializer.Serialize(this);
 }

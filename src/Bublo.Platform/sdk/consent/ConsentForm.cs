@@ -80,6 +80,7 @@ public sealed class ConsentFormOverlay : IConsentFormPresenter
         var panel = UiFactory.CreateImage(canvas.Transform, "Panel", new Vector2(1100, 660), Color.White,
             Sliced(art.LoadSvg("art/ui/panel.svg"), 64f / 256f, byWidth: true));
         panel.Type = ImageType.Sliced;
+        panel.GameObject.AddComponent<FitPanelToWindow>();
         var title = Label(panel.Transform, "Title", Title, 64, new Vector2(940, 100), new Vector2(0, 220), Ink);
         title.Bold = true;
         var body = Label(panel.Transform, "Body", Body, 40, new Vector2(940, 250), new Vector2(0, 40), Ink);
@@ -99,6 +100,29 @@ public sealed class ConsentFormOverlay : IConsentFormPresenter
     }
 
     private static readonly Color Ink = new(0.2f, 0.2f, 0.36f);
+
+    /// <summary>Shrinks the panel to leave a margin inside a narrow (portrait) or short window; never grows it.</summary>
+    internal sealed class FitPanelToWindow : Component
+    {
+        private const float Margin = 40f;
+        private int _w = -1, _h = -1;
+
+        protected internal override void Update()
+        {
+            var screen = Engine.Screen;
+            if (screen.Width == _w && screen.Height == _h) return;
+            _w = screen.Width; _h = screen.Height;
+            var rt = GameObject.RectTransform;
+            var scaler = Canvas.RootOf(Transform)?.GameObject.GetComponent<CanvasScaler>();
+            if (rt == null || _w <= 0 || _h <= 0) return;
+            float units = scaler?.ComputeScale(_w, _h) ?? 1f;
+            if (units <= 0) units = 1f;
+            var size = rt.SizeDelta;
+            float s = MathF.Min((_w / units - 2 * Margin) / size.X, (_h / units - 2 * Margin) / size.Y);
+            s = Math.Clamp(s, 0.05f, 1f);
+            rt.LocalScale = new Vector3(s, s, 1);
+        }
+    }
 
     // plain text: one font weight in every language
     private static Bublo.Platform.Ui.Text Label(Transform parent, string name, string value, int size, Vector2 box, Vector2 pos, Color color)
