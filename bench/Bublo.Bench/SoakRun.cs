@@ -98,6 +98,7 @@ public sealed class SoakSession
         _driver = go.AddComponent<AutoplayDriver>();
         _driver.PicturesToPlay = _picturesPerVisit;
         _driver.Theme = theme;
+        _driver.Begin(AutoplayInput.Pointer);
         _driver.Finished = r =>
         {
             Pictures += r.pictures_completed;

@@ -75,7 +75,7 @@ public sealed class LayoutScriptTests : IDisposable
         }
         var file = Path.Combine(_dir, "s.txt");
         File.WriteAllText(file, script.ToString());
-        var data = Directory.CreateTempSubdirectory("run-").FullName;
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "run-" + Guid.NewGuid().ToString("N"))).FullName;   // inside the folder Dispose removes
         using var log = Log.Capture();
         var host = new GameHost(new LaunchOptions
         {

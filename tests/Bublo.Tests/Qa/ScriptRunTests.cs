@@ -21,7 +21,7 @@ public sealed class ScriptRunTests : IDisposable
     /// <summary>Runs a script headless in a fresh data folder (with the rate prompt already declined) and reads its report.</summary>
     private Run RunScript(string script, int seed = 1, string? record = null, int? frames = 6000, string consentRegion = "not-eea")
     {
-        var data = Directory.CreateTempSubdirectory("run-").FullName;
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "run-" + Guid.NewGuid().ToString("N"))).FullName;   // inside the folder Dispose removes
         var prefs = new Preferences(Path.Combine(data, "prefs.json"));
         prefs.SetInt("PP_NoShow", 1);
         prefs.Save();

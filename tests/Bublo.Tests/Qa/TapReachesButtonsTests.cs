@@ -18,7 +18,7 @@ public sealed class TapReachesButtonsTests : IDisposable
     {
         var mid = Path.Combine(_dir, $"m{Guid.NewGuid():N}.json");
         script = script.Replace("{mid}", mid, StringComparison.Ordinal);
-        var data = Directory.CreateTempSubdirectory("run-").FullName;
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "run-" + Guid.NewGuid().ToString("N"))).FullName;   // inside the folder Dispose removes
         var prefs = new Preferences(Path.Combine(data, "prefs.json"));
         prefs.SetInt("PP_NoShow", 1);   // no rate prompt over the panels
         prefs.Save();
