@@ -55,7 +55,11 @@ public sealed class SeededRunTests : IDisposable
             { InstallLogSinks = false };
             Assert.Equal(0, host.Run());
         }
-        return File.ReadAllText(report);
+        // Image fetches are answered by a local server on worker threads: how many have come back by the last
+        // frame is the outside world's timing, not the game's, so that section is left out of the comparison.
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+        Assert.True(json.Remove("images"), "the report has an images section");
+        return json.ToJsonString();
     }
 
     [Fact]
