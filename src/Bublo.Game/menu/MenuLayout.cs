@@ -129,6 +129,17 @@ public static class MenuLayout
         return (new Vector2(w / s, h / s), new Rect(sa.X / s, sa.Y / s, sa.Width / s, sa.Height / s));
     }
 
+    /// <summary>Room a panel with two shapes keeps free around it.</summary>
+    public static readonly Vector2 PanelOverhang = new(40, 40);
+
+    /// <summary>True when a panel's tall shape fits the safe area of its canvas clearly better than its wide one.</summary>
+    public static bool PrefersTall(Component panel, Vector2 wideSize, Vector2 tallSize)
+    {
+        var (_, safe) = CanvasUnits(panel.Engine, Canvas.RootOf(panel.Transform));
+        var room = new Vector2(safe.Width, safe.Height);
+        return FitScale(tallSize + PanelOverhang, room) > FitScale(wideSize + PanelOverhang, room) + 0.01f;
+    }
+
     /// <summary>Scale that brings a panel of <paramref name="footprint"/> inside <paramref name="room"/> less a margin on every side; never above 1.</summary>
     public static float FitScale(Vector2 footprint, Vector2 room, float margin = Margin)
     {
@@ -219,10 +230,7 @@ public sealed class InfoPanelLayout : Component
         var screen = Engine.Screen;
         if (screen.Width == _w && screen.Height == _h && screen.SafeArea == _safe) return;
         _w = screen.Width; _h = screen.Height; _safe = screen.SafeArea;
-        var (_, safe) = MenuLayout.CanvasUnits(Engine, Canvas.RootOf(Transform));
-        var room = new Vector2(safe.Width, safe.Height);
-        var overhang = new Vector2(40, 40);
-        Tall = MenuLayout.FitScale(TallSize + overhang, room) > MenuLayout.FitScale(WideSize + overhang, room) + 0.01f;
+        Tall = MenuLayout.PrefersTall(this, WideSize, TallSize);
         var size = Tall ? TallSize : WideSize;
         float top = size.Y / 2f;
         if (Panel != null) Panel.SizeDelta = size;
@@ -248,7 +256,7 @@ public sealed class InfoPanelLayout : Component
         }
         if (Fit != null)
         {
-            Fit.Footprint = size + overhang;
+            Fit.Footprint = size + MenuLayout.PanelOverhang;
             Fit.Refit();
         }
     }

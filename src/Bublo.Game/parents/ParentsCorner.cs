@@ -405,10 +405,7 @@ public sealed class CornerLayout : Component
         var screen = Engine.Screen;
         if (screen.Width == _w && screen.Height == _h && screen.SafeArea == _safe) return;
         _w = screen.Width; _h = screen.Height; _safe = screen.SafeArea;
-        var (_, safe) = MenuLayout.CanvasUnits(Engine, Canvas.RootOf(Transform));
-        var room = new Vector2(safe.Width, safe.Height);
-        var overhang = new Vector2(40, 40);
-        Tall = MenuLayout.FitScale(TallSize + overhang, room) > MenuLayout.FitScale(WideSize + overhang, room) + 0.01f;
+        Tall = MenuLayout.PrefersTall(this, WideSize, TallSize);
         if (Panel != null) Panel.SizeDelta = Tall ? TallSize : WideSize;
         foreach (var (rt, widePos, tallPos, wideSize, tallSize) in _items)
         {
@@ -417,7 +414,7 @@ public sealed class CornerLayout : Component
         }
         if (Fit != null)
         {
-            Fit.Footprint = (Tall ? TallSize : WideSize) + overhang;
+            Fit.Footprint = (Tall ? TallSize : WideSize) + MenuLayout.PanelOverhang;
             Fit.Refit();
         }
     }

@@ -80,8 +80,8 @@ public sealed class LocalImageServer : IDisposable
     /// <summary>An answer that never comes while the server runs: a time-out that fires however slow the machine is.</summary>
     public Func<HttpListenerResponse, Task> Never() => async _ =>
     {
-        try { await Task.Delay(Timeout.Infinite, _cts.Token); }
-        catch (OperationCanceledException) { }
+        var closed = new TaskCompletionSource();
+        using (_cts.Token.Register(() => closed.TrySetResult())) await closed.Task;
     };
 
     public void Dispose()

@@ -5,6 +5,7 @@ using Bublo.Game.Parents;
 using Bublo.Platform.Sdk.Analytics;
 using Bublo.Tests.Analytics;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Bublo.Tests.Parents;
 
@@ -60,8 +61,10 @@ public sealed class PlaySummaryTests
     public void Store_query_uses_the_name_and_time_index_and_delete_removes_only_play_events()
     {
         using var dir = new TempDir();
+        var now = new DateTimeOffset(2026, 5, 4, 10, 0, 0, TimeSpan.Zero);
         using (var store = EventStore.ForDataDirectory(dir.Path))
         {
+            store.Time = new FakeTimeProvider(now);
             store.AddEvent(PlayEvents.PictureCompleted, new[] { new AnalyticsParameter(PlayEvents.ThemeParam, "Yummy") });
             store.AddEvent("pop_puzzles_completed", new[] { new AnalyticsParameter("cuantity", "5") });
             store.AddEvent(PlayEvents.SessionEnd, new[] { new AnalyticsParameter(PlayEvents.LengthParam, 42L) });
@@ -77,13 +80,13 @@ public sealed class PlaySummaryTests
                 while (r.Read()) steps.Add(r.GetString(3));
                 Assert.Contains(steps, s => s.Contains("events_name_time", StringComparison.Ordinal));
             }
-            var s = PlaySummaryReader.Read(cs, DateTime.UtcNow, TimeZoneInfo.Utc);
+            var s = PlaySummaryReader.Read(cs, now.UtcDateTime, TimeZoneInfo.Utc);
             Assert.Equal(GAME_Category.Yummy, Assert.Single(s.Themes).Key);
             Assert.Equal(42, s.LastSessionSeconds);
 
             store.DeleteEvents(PlayEvents.All);
             Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
-            Assert.True(PlaySummaryReader.Read(cs, DateTime.UtcNow, TimeZoneInfo.Utc).IsEmpty);
+            Assert.True(PlaySummaryReader.Read(cs, now.UtcDateTime, TimeZoneInfo.Utc).IsEmpty);
             var left = EventReader.ReadLast(cs, 10);
             Assert.Equal("pop_puzzles_completed", Assert.Single(left).Name);
             using var c2 = new SqliteConnection(cs);
