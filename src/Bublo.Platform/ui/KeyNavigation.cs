@@ -388,8 +388,19 @@ public sealed class KeyNavigation
 
     private void Draw()
     {
-        var g = _engine.Backend.Graphics;
+        var g = _engine.Graphics;
         int h = _engine.Screen.Height;
+        var rec = _engine.DrawList;
+        if (rec != null) rec.OwnerLabel = LargePointerLabel;
+        try { DrawAll(g, h, rec); }
+        finally { if (rec != null) rec.OwnerLabel = null; }
+    }
+
+    /// <summary>What the audit calls the ring, its key badge and the large pointer in the draw list.</summary>
+    public const string RingLabel = "FocusRing", PromptLabel = "KeyPrompt", LargePointerLabel = "LargePointer";
+
+    private void DrawAll(IGraphicsDevice g, int h, FrameDrawList? rec)
+    {
         if (LargePointer && !Active && _engine.Input.MousePresent)
         {
             var m = _engine.Input.MousePosition;
@@ -400,6 +411,7 @@ public sealed class KeyNavigation
             g.DrawCircle(p, 4f, new Color(0.08f, 0.06f, 0.18f, 1f));
         }
         if (!Active) return;
+        if (rec != null) rec.OwnerLabel = RingLabel;
         float pulse = StillRing ? 0.5f : 0.5f + 0.5f * MathF.Sin(_time * 2.6f);
         var ring = HighContrast ? new Color(0.05f, 0.05f, 0.1f, 1f) : new Color(1f, 0.84f, 0.2f, 0.95f);
         var glow = HighContrast ? new Color(1f, 1f, 1f, 0.9f) : new Color(1f, 1f, 1f, 0.35f + 0.2f * pulse);
@@ -472,6 +484,7 @@ public sealed class KeyNavigation
     /// <summary>The key or button that chooses, in a small badge by the ring.</summary>
     private void DrawPrompt(IGraphicsDevice g, Vector2 at)
     {
+        if (_engine.DrawList is { } rec) rec.OwnerLabel = PromptLabel;
         string label = Mode == NavigationMode.Switch ? (LastDevice == KeyDevice.Gamepad ? "(A)" : "Space")
             : LastDevice == KeyDevice.Gamepad ? "(A)" : "Enter";
         var font = UiFonts.Get(_engine).Bold;
