@@ -31,7 +31,8 @@ public static class AccessibilityAudit
         public float Needed => NonTextNeeded;
     }
 
-    public sealed record TargetItem(string Name, string Kind, float Width, float Height, float SizePx)
+    /// <param name="SpacingPx">For a circle that splits overlaps by the nearer centre: the distance to the nearest such centre (null otherwise).</param>
+    public sealed record TargetItem(string Name, string Kind, float Width, float Height, float SizePx, float? SpacingPx = null)
     {
         public float Needed => TargetPx;
     }
@@ -232,10 +233,12 @@ public static class AccessibilityAudit
             var normal = Vector2.Normalize(new Vector2(-dir.Y, dir.X));
             float best = 0;
             Color bf = default, bb = default;
-            for (int k = -3; k <= 3; k++)
+            // across the line and the bands drawn beside it
+            float reach = c.Size / 2 + 8;
+            for (int k = -6; k <= 6; k++)
             {
-                var p = mid + normal * (c.Size / 2 - 1) * (k / 3f);
-                if (!window.Contains(p)) continue;
+                var p = mid + normal * reach * (k / 6f);
+                if (!window.Contains(p) || !OnRing(list, start, end, p)) continue;
                 var back = list.Composite(p, start);
                 var fore = list.Composite(p, end, InRing);
                 float r = Contrast(fore, back);
@@ -246,6 +249,14 @@ public static class AccessibilityAudit
         if (worst == float.MaxValue) return null;
         var focus = KeyNavigation.Get(engine)?.Focused?.Name;
         return new NonTextItem(focus == null ? "FocusRing" : "FocusRing@" + focus, "focus", wf, wb, worst);
+    }
+
+    private static bool OnRing(FrameDrawList list, int start, int end, Vector2 p)
+    {
+        var calls = list.LastFrame;
+        for (int i = start; i < end; i++)
+            if (calls[i].OwnerLabel == KeyNavigation.RingLabel && calls[i].Kind == CallKind.Line && list.ColourAt(calls[i], p) is { A: > 0.5f }) return true;
+        return false;
     }
 
     // ---- targets ----
@@ -262,7 +273,9 @@ public static class AccessibilityAudit
             if (t.Kind == "graphic" || !t.Active || !window.Contains(t.Screen.Center)) continue;
             if (PointerTargets.ReachablePoint(engine, t) == null) continue;
             float w = t.Screen.Width, h = t.Screen.Height, size = MathF.Min(w, h);
-            // a circle that splits its overlaps by the nearer centre owns at least the disc up to half way to its neighbour
+            float? spacing = null;
+            // a circle that splits its overlaps by the nearer centre: its hit circle is the target; how far the nearest
+            // neighbour's centre is tells how much of it is its own
             if (cam != null && t.Object.GetComponent<CircleCollider2D>() is { NearestCentreWins: true } me)
             {
                 var mc = cam.WorldToScreenPoint(new Vector3(me.WorldCentre, 0));
@@ -270,10 +283,11 @@ public static class AccessibilityAudit
                 {
                     if (o == me) continue;
                     var oc = cam.WorldToScreenPoint(new Vector3(o.WorldCentre, 0));
-                    size = MathF.Min(size, Vector2.Distance(new Vector2(mc.X, mc.Y), new Vector2(oc.X, oc.Y)));
+                    float d = Vector2.Distance(new Vector2(mc.X, mc.Y), new Vector2(oc.X, oc.Y));
+                    spacing = MathF.Min(spacing ?? float.MaxValue, d);
                 }
             }
-            result.Targets.Add(new TargetItem(t.Name, t.Kind, w, h, size));
+            result.Targets.Add(new TargetItem(t.Name, t.Kind, w, h, size, spacing));
         }
     }
 
@@ -287,6 +301,7 @@ public static class AccessibilityAudit
             ["min_text_contrast"] = r.Texts.Count == 0 ? null : R(r.Texts.Min(static t => t.Ratio)),
             ["min_nontext_contrast"] = r.NonTexts.Count == 0 ? null : R(r.NonTexts.Min(static t => t.Ratio)),
             ["min_target_px"] = r.Targets.Count == 0 ? null : R(r.Targets.Min(static t => t.SizePx)),
+            ["min_shared_spacing_px"] = r.Targets.Any(static t => t.SpacingPx != null) ? R(r.Targets.Where(static t => t.SpacingPx != null).Min(static t => t.SpacingPx!.Value)) : null,
             ["texts"] = r.Texts.Count,
             ["nontexts"] = r.NonTexts.Count,
             ["targets"] = r.Targets.Count,
@@ -306,6 +321,7 @@ public static class AccessibilityAudit
                 static t => new JsonObject
                 {
                     ["name"] = t.Name, ["kind"] = t.Kind, ["w"] = R(t.Width), ["h"] = R(t.Height), ["size_px"] = R(t.SizePx), ["needed"] = t.Needed,
+                    ["spacing_px"] = t.SpacingPx is float s ? R(s) : null,
                 }),
         };
         return o;

@@ -166,7 +166,7 @@ public sealed class AccessibilityAuditTests : IDisposable
     }
 
     [Fact]
-    public void Overlapping_shared_circles_go_to_the_nearer_centre_and_count_half_the_distance_each()
+    public void Overlapping_shared_circles_go_to_the_nearer_centre_and_report_their_spacing()
     {
         using var w = new TestWorld(recordDraws: true);
         var camGo = w.Create("Main Camera");
@@ -184,7 +184,8 @@ public sealed class AccessibilityAuditTests : IDisposable
         var nearA = cam.WorldToScreenPoint(new System.Numerics.Vector3(-0.1f, 0, 0));
         Assert.Equal("A", w.Engine.Pointer.RaycastTop(new System.Numerics.Vector2(nearA.X, nearA.Y))?.Name);
         var targets = AccessibilityAudit.Measure(w.Engine).Targets;
-        float px = 0.4f * w.Engine.Screen.Height / (2 * cam.OrthographicSize);
-        Assert.All(targets, t => Assert.Equal(px, t.SizePx, 1));
+        float ppu = w.Engine.Screen.Height / (2 * cam.OrthographicSize);
+        Assert.All(targets, t => Assert.Equal(1f * ppu, t.SizePx, 1));
+        Assert.All(targets, t => Assert.Equal(0.4f * ppu, t.SpacingPx!.Value, 1));
     }
 }
