@@ -37,6 +37,7 @@ public static class GameBootstrap
         Parents.RestTimer.Install(engine);
         AnalyticsBridge.Install(engine, options);
         AdsSetup.Install(engine, options);
+        App.ExternalLinks.Install(engine);
         LocalizedConsentFormPresenter.Install();
         Gameplay.AccessSetup.Install(engine);
         if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
