@@ -13,7 +13,7 @@ namespace Bublo.BareReplay;
 /// </summary>
 public static unsafe class Program
 {
-    private const string Usage = "usage: Bublo.BareReplay DUMP_DIR [FRAMES] [--policy legacy|tuned] [--screenshot FILE]";
+    private const string Usage = "usage: Bublo.BareReplay DUMP_DIR [FRAMES] [--policy tuned|legacy] [--screenshot FILE]";
 
     /// <summary>How textures are filtered and which draws blend.</summary>
     private enum Policy
@@ -35,9 +35,9 @@ public static unsafe class Program
         if (args.Length < 1) { Console.Error.WriteLine(Usage); return 2; }
         var dir = args[0];
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 600;
-        var policy = Policy.Legacy;
+        var policy = Policy.Tuned;
         int pi = Array.IndexOf(args, "--policy");
-        if (pi >= 0 && pi + 1 < args.Length && args[pi + 1] == "tuned") policy = Policy.Tuned;
+        if (pi >= 0 && pi + 1 < args.Length && args[pi + 1] == "legacy") policy = Policy.Legacy;
 
         int si = Array.IndexOf(args, "--screenshot");
         string? shot = si >= 0 && si + 1 < args.Length ? args[si + 1] : null;
