@@ -121,7 +121,10 @@ public static unsafe class Program
                         Raylib.DrawLineEx(new Vector2(p[0], p[1]), new Vector2(p[2], p[3]), p[4], c);
                         break;
                     case OpKind.Scissor:
-                        Raylib.BeginScissorMode((int)MathF.Floor(p[0]), (int)MathF.Floor(p[1]), Math.Max(0, (int)MathF.Ceiling(p[2])), Math.Max(0, (int)MathF.Ceiling(p[3])));
+                        // the pixels whose centres the clip covers, as the game's window rounds it
+                        int sx0 = (int)MathF.Ceiling(p[0] - 0.5f), sy0 = (int)MathF.Ceiling(p[1] - 0.5f);
+                        int sx1 = (int)MathF.Ceiling(p[0] + p[2] - 0.5f), sy1 = (int)MathF.Ceiling(p[1] + p[3] - 0.5f);
+                        Raylib.BeginScissorMode(sx0, sy0, Math.Max(0, sx1 - sx0), Math.Max(0, sy1 - sy0));
                         break;
                     case OpKind.EndScissor:
                         Raylib.EndScissorMode();
