@@ -39,6 +39,7 @@ public static class GameBootstrap
         AnalyticsBridge.Install(engine, framework);
         AdsSetup.Install(engine, framework);
         App.FrameworkPlugs.Install(engine);
+        App.ExternalLinks.Install(engine);
         LocalizedConsentFormPresenter.Install();
         Gameplay.AccessSetup.Install(engine);
         if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");

@@ -216,7 +216,6 @@ public static class CrossPromoTemplates
         promo.default_sprite = ArtLibrary.Of(engine).LoadImageFile(defaultImage) ?? GetDefaultFeatured();
         promo.default_android_link = defaultLink;
         promo.remoteConfig_key_android = remoteKey;
-        promo.remoteConfig_key_ios = remoteKey;
         rt.GameObject.SetActive(true);
         return promo;
     }
