@@ -58,7 +58,7 @@ public class SingularManagerTests
         w.StepUntil(() => fm.deviceToken.Length > 0 && answers.Shown == 1);
         var sm = w.Service<SingularManager>();
         sm.StartInitialization();
-        new EventManagerAnalytics().Send("picture_completed", new[] { new KeyValuePair<string, object>("theme", "Numeros") });
+        new Bublo.Game.App.EventManagerAnalytics().Send("picture_completed", new[] { new KeyValuePair<string, object>("theme", "Numeros") });
         w.World.StepSeconds(6);
         Assert.Equal(0, w.Attribution.InitializeCalls);
         Assert.True(w.Attribution.IsAllTrackingStopped);

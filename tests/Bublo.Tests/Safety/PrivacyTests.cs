@@ -65,7 +65,6 @@ public sealed class PrivacyTests : IDisposable
         { InstallLogSinks = false };
         if (country != null) host.Configured += _ => DeviceLocale.Country = country;
         int code = host.Run();
-        if (host.Engine != null) PlayWorld.StopWorkers(host.Engine);
         var json = File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : new JsonObject();
         return new Run(code, json, data, log.Messages);
     }
