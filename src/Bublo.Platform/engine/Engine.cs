@@ -222,7 +222,7 @@ public sealed class Engine
 
     private void HandlePlatformEvents()
     {
-        if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized) Pacing.NoteActivity();
+        if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized || _events.Activity) Pacing.NoteActivity();
         if (_events.QuitRequested) Quit();
         if (_events.FocusChanged is bool f && f != HasFocus)
         {
