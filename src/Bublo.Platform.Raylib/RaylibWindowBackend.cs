@@ -49,7 +49,6 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         height = height > 0 ? height : 720;
         if (DisplayCheck.WhyNoDisplay() is string why) throw new NoDisplayException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        SoftwareRasterizer.CapThreads();
         bool msaa = WantMultisampling();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, title);
