@@ -34,7 +34,7 @@ public class VersionTests
         w.World.Step(2);
         var p = w.Menu.Parental_Popup!;
         p.Open();
-        foreach (char c in (p.Today().Year - 40).ToString(System.Globalization.CultureInfo.InvariantCulture)) p.PutChar(c - '0');
+        p.Keypad.TypeAge(40);
         w.World.StepSeconds(0.5);
         var label = p.info!.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Version");
         Assert.True(label.GameObject.ActiveInHierarchy);
