@@ -35,8 +35,11 @@ public static class GameBootstrap
         // before the analytics store, whose quit handler closes it: the last session is sent first
         Parents.PlayTracker.Install(engine);
         Parents.RestTimer.Install(engine);
-        AnalyticsBridge.Install(engine, options);
-        AdsSetup.Install(engine, options);
+        var framework = options.ForFramework();
+        AnalyticsBridge.Install(engine, framework);
+        AdsSetup.Install(engine, framework);
+        App.FrameworkPlugs.Install(engine);
+        App.ExternalLinks.Install(engine);
         LocalizedConsentFormPresenter.Install();
         Gameplay.AccessSetup.Install(engine);
         if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");

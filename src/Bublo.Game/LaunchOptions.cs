@@ -47,5 +47,14 @@ public sealed class LaunchOptions
     /// <summary>Where printed results go (the autoplay report line); the console unless a caller gives its own.</summary>
 #pragma warning disable RS0030 // printed results of the command line go to standard output
     public TextWriter Output { get; set; } = Console.Out;
+
+    /// <summary>The part of these options the studio framework's services read.</summary>
+    public Norvik.FrameworkOptions ForFramework() => new()
+    {
+        DataDirectory = DataDirectory,
+        AssetsDirectory = AssetsDirectory,
+        RemoteConfig = RemoteConfig,
+        ConsentRegion = ConsentRegion,
+    };
 #pragma warning restore RS0030
 }

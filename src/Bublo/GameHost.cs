@@ -138,6 +138,7 @@ public sealed class GameHost
         }
         finally
         {
+            Engine?.Dispose();
             try { backend.Dispose(); }
             catch (Exception e) { Log.Error($"[GameHost] closing the backend failed: {e.Message}"); }
         }
@@ -219,6 +220,8 @@ public sealed class GameHost
         {
             recorder?.Dispose();
             report?.Dispose();
+            // the engine ends before the backend it draws and plays through
+            Engine?.Dispose();
             try { backend.Dispose(); }
             catch (Exception e) { Log.Error($"[GameHost] closing the backend failed: {e.Message}"); }
         }

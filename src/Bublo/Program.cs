@@ -79,7 +79,30 @@ public static class CommandLine
             if (r.GetValue(Window) is string s && !TryParseSize(s, out _, out _))
                 r.AddError($"--window expects WIDTHxHEIGHT such as 1280x720, got '{s}'.");
         });
+        OneOf<Bublo.Game.App.GAME_Category>(Theme);
+        OneOf<Bublo.Game.Menu.LanguageCodeParental>(Language);
+        OneOf<Bublo.Game.Gameplay.AutoplayInput>(Input);
+        OneOf(ConsentRegion, "eea", "not-eea");
+        OneOf(Open, Bublo.Game.Menu.OpenPanelAtStart.Panels);
     }
+
+    /// <summary>Refuses a value outside the enum's names (in any case; numbers are not names).</summary>
+    private static void OneOf<TEnum>(Option<string?> option) where TEnum : struct, Enum =>
+        option.Validators.Add(r =>
+        {
+            if (r.GetValue(option) is not string s) return;
+            var text = s.Trim();
+            if (!Enum.TryParse<TEnum>(text, ignoreCase: true, out var value) || !Enum.IsDefined(value) || int.TryParse(text, out _))
+                r.AddError($"{option.Name} expects one of {string.Join(", ", Enum.GetNames<TEnum>())}, got '{s}'.");
+        });
+
+    /// <summary>Refuses a value outside <paramref name="allowed"/> (in any case).</summary>
+    private static void OneOf(Option<string?> option, params string[] allowed) =>
+        option.Validators.Add(r =>
+        {
+            if (r.GetValue(option) is string s && !allowed.Contains(s.Trim(), StringComparer.OrdinalIgnoreCase))
+                r.AddError($"{option.Name} expects one of {string.Join(", ", allowed)}, got '{s}'.");
+        });
 
     /// <summary>The root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<LaunchOptions, int> run)
@@ -123,13 +146,7 @@ public static class CommandLine
             Report = r.GetValue(Report),
             Events = r.GetResult(Events) is null ? null : r.GetValue(Events),
         };
-        var open = r.GetValue(Open);
-        if (open != null && !Bublo.Game.Menu.OpenPanelAtStart.Panels.Contains(open.Trim().ToLowerInvariant()))
-        {
-            Log.Warning($"[CommandLine] --open: unknown panel '{open}'; expected {string.Join(", ", Bublo.Game.Menu.OpenPanelAtStart.Panels)}; opening none");
-            open = null;
-        }
-        o.OpenPanel = open;
+        o.OpenPanel = r.GetValue(Open);
         if (r.GetValue(Window) is string s && TryParseSize(s, out int w, out int h))
         {
             o.WindowWidth = w;

@@ -60,5 +60,10 @@ public sealed class TestWorld : IDisposable
 
     public GameObject Create(string name = "obj", Transform? parent = null) => new(Engine, name, parent);
 
-    public void Dispose() => Log.Dispose();
+    /// <summary>Ends the engine (its scenes, timers, threads and sinks); <see cref="Log"/> keeps what it caught.</summary>
+    public void Dispose()
+    {
+        Log.Dispose();
+        Engine.Dispose();
+    }
 }

@@ -8,7 +8,6 @@ using Bublo.Platform.Engine;
 using Bublo.Platform.Particles;
 using Bublo.Platform.Tweening;
 using Bublo.Platform.Ui;
-using Celebrations;
 
 namespace Bublo.Game.Content;
 

@@ -16,7 +16,7 @@ public static class CrossPromoStoreScene
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(Name, Build);
-        CrossPromoMenu.Install();
+        App.FrameworkPlugs.InstallCrossPromo();
     }
 
     public static void Build(Scene scene)

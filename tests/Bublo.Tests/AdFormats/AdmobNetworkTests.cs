@@ -157,25 +157,42 @@ public class AdmobNetworkTests
         Assert.Null(TestAdOverlay.Current(w.World.Engine));
     }
 
+    private sealed class HeldClickThrough : IAdClickThrough
+    {
+        public readonly List<(string Url, Action<bool> Answer)> Asked = new();
+        public void Open(string url, Action<bool> opened) => Asked.Add((url, opened));
+    }
+
     [Fact]
-    public void Click_opens_the_test_page_and_counts_as_leaving_the_app()
+    public void A_click_waits_for_the_app_s_answer_and_only_an_opened_page_counts_as_leaving_the_app()
     {
         using var w = new FormatsWorld().Start(admob: true, formats: new[] { true, false, false, false, false, false });
         var ads = w.Manager;
-        var opened = new List<string>();
-        w.Sdk!.Options.OpenUrl = u => { opened.Add(u); return true; };
+        var seam = new HeldClickThrough();
+        w.World.Engine.SetService<IAdClickThrough>(seam);
         ads.ShowBanner(false);
         w.Until(() => ads.IsBannerShowing() && w.World.Engine.FindObjectOfType<TestBannerStrip>()?.Visible == true);
         var strip = w.World.Engine.FindObjectOfType<TestBannerStrip>()!;
         Assert.True(strip.ScreenRect.Y <= 1f);   // at the bottom
         var focus = new List<bool>();
         w.World.Engine.ApplicationFocus += f => focus.Add(f);
-        w.World.Click(strip.StripButton!.GameObject.RectTransform!.ScreenCenter());
+        var at = strip.StripButton!.GameObject.RectTransform!.ScreenCenter();
+
+        w.World.Click(at);
+        w.World.Click(at);   // a second tap while the app asks is not a second question
+        w.World.StepSeconds(2);
+        Assert.Equal(new[] { w.Sdk!.Options.TestPageUrl }, seam.Asked.Select(a => a.Url));
+        Assert.True(w.Sdk.ClickThroughPending);
+        seam.Asked[0].Answer(false);
+        w.World.StepSeconds(2);
+        Assert.Empty(focus);
+        Assert.False(w.Saw("[Banner.OnClickedEvent]"));
+
+        w.World.Click(at);
+        seam.Asked[1].Answer(true);
         w.World.StepSeconds(2);
         w.Until(() => w.Saw("[Banner.OnClickedEvent]"));
-        Assert.Equal(new[] { w.Sdk.Options.TestPageUrl }, opened);
         Assert.Equal(new[] { false, true }, focus);
-        Assert.True(w.Saw("[Banner.OnClickedEvent]"));
         Assert.True(ads.AppPausedInternally || w.Saw("App paused internally/intentionally. Show AppOpenAd cancelled"));
     }
 

@@ -44,6 +44,7 @@ internal sealed class PopupWorld : IDisposable
         Prefs = prefs ?? new Preferences(null);
         Engine.SetService(Prefs);
         Engine.SetService(new Resources(Engine, Resources.FindAssetsRoot()));
+        FrameworkHooks.Of(Engine).PopupLook = new Bublo.Game.Menu.MenuPopupLook();
         foreach (var name in new[] { "Splash", "MainMenu", "GAME Numeros", "GAME Letras" })
             Engine.Scenes.Register(name, static _ => { });
         var go = new GameObject(Engine, "PopupManager");

@@ -51,7 +51,6 @@ public sealed class ScriptedChecksTests : IDisposable
         })
         { InstallLogSinks = false };
         int code = host.Run();
-        if (host.Engine != null) PlayWorld.StopWorkers(host.Engine);
         var json = File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : new JsonObject();
         return new Run(code, json, data);
     }
