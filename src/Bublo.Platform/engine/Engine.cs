@@ -31,6 +31,8 @@ public sealed class EngineOptions
     public string AssetsDirectory { get; init; } = "";
     /// <summary>Wall-clock time and timers for the stand-in services and time stamps; tests give a fake one.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
+    /// <summary>Keep each frame's draw calls and the textures' pixels for the accessibility audit (QA runs, tests).</summary>
+    public bool RecordDraws { get; init; }
 }
 
 /// <summary>
@@ -82,6 +84,10 @@ public sealed class Engine : IDisposable
     internal readonly List<Collider2D> Colliders = new(256);
 
     public IBackend Backend { get; }
+    /// <summary>What everything draws and makes textures through: the backend's device, behind the draw list when one is kept.</summary>
+    public IGraphicsDevice Graphics { get; }
+    /// <summary>The last frame's draw calls (<see cref="EngineOptions.RecordDraws"/>), or null.</summary>
+    public FrameDrawList? DrawList { get; }
     public EngineOptions Options { get; }
     /// <summary>The run's time source for stand-in delays, time stamps and day counts (<see cref="EngineOptions.Time"/>).</summary>
     public TimeProvider TimeProvider => Options.Time;
@@ -121,6 +127,8 @@ public sealed class Engine : IDisposable
         _handle = new Handle(this);
         Backend = backend;
         Options = options ?? new EngineOptions();
+        if (Options.RecordDraws) DrawList = new FrameDrawList(backend.Graphics);
+        Graphics = DrawList ?? backend.Graphics;
         Time = new TimeState(backend.Clock);
         Pacing = new FramePacing(Time);
         Lifecycle = new Lifecycle(this);
@@ -255,7 +263,7 @@ public sealed class Engine : IDisposable
 
     private void HandlePlatformEvents()
     {
-        if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized) Pacing.NoteActivity();
+        if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized || _events.Activity) Pacing.NoteActivity();
         if (_events.QuitRequested) Quit();
         if (_events.FocusChanged is bool f && f != HasFocus)
         {
@@ -300,7 +308,7 @@ public sealed class Engine : IDisposable
 
     private void Render()
     {
-        var g = Backend.Graphics;
+        var g = Graphics;
         var cam = MainCamera;
         var ctx = _renderContext;
         ctx.Graphics = g;
@@ -317,12 +325,15 @@ public sealed class Engine : IDisposable
                 _drawList.Add(r);
             }
             SortDrawList();
+            var rec = DrawList;
             foreach (var r in _drawList)
             {
+                if (rec != null) rec.Owner = r.GameObject;
                 try { r.Draw(ctx); }
                 catch (Exception e) { Log.Error($"[Engine] drawing {r} failed: {e.Message}"); }
             }
         }
+        if (DrawList != null) DrawList.Owner = null;
         Run(FramePhase.Render);
         g.EndFrame();
     }
