@@ -66,7 +66,7 @@ public sealed class GameHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Error($"[GameHost] cannot use the data folder {o.DataDirectory}: {e.Message}");
+            Log.Error($"[GameHost] cannot use the data folder {o.DataDirectory}: {e.Message}; start the game with --data-dir DIR and a folder you can write to");
             return 1;
         }
         // the lock comes before anything else touches the folder: a second copy must not even rotate the log
