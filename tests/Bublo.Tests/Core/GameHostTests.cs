@@ -66,7 +66,7 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal("Settings", Parse("--open", "Settings").OpenPanel);
         Assert.DoesNotContain(log.Messages, m => m.Contains("--open"));
         Assert.Null(Parse("--open", "toys").OpenPanel);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("unknown panel 'toys'") && l.Message.Contains("settings, parents, info, rate, gate, exit, summary, rest-timer, data, none"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("unknown panel 'toys'") && l.Message.Contains("settings, parents, info, rate, gate, exit, summary, rest-timer, data, themes, pictures, none"));
     }
 
     private sealed class Counter : Component
