@@ -13,7 +13,7 @@ namespace Bublo.BareReplay;
 /// </summary>
 public static unsafe class Program
 {
-    private const string Usage = "usage: Bublo.BareReplay DUMP_DIR [FRAMES] [--policy legacy|tuned] [--screenshot FILE]";
+    private const string Usage = "usage: Bublo.BareReplay DUMP_DIR [FRAMES] [--policy tuned|legacy] [--screenshot FILE]";
 
     /// <summary>How textures are filtered and which draws blend.</summary>
     private enum Policy
@@ -35,9 +35,9 @@ public static unsafe class Program
         if (args.Length < 1) { Console.Error.WriteLine(Usage); return 2; }
         var dir = args[0];
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 600;
-        var policy = Policy.Legacy;
+        var policy = Policy.Tuned;
         int pi = Array.IndexOf(args, "--policy");
-        if (pi >= 0 && pi + 1 < args.Length && args[pi + 1] == "tuned") policy = Policy.Tuned;
+        if (pi >= 0 && pi + 1 < args.Length && args[pi + 1] == "legacy") policy = Policy.Legacy;
 
         int si = Array.IndexOf(args, "--screenshot");
         string? shot = si >= 0 && si + 1 < args.Length ? args[si + 1] : null;
@@ -121,7 +121,10 @@ public static unsafe class Program
                         Raylib.DrawLineEx(new Vector2(p[0], p[1]), new Vector2(p[2], p[3]), p[4], c);
                         break;
                     case OpKind.Scissor:
-                        Raylib.BeginScissorMode((int)MathF.Floor(p[0]), (int)MathF.Floor(p[1]), Math.Max(0, (int)MathF.Ceiling(p[2])), Math.Max(0, (int)MathF.Ceiling(p[3])));
+                        // the pixels whose centres the clip covers, as the game's window rounds it
+                        int sx0 = (int)MathF.Ceiling(p[0] - 0.5f), sy0 = (int)MathF.Ceiling(p[1] - 0.5f);
+                        int sx1 = (int)MathF.Ceiling(p[0] + p[2] - 0.5f), sy1 = (int)MathF.Ceiling(p[1] + p[3] - 0.5f);
+                        Raylib.BeginScissorMode(sx0, sy0, Math.Max(0, sx1 - sx0), Math.Max(0, sy1 - sy0));
                         break;
                     case OpKind.EndScissor:
                         Raylib.EndScissorMode();

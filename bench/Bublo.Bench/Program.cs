@@ -17,8 +17,8 @@ public static class Program
                dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH] [--dump DIR] [--open PANEL] [--settle FRAMES] [--work K]
                dotnet run -c Release --project bench/Bublo.Bench -- scaling [FRAMES]   (needs a 2560x1440 display)
                dotnet run -c Release --project bench/Bublo.Bench -- idle [SCENE] [SECONDS] [on|off] [PANEL]   (needs a display)
-               dotnet run -c Release --project bench/Bublo.Bench -- wake [SCENE] [TRIALS]   (needs an X display)
-               dotnet run -c Release --project bench/Bublo.Bench -- vs-bare [SCENE] [WxH] [FRAMES] [PAIRS] [legacy|tuned] [FRAME_DIR|-] [PANEL]   (needs a display)
+               dotnet run -c Release --project bench/Bublo.Bench -- wake [SCENE] [TRIALS] [pointer|shift]   (needs an X display)
+               dotnet run -c Release --project bench/Bublo.Bench -- vs-bare [SCENE] [WxH] [FRAMES] [PAIRS] [tuned|legacy] [FRAME_DIR|-] [PANEL]   (needs a display)
         """;
 
     public static int Main(string[] args)
@@ -57,12 +57,12 @@ public static class Program
             case "scaling":
                 return ScalingRun.Run(args.Length > 1 && int.TryParse(args[1], out var scf) && scf > 0 ? scf : 600);
             case "wake":
-                return WakeRun.Run(args.Length > 1 ? args[1] : "MainMenu", args.Length > 2 && int.TryParse(args[2], out var wt) && wt > 0 ? wt : 10);
+                return WakeRun.Run(args.Length > 1 ? args[1] : "MainMenu", args.Length > 2 && int.TryParse(args[2], out var wt) && wt > 0 ? wt : 10, args.Length > 3 ? args[3] : "pointer");
             case "vs-bare":
                 return VsBareRun.Run(args.Length > 1 ? args[1] : "GAME Numeros", args.Length > 2 ? args[2] : "1280x720",
                     args.Length > 3 && int.TryParse(args[3], out var vf) && vf > 0 ? vf : 600,
                     args.Length > 4 && int.TryParse(args[4], out var vp) && vp > 0 ? vp : 5,
-                    args.Length > 5 ? args[5] : "legacy", args.Length > 6 && args[6] != "-" ? args[6] : null, args.Length > 7 ? args[7] : null);
+                    args.Length > 5 ? args[5] : VsBareRun.DefaultPolicy, args.Length > 6 && args[6] != "-" ? args[6] : null, args.Length > 7 ? args[7] : null);
             case "soak":
                 int soakPictures = args.Length > 1 && int.TryParse(args[1], out var sp) && sp > 0 ? sp : 500;
                 return SoakRun.Run(soakPictures, args.Length > 2 && int.TryParse(args[2], out var pv) && pv > 0 ? pv : 4);

@@ -37,8 +37,11 @@ public static class GameBootstrap
         Parents.RestTimer.Install(engine);
         Parents.LockedScreen.Install(engine);
         Parents.PictureDropWatcher.Install(engine);
-        AnalyticsBridge.Install(engine, options);
-        AdsSetup.Install(engine, options);
+        var framework = options.ForFramework();
+        AnalyticsBridge.Install(engine, framework);
+        AdsSetup.Install(engine, framework);
+        App.FrameworkPlugs.Install(engine);
+        App.ExternalLinks.Install(engine);
         LocalizedConsentFormPresenter.Install();
         Gameplay.AccessSetup.Install(engine);
         if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
@@ -73,6 +76,12 @@ public static class GameBootstrap
     {
         if (!string.IsNullOrWhiteSpace(options.ImportPictures)) ImportPictures(engine, options.ImportPictures, options.Output);
         if (options.OpenPanel != null) Menu.MenuBuilder.OpenAtStart = options.OpenPanel;
+        if (!string.IsNullOrWhiteSpace(options.Country))
+        {
+            var country = Bublo.Platform.Device.DeviceLocale.RegionOf("xx-" + options.Country.Trim());
+            if (!string.IsNullOrEmpty(country)) Bublo.Platform.Device.DeviceLocale.SetCountry(engine, country);
+            else Log.Warning($"[GameBootstrap] Unknown country '{options.Country}'; using the device's.");
+        }
         if (!string.IsNullOrWhiteSpace(options.Language))
         {
             if (Enum.TryParse<Menu.LanguageCodeParental>(options.Language.Trim(), ignoreCase: true, out var lang)

@@ -46,8 +46,19 @@ public sealed class LaunchOptions
     public string? ConsentRegion { get; set; }
     /// <summary>Add the PNG and JPEG pictures of this folder to the family's pictures before the run starts.</summary>
     public string? ImportPictures { get; set; }
+    /// <summary>The device's country for this run ("US", "RU", "419"); null reads the system's.</summary>
+    public string? Country { get; set; }
     /// <summary>Where printed results go (the autoplay report line); the console unless a caller gives its own.</summary>
 #pragma warning disable RS0030 // printed results of the command line go to standard output
     public TextWriter Output { get; set; } = Console.Out;
+
+    /// <summary>The part of these options the studio framework's services read.</summary>
+    public Norvik.FrameworkOptions ForFramework() => new()
+    {
+        DataDirectory = DataDirectory,
+        AssetsDirectory = AssetsDirectory,
+        RemoteConfig = RemoteConfig,
+        ConsentRegion = ConsentRegion,
+    };
 #pragma warning restore RS0030
 }

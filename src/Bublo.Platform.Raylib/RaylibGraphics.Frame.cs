@@ -54,6 +54,7 @@ public sealed unsafe partial class RaylibGraphics
     private int _lastW, _lastH;
     private RColor _clear, _lastClear;
     private int _framesSinceShown;
+    private readonly RedrawCheck? _check = RedrawCheck.FromEnvironment();
 
     /// <summary>Share of the screen drawn in the last frame (1 when drawn whole, 0 when nothing changed).</summary>
     public float RedrawnShareLastFrame { get; private set; }
@@ -128,10 +129,20 @@ public sealed unsafe partial class RaylibGraphics
                 area += r.Width * r.Height;
             }
             Raylib.EndScissorMode();
+            if (_check != null) CheckAgainstWhole(w, h);
         }
         RedrawnShareLastFrame = area / (w * (float)h);
         _framesSinceShown = 0;
         FramePending = true;
+    }
+
+    /// <summary>Draws the same calls whole over the partly redrawn picture and compares the two.</summary>
+    private void CheckAgainstWhole(int w, int h)
+    {
+        var partial = RedrawCheck.Read();
+        Raylib.ClearBackground(_clear);
+        Replay(new Rect(0, 0, w, h), clipped: false);
+        _check!.Compare(partial, RedrawCheck.Read(), _dirty.Count);
     }
 
     /// <summary>Fills the changed rectangles; true when the frame must be drawn whole.</summary>
@@ -374,8 +385,22 @@ public sealed unsafe partial class RaylibGraphics
         _ops.Add(_scissors.Count > 0 ? new Op { Kind = OpKind.Scissor, Bounds = _scissors[^1] } : new Op { Kind = OpKind.EndScissor });
     }
 
-    private static void ApplyScissor(Rect r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    /// <summary>
+    /// The pixels whose centres the rectangle covers. Rounded by its edges, not its origin and size, so a clip cut
+    /// down to a tile keeps exactly the rows and columns the whole clip keeps there.
+    /// </summary>
+    internal static (int X, int Y, int Width, int Height) ScissorPixels(Rect r)
+    {
+        int x0 = (int)MathF.Ceiling(r.X - 0.5f), y0 = (int)MathF.Ceiling(r.Y - 0.5f);
+        int x1 = (int)MathF.Ceiling(r.XMax - 0.5f), y1 = (int)MathF.Ceiling(r.YMax - 0.5f);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static void ApplyScissor(Rect r)
+    {
+        var (x, y, w, h) = ScissorPixels(r);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
 
     private static Rect Intersect(Rect a, Rect b)
     {

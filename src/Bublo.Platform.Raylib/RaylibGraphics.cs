@@ -205,6 +205,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public void Dispose()
     {
+        _check?.Summarize();
         foreach (var t in _textures) { if (t.Alive) Raylib.UnloadTexture(t.Native); t.Alive = false; }
         _textures.Clear();
         foreach (var f in _fonts) Raylib.UnloadFont(f.Native);

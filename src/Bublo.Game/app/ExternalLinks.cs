@@ -1,22 +1,20 @@
 using Bublo.Game.Menu;
 using Bublo.Platform.Device;
 using Bublo.Platform.Engine;
+using Bublo.Platform.Sdk.MobileAds;
 using Norvik;
 
 namespace Bublo.Game.App;
 
 /// <summary>
 /// The one way out of the app. A link asked for from the child's side waits for the parents' year-of-birth
-/// gate, unless a grown-up passed it a short while ago or the parents' area is open past its keypad; a fail
-/// opens nothing. Every link that does open first tells the ads manager the app itself sent the player away.
+/// gate every time; only the parents' area, while it stays open past its keypad, opens its links without
+/// asking again. A fail opens nothing. Every link that does open first tells the ads manager the app itself
+/// sent the player away. In a child-directed build an ad's click-through comes this way too.
 /// </summary>
-public sealed class ExternalLinks
+public sealed class ExternalLinks : IAdClickThrough
 {
-    /// <summary>How long a pass of the gate is remembered, in seconds of the app's running time.</summary>
-    public const float DefaultPassSeconds = 300f;
-
     private readonly Engine _engine;
-    private float _passedAt = float.NegativeInfinity;
     private readonly List<string> _opened = new();
 
     private ExternalLinks(Engine engine) => _engine = engine;
@@ -31,32 +29,37 @@ public sealed class ExternalLinks
         return links;
     }
 
-    public float PassSeconds { get; set; } = DefaultPassSeconds;
+    /// <summary>Makes the seam the ads' way out when the build is directed at children.</summary>
+    public static void Install(Engine engine)
+    {
+        var links = Of(engine);
+        if ((engine.GetService<AdsBuildSettings>() ?? AdsSetup.Build).DirectedAtChildren)
+            engine.SetService<IAdClickThrough>(links);
+    }
+
     public int GateShown { get; private set; }
     public int GatePassed { get; private set; }
     public int GateFailed { get; private set; }
     /// <summary>Links handed to the platform, in order.</summary>
     public IReadOnlyList<string> Opened => _opened;
 
-    private float Now => _engine.Time.RealtimeSinceStartup;
-
-    public bool PassRemembered => Now - _passedAt < PassSeconds;
-
-    /// <summary>A grown-up just passed a year-of-birth gate.</summary>
-    public void RecordPass() => _passedAt = Now;
-
     /// <summary>Opens <paramref name="url"/> once a grown-up has said so; <paramref name="from"/> names the caller in the log.</summary>
-    public void Open(string? url, string from)
+    public void Open(string? url, string from) => Open(url, from, null);
+
+    /// <summary>As <see cref="Open(string?, string)"/>; <paramref name="done"/> hears once whether the link opened.</summary>
+    public void Open(string? url, string from, Action<bool>? done)
     {
         // a link that could never open asks nobody
         if (OpenUrl.Resolve(url) == null)
         {
             OpenUrl.Open(_engine, url);
+            done?.Invoke(false);
             return;
         }
-        if (PassRemembered || ParentsAreaOpen())
+        if (ParentsAreaOpen())
         {
-            Leave(url!);
+            bool left = Leave(url!);
+            done?.Invoke(left);
             return;
         }
         GateShown++;
@@ -67,14 +70,18 @@ public sealed class ExternalLinks
             {
                 GateFailed++;
                 Log.Info($"[ExternalLinks] {from}: the gate was not passed; nothing opened");
-                Bublo.Platform.Device.LinkLog.For(_engine).RecordRefused(url, "the parents' gate was not passed");
+                LinkLog.For(_engine).RecordRefused(url, "the parents' gate was not passed");
+                done?.Invoke(false);
                 return;
             }
+            // this pass opens this link only: the next one asks again
             GatePassed++;
-            RecordPass();
-            Leave(url!);
+            bool opened = Leave(url!);
+            done?.Invoke(opened);
         });
     }
+
+    void IAdClickThrough.Open(string url, Action<bool> opened) => Open(url, "ad", opened);
 
     private bool ParentsAreaOpen()
     {
@@ -82,10 +89,12 @@ public sealed class ExternalLinks
         return area != null && area.IsOpenForAdult;
     }
 
-    private void Leave(string url)
+    private bool Leave(string url)
     {
         // a trip the app itself made: coming back shows no app-open ad
         AdsManager.Instance?.SetAppPausedInternally();
-        if (OpenUrl.Open(_engine, url) is OpenUrlResult.Opened or OpenUrlResult.Logged) _opened.Add(url);
+        if (OpenUrl.Open(_engine, url) is not (OpenUrlResult.Opened or OpenUrlResult.Logged)) return false;
+        _opened.Add(url);
+        return true;
     }
 }

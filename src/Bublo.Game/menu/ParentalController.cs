@@ -100,7 +100,6 @@ public sealed class ParentalController : Component, IYearKeypad
         {
             isAdult = true;
             Qa.QaCounters.Bump(Engine, Qa.QaCounters.GatePassed);
-            ExternalLinks.Of(Engine).RecordPass();
             _animNumeros?.SetTrigger(CloseTrigger);
             numeros?.SetActive(false);
             info?.SetActive(true);
@@ -130,12 +129,15 @@ public sealed class ParentalController : Component, IYearKeypad
 
     public void CloseNumeros()
     {
+        // closing ends the pass at once: the panel fading out opens nothing without asking
+        isAdult = false;
         _animNumeros?.SetTrigger(CloseTrigger);
         Invoke(Disable, 0.2f);
     }
 
     public void CloseInfo()
     {
+        isAdult = false;
         _animInfo?.SetTrigger(CloseTrigger);
         Invoke(Disable, 0.2f);
     }

@@ -13,8 +13,8 @@ namespace Bublo.Game.Menu;
 public sealed class ParentsGate : Component, IYearKeypad
 {
     public const string ObjectName = "ParentsGate";
-    /// <summary>Above the scenes' popups and the consent form, below a full-screen ad.</summary>
-    public const int SortingOrder = 31000;
+    /// <summary>Above everything, the banner and a full-screen ad included: a tap on an ad asks here too.</summary>
+    public const int SortingOrder = 32500;
 
     public Text? solution;
     public GameObject? numeros;
@@ -89,8 +89,8 @@ public sealed class ParentsGate : Component, IYearKeypad
     private void BackKey(Engine engine)
     {
         if (!IsOpen || !engine.Input.GetKeyDown(Key.Escape)) return;
-        // an ad over the gate has the key
-        if (engine.GetService<MobileAdsSdk>()?.OpenOverlay is TestAdOverlay ad && Alive(ad)) return;
+        // a full-screen ad has the key, unless this gate is asking about a click on it
+        if (engine.GetService<MobileAdsSdk>() is { OpenOverlay: TestAdOverlay ad, ClickThroughPending: false } && Alive(ad)) return;
         engine.Input.ConsumeKeyDown(Key.Escape);
         Finish(false);
     }

@@ -92,6 +92,7 @@ public class FrameworkPopupTextsTests
         Bublo.Platform.Audio.AudioLibrary.Install(w.Engine, assets);
         w.Engine.Instantiate(LocalizationSetup.Template());
         var game = w.Engine.Instantiate(RunWideObjects.GameManagerTemplate());
+        FrameworkPlugs.Install(w.Engine);
         w.Step();
         Norvik.Localization.Instance!.SetLanguage(SystemLanguage.French);
         var art = Bublo.Platform.Art.ArtLibrary.Of(w.Engine);

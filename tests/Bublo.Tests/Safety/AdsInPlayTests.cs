@@ -2,6 +2,7 @@ using Bublo.Game.App;
 using Bublo.Game.Menu;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Sdk.MobileAds;
+using Bublo.Tests.UI;
 using Norvik;
 
 namespace Bublo.Tests.Safety;
@@ -170,5 +171,80 @@ public class FullScreenAdTests
         Assert.Null(w.Overlay);
         w.Until(() => w.Overlay != null, 120);
         Assert.False(game.IsSliding);
+    }
+}
+
+/// <summary>A tap on an ad is a link out like any other: the parents' gate first, nothing away from the app before a pass.</summary>
+[Collection(WholeGameRuns.Name)]
+public class AdClickThroughTests
+{
+    private static void Type(ParentsGate gate, int age)
+    {
+        foreach (char c in (gate.Today().Year - age).ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.PutChar(c - '0');
+    }
+
+    [Fact]
+    public void A_tap_on_the_banner_asks_the_gate_and_leaves_the_app_only_after_a_pass()
+    {
+        using var w = new PlayWorld().ToMenu();
+        w.Load("GAME Numeros");
+        w.Until(() => w.Ads.IsBannerShowing() && w.Engine.FindObjectOfType<TestBannerStrip>()?.Visible == true);
+        var strip = w.Engine.FindObjectOfType<TestBannerStrip>()!;
+        var focus = new List<bool>();
+        w.Engine.ApplicationFocus += f => focus.Add(f);
+        var gate = ParentsGate.Of(w.Engine);
+        string page = w.Sdk.Options.TestPageUrl;
+
+        w.World.Click(strip.StripButton!.GameObject.RectTransform!.ScreenCenter());
+        w.Seconds(2);
+        Assert.True(gate.IsOpen);
+        // the gate is on top: a tap on the banner's place now lands on the gate's backdrop and answers no
+        w.World.Click(strip.StripButton!.GameObject.RectTransform!.ScreenCenter());
+        w.Seconds(2);
+        Assert.False(gate.IsOpen);
+        Assert.Empty(w.Opened);
+        Assert.Empty(focus);
+        Assert.Equal(0, w.Count("[Banner.OnClickedEvent]"));
+        Assert.Contains(Bublo.Platform.Device.LinkLog.For(w.Engine).Refused, r => r.Url == page);
+
+        w.World.Click(strip.StripButton!.GameObject.RectTransform!.ScreenCenter());
+        Type(gate, 40);
+        w.Seconds(2.5);
+        Assert.Equal(new[] { page }, w.Opened);
+        Assert.Equal(new[] { false, true }, focus);
+        Assert.Equal(1, w.Count("[Banner.OnClickedEvent]"));
+        Assert.Equal("GAME Numeros", w.Scene);
+    }
+
+    [Fact]
+    public void Learn_more_on_an_interstitial_asks_the_gate_above_the_ad_whose_back_key_waits_for_it()
+    {
+        using var w = new PlayWorld().ToMenu();
+        w.InterstitialLoaded();
+        w.Ads.ShowInterstitialAd();
+        w.Until(() => w.Overlay != null);
+        var ad = w.Overlay!;
+        var gate = ParentsGate.Of(w.Engine);
+        w.Seconds(3.1);
+        Assert.True(ad.CanClose);
+
+        w.World.Click(ad.LearnMoreButton!.GameObject.RectTransform!.ScreenCenter());
+        w.World.Step();
+        Assert.True(gate.IsOpen);
+        var keypad = gate.numeros!.RectTransform!.ScreenCenter();
+        Assert.True(w.Engine.Pointer.RaycastTop(keypad)?.GetComponentInParent<ParentsGate>() == gate);
+        w.PressKey(Key.Escape);   // the gate's, not the ad's
+        Assert.False(gate.IsOpen);
+        Assert.NotNull(w.Overlay);
+        Assert.Empty(w.Opened);
+
+        w.World.Click(ad.LearnMoreButton!.GameObject.RectTransform!.ScreenCenter());
+        w.World.Step();
+        Type(gate, 40);
+        w.Seconds(2.5);
+        Assert.Equal(new[] { w.Sdk.Options.TestPageUrl }, w.Opened);
+        Assert.Equal(1, w.Count("[Interstitial.OnClickedEvent]"));
+        w.PressKey(Key.Escape);
+        Assert.Null(w.Overlay);
     }
 }

@@ -24,7 +24,7 @@ public class LinksOutTests
     }
 
     [Fact]
-    public void Store_links_wait_for_a_grown_up_s_year_a_pass_lasts_five_minutes_and_a_wrong_year_opens_nothing()
+    public void Store_links_wait_for_a_grown_up_s_year_every_time_and_a_wrong_year_opens_nothing()
     {
         using var w = new PlayWorld().ToMenu();
         var cells = StoreCells(w);
@@ -45,16 +45,31 @@ public class LinksOutTests
         Assert.Single(w.Opened);
         Assert.Equal(w.Opened, links.Opened.Select(l => Bublo.Platform.Device.OpenUrl.Resolve(l)));
 
-        // remembered for five minutes of play
-        w.Seconds(290);
-        cells[1].Click();
-        Assert.False(gate.IsOpen);
-        Assert.Equal(2, w.Opened.Count);
-        w.Seconds(11);
+        // a pass opens the link it was asked for, nothing after it
+        w.Seconds(1);
         cells[1].Click();
         Assert.True(gate.IsOpen);
-        Assert.Equal(2, w.Opened.Count);
+        Assert.Single(w.Opened);
         Assert.Equal((3, 1, 1), (links.GateShown, links.GatePassed, links.GateFailed));
+    }
+
+    [Fact]
+    public void A_pass_in_the_parents_area_ends_when_the_area_closes()
+    {
+        using var w = new PlayWorld().ToMenu();
+        var area = MenuManager.Instance!.Parental_Popup!;
+        area.Open();
+        foreach (char c in (area.Today().Year - 40).ToString(System.Globalization.CultureInfo.InvariantCulture)) area.PutChar(c - '0');
+        area.OpenPrivacy();
+        Assert.Single(w.Opened);
+        area.CloseFromBackground();
+        w.Seconds(1);
+        Assert.False(area.GameObject.ActiveSelf);
+
+        var cells = StoreCells(w);
+        cells[0].Click();
+        Assert.True(ParentsGate.Of(w.Engine).IsOpen);
+        Assert.Single(w.Opened);
     }
 
     [Fact]

@@ -115,15 +115,18 @@ public sealed class BannerView
         });
     }
 
-    /// <summary>The strip was tapped: the landing page opens outside the app and the player comes back.</summary>
+    /// <summary>The strip was tapped: the landing page opens outside the app (once the app lets it) and the player comes back.</summary>
     internal void Click()
     {
-        _sdk.RaiseOffThread(() =>
+        if (_destroyed) return;
+        _sdk.ClickThrough(() =>
         {
-            OnAdClicked?.Invoke();
-            OnAdFullScreenContentOpened?.Invoke();
+            _sdk.RaiseOffThread(() =>
+            {
+                OnAdClicked?.Invoke();
+                OnAdFullScreenContentOpened?.Invoke();
+            });
+            _sdk.After(_sdk.Options.AwaySeconds, () => _sdk.RaiseOffThread(() => OnAdFullScreenContentClosed?.Invoke()));
         });
-        _sdk.LeaveAppForTestPage();
-        _sdk.After(_sdk.Options.AwaySeconds, () => _sdk.RaiseOffThread(() => OnAdFullScreenContentClosed?.Invoke()));
     }
 }

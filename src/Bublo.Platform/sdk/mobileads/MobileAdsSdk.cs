@@ -37,6 +37,14 @@ public sealed class MobileAdsOptions
 }
 
 /// <summary>
+/// The app's way out for an ad's landing page. <paramref name="opened"/> hears once whether the page opened.
+/// </summary>
+public interface IAdClickThrough
+{
+    void Open(string url, Action<bool> opened);
+}
+
+/// <summary>
 /// Desktop stand-in of the mobile-ads SDK: a test-ad network with configurable latency and fill. Loads and
 /// every ad event answer on a worker thread, as the phone SDK does; <see cref="ExecuteInUpdate"/> brings work
 /// to the main thread in the next frame. Ads are drawn by the engine with a "Test Ad" label.
@@ -96,7 +104,6 @@ public sealed class MobileAdsSdk : IFrameSystem
     public int InitializeCalls { get; private set; }
     /// <summary>Whether the request configuration was applied before the SDK was started.</summary>
     public bool ConfiguredBeforeInitialize => _configuredBeforeStart;
-    public bool IosAppPauseOnBackground { get; set; }
 
     public RequestConfiguration RequestConfiguration
     {
@@ -257,7 +264,8 @@ public sealed class MobileAdsSdk : IFrameSystem
     {
         // a full-screen ad sits on top of the app, so the back key is its own and never reaches the scene below
         var overlay = OpenOverlay;
-        if (overlay != null && Component.Alive(overlay) && engine.Input.GetKeyDown(Key.Escape))
+        // while the app asks about a click (its gate over the ad) the key is the app's
+        if (overlay != null && Component.Alive(overlay) && !ClickThroughPending && engine.Input.GetKeyDown(Key.Escape))
         {
             engine.Input.ConsumeKeyDown(Key.Escape);
             overlay.BackKey();
@@ -274,23 +282,60 @@ public sealed class MobileAdsSdk : IFrameSystem
         }
     }
 
+    /// <summary>A click on an ad waits for the app's answer (a parents' gate is up).</summary>
+    public bool ClickThroughPending { get; private set; }
+
     /// <summary>
-    /// A click on an ad: the test page opens outside the app, which the app sees as losing focus and going to
-    /// the background, then coming back. Scripted runs never hand pages to the system.
+    /// A click on an ad. With an <see cref="IAdClickThrough"/> on the engine the landing page goes to the app,
+    /// which decides whether it opens; without one it opens at once. Only a page that really opened sends the
+    /// player away: <paramref name="clicked"/> runs, the app loses focus and goes to the background, then comes
+    /// back. Scripted runs never hand pages to the system.
     /// </summary>
-    internal void LeaveAppForTestPage()
+    internal void ClickThrough(Action clicked)
     {
         string url = Options.TestPageUrl;
-        bool scripted = OpensNothing;
+        var seam = _engine.GetService<IAdClickThrough>();
+        if (seam == null)
+        {
+            clicked();
+            OpenTestPage(url);
+            AwayAndBack();
+            return;
+        }
+        // a second tap while the app is still asking changes nothing
+        if (ClickThroughPending) return;
+        ClickThroughPending = true;
+        bool answered = false;
+        seam.Open(url, opened =>
+        {
+            if (answered) return;
+            answered = true;
+            ClickThroughPending = false;
+            if (!opened)
+            {
+                Log.Info("[MobileAds] Click-through not opened: " + url);
+                return;
+            }
+            clicked();
+            AwayAndBack();
+        });
+    }
+
+    private void OpenTestPage(string url)
+    {
         bool opened = false;
         // a scripted run opens nothing but keeps what it would have handed over
-        if (scripted) Device.LinkLog.For(_engine).RecordOpened(url);
+        if (OpensNothing) Device.LinkLog.For(_engine).RecordOpened(url);
         else
         {
             try { opened = Options.OpenUrl?.Invoke(url) ?? Device.OpenUrl.Open(_engine, url) is Device.OpenUrlResult.Opened or Device.OpenUrlResult.Logged; }
             catch (Exception e) { Log.Warning("[MobileAds] Could not open the test page: " + e.Message); }
         }
         Log.Info(opened ? "[MobileAds] Opened the test page " + url : "[MobileAds] Test page (not opened here): " + url);
+    }
+
+    private void AwayAndBack()
+    {
         _engine.RaiseFocus(false);
         _engine.RaisePause(true);
         After(Options.AwaySeconds, () =>

@@ -215,14 +215,15 @@ public sealed class TestAdOverlay : Component
                 _rewardText.Value = _rewarded ? "You earned a star!" : "Reward in " + rewardLeft.ToString(System.Globalization.CultureInfo.InvariantCulture) + "...";
             }
         }
-        if (_autoCloseAfter >= 0f && elapsed >= _autoCloseAfter) Close();
+        // not while the parents' gate asks about a click on it
+        if (_autoCloseAfter >= 0f && elapsed >= _autoCloseAfter && !_ad.Sdk.ClickThroughPending) Close();
     }
 
     private void LearnMore()
     {
         if (_closed || _ad == null) return;
-        _ad.RaiseClicked();
-        _ad.Sdk.LeaveAppForTestPage();
+        var ad = _ad;
+        ad.Sdk.ClickThrough(ad.RaiseClicked);
     }
 
     /// <summary>The back key: nothing until the close control shows, then the same as the close control.</summary>

@@ -1,0 +1,45 @@
+using Bublo.Platform.Engine;
+using Norvik;
+using Norvik.CrossPromo;
+
+namespace Bublo.Game.App;
+
+/// <summary>Plugs the game into the studio framework's hooks: its gate in front of links, its language, look, sound and review flow.</summary>
+public static class FrameworkPlugs
+{
+    public static void Install(Engine engine)
+    {
+        var hooks = FrameworkHooks.Of(engine);
+        hooks.OpenLink ??= (url, from) => ExternalLinks.Of(engine).Open(url, from);
+        hooks.GameLanguage ??= static () => Menu.LanguageManager.Instance?.languageCodeString ?? Menu.LanguageManager.ForcedLanguage?.ToString();
+        hooks.ReducedMotion ??= () => Gameplay.MotionWatch.Reduced(engine);
+        hooks.PlaySound ??= static clip => AudioManager.Instance?.PlaySound(clip);
+        hooks.StartReview ??= () => Menu.RateNativo.Ensure(Engine.Current ?? engine).Rate();
+        hooks.PopupLook ??= new Menu.MenuPopupLook();
+
+        if (engine.GetService<IGameAnalytics>() == null) engine.SetService<IGameAnalytics>(new EventManagerAnalytics());
+        if (engine.GetService<IInterstitialAds>() == null) engine.SetService<IInterstitialAds>(new InterstitialAdsBridge());
+        Gameplay.Ads.ShowBanner ??= static collapsible => AdsSetup.ShowBanner(collapsible);
+        Menu.MenuAds.DestroyBanner ??= AdsSetup.NoBannerHere;
+
+        // the catalogue follows the game's language
+        Menu.LanguageManager.CrossPromoSetLanguage ??= static code => CrossPromoInfoLoader.Instance?.SetLanguage(code);
+        Menu.LanguageManager.LanguageApplied += static lang => CrossPromoInfoLoader.Instance?.SetLanguage(lang.ToString());
+
+        // the parents' button that reopens the consent form
+        if (!Menu.ParentalController.Extras.Contains(Menu.ConsentChoicesButton.AddToParents))
+            Menu.ParentalController.Extras.Add(Menu.ConsentChoicesButton.AddToParents);
+    }
+
+    /// <summary>The studio's games bar and "More Games" in the menu, the promotion button in the parents' area.</summary>
+    public static void InstallCrossPromo()
+    {
+        if (!Scenes.MainMenuScene.Extras.Contains(CrossPromoMenu.AddToMenu)) Scenes.MainMenuScene.Extras.Add(CrossPromoMenu.AddToMenu);
+        if (!Menu.ParentalController.Extras.Contains(CrossPromoMenu.AddToParents)) Menu.ParentalController.Extras.Add(CrossPromoMenu.AddToParents);
+    }
+
+    private sealed class InterstitialAdsBridge : IInterstitialAds
+    {
+        public void ShowInterstitialAd() => AdsSetup.ShowInterstitial();
+    }
+}
