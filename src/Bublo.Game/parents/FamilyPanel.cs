@@ -216,7 +216,7 @@ internal static class FamilyPanelBuilder
             var img = b.GameObject.GetComponent<Image>()!;
             img.Sprite = art.LoadSvg($"art/ui/theme_{theme}.svg", 1f);
             img.PreserveAspect = true;
-            b.GameObject.RectTransform!.AnchoredPosition = new Vector2((i % 4 - 1.5f) * 270, 215 - i / 4 * 260);
+            b.GameObject.RectTransform!.AnchoredPosition = new Vector2((i % 4 - 1.5f) * 270, 230 - i / 4 * 250);
             var on = UiFactory.CreateImage(b.Transform, "On", new Vector2(84, 84), Palette.Green, art.LoadSvg("art/ui/button_round.svg", 1f));
             on.RectTransform.AnchoredPosition = new Vector2(80, -80);
             on.RaycastTarget = false;
@@ -230,13 +230,13 @@ internal static class FamilyPanelBuilder
             b.OnClick.AddListener(() => ctrl.FlipTheme(theme));
             ctrl.ThemeTiles.Add((theme, b));
         }
-        ctrl.ThemesStatus = Plain(page, "ThemesStatus", 34, new Vector2(1100, 50), new Vector2(0, -90), Palette.Red);
-        var lockPill = Pill(art, page, "LockedScreenButton", "lock_button", Palette.Slate, new Vector2(900, 110), new Vector2(0, -190), ctrl.FlipLock, 42);
+        ctrl.ThemesStatus = Plain(page, "ThemesStatus", 34, new Vector2(1100, 50), new Vector2(0, -170), Palette.Red);
+        var lockPill = Pill(art, page, "LockedScreenButton", "lock_button", Palette.Slate, new Vector2(900, 110), new Vector2(0, -250), ctrl.FlipLock, 42);
         var tick = UiFactory.CreateImage(lockPill.Transform, "Check", new Vector2(64, 64), Color.White, art.LoadSvg("art/ui/icon_check.svg", 1f));
         tick.RaycastTarget = false;
         tick.RectTransform.AnchoredPosition = new Vector2(390, 0);
         ctrl.LockButton = lockPill;
-        var hint = Label(page, "LockHint", "lock_hint", 34, new Vector2(1100, 130), new Vector2(0, -320), Palette.Ink, bold: false);
+        var hint = Label(page, "LockHint", "lock_hint", 34, new Vector2(1100, 110), new Vector2(0, -375), Palette.Ink, bold: false);
         hint.WordWrap = true;
         return page.GameObject;
     }
