@@ -248,3 +248,56 @@ public class AdClickThroughTests
         Assert.Null(w.Overlay);
     }
 }
+
+/// <summary>The keys' ring and the switch scan never stop on an ad; the back key still closes a full-screen one.</summary>
+[Collection(WholeGameRuns.Name)]
+public class AdsAndKeysTests
+{
+    private static bool IsAd(GameObject? go) =>
+        go != null && (go.GetComponentInParent<TestBannerStrip>() != null || go.GetComponentInParent<TestAdOverlay>() != null);
+
+    private static List<GameObject?> Stops(PlayWorld w, Bublo.Platform.Ui.KeyNavigation nav, int presses, Key key)
+    {
+        var seen = new List<GameObject?>();
+        for (int i = 0; i < presses; i++)
+        {
+            w.PressKey(key);
+            seen.Add(nav.Focused);
+            seen.AddRange(nav.Targets.Select(t => t.Object));
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Tab_and_the_switch_scan_never_reach_the_banner_or_a_full_screen_ad()
+    {
+        using var w = new PlayWorld().ToMenu();
+        w.Load("GAME Numeros");
+        w.Until(() => w.Ads.IsBannerShowing() && w.Engine.FindObjectOfType<TestBannerStrip>()?.Visible == true);
+        var nav = Bublo.Platform.Ui.KeyNavigation.Get(w.Engine)!;
+        var stops = Stops(w, nav, 12, Key.Tab);
+        Assert.Contains(stops, s => s?.Name == "NextButton");
+        Assert.DoesNotContain(stops, IsAd);
+
+        w.InterstitialLoaded();
+        w.Ads.ShowInterstitialAd();
+        w.Until(() => w.Overlay != null);
+        w.Seconds(3.1);
+        Assert.True(w.Overlay!.CanClose);
+        stops = Stops(w, nav, 6, Key.Tab);
+        Assert.DoesNotContain(stops, IsAd);
+        Assert.All(stops, s => Assert.Null(s));   // nothing under the ad is in reach either
+        w.PressKey(Key.Escape);
+        Assert.Null(w.Overlay);
+
+        nav.Mode = Bublo.Platform.Ui.NavigationMode.Switch;
+        var scanned = new List<GameObject?>();
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            w.World.Step();
+            scanned.Add(nav.Focused);
+        }
+        Assert.Contains(scanned, s => s?.Name == "HomeButton");
+        Assert.DoesNotContain(scanned, IsAd);
+    }
+}
