@@ -50,6 +50,33 @@ public class AdsInPlayTests
 }
 
 [Collection(WholeGameRuns.Name)]
+public class RestSceneAdsTests
+{
+    [Fact]
+    public void The_rest_scene_removes_the_banner_and_no_interstitial_follows_the_parents_choice()
+    {
+        using var w = new PlayWorld().ToMenu();
+        w.Load("GAME Numeros");
+        w.Until(() => w.Ads.IsBannerShowing());
+        GameManager.Instance!.CompletePuzzle();
+        w.InterstitialLoaded();
+        Bublo.Game.Parents.RestTimer.Of(w.Engine)!.RestNow();
+        w.Load(Bublo.Game.Parents.RestTimer.RestSceneName);
+        w.Seconds(2);
+        Assert.False(w.Ads.IsBannerShowing());
+        Assert.False(w.Ads.ShouldShowBanner());
+        Assert.Null(w.Engine.FindObjectOfType<TestBannerStrip>());
+
+        w.Engine.FindObjectOfType<Bublo.Game.Parents.RestSceneController>()!.Extend();
+        w.Until(() => w.Scene == "MainMenu");
+        w.Seconds(5);
+        Assert.True(w.Ads.IsInterstitialAdLoaded());
+        Assert.Null(w.Overlay);
+        Assert.Equal(0, w.Ads.Stats.Shown[(int)AdFormat.INTERSTITIAL]);
+    }
+}
+
+[Collection(WholeGameRuns.Name)]
 public class FullScreenAdTests
 {
     private static TestAdOverlay ShowInterstitial(PlayWorld w)
@@ -153,6 +180,7 @@ public class FullScreenAdTests
         var gm = GameManager.Instance!;
         gm.skipFirstAd = false;
         var celebration = w.Engine.Instantiate(game.celebration!);
+        gm.CompletePuzzle();
         gm.ShowInterstitial();
         w.Seconds(2);
         Assert.Null(w.Overlay);   // confetti and balloons still up
@@ -164,6 +192,7 @@ public class FullScreenAdTests
         // the step after a celebration asks for the ad and slides to the next picture in the same frame
         w.Seconds(31);
         w.InterstitialLoaded();
+        gm.CompletePuzzle();
         gm.ShowInterstitial();
         game.NextPuzzle();
         w.World.Step(3);
