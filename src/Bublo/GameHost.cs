@@ -138,6 +138,7 @@ public sealed class GameHost
         }
         finally
         {
+            Engine?.Dispose();
             try { backend.Dispose(); }
             catch (Exception e) { Log.Error($"[GameHost] closing the backend failed: {e.Message}"); }
         }
@@ -168,7 +169,12 @@ public sealed class GameHost
         InputRecorder? recorder = null;
         try
         {
-            var engine = new Engine(backend, new EngineOptions { Seed = o.Seed, DataDirectory = o.DataDirectory, AssetsDirectory = o.AssetsDirectory });
+            // a run that reports keeps its frames' draw calls: the report's accessibility audit reads them
+            var engine = new Engine(backend, new EngineOptions
+            {
+                Seed = o.Seed, DataDirectory = o.DataDirectory, AssetsDirectory = o.AssetsDirectory,
+                RecordDraws = o.Report != null || _script != null,
+            });
             Engine = engine;
             // counting log lines from the start
             if (o.Report != null || _script != null) report = RunReport.For(engine);
@@ -219,6 +225,8 @@ public sealed class GameHost
         {
             recorder?.Dispose();
             report?.Dispose();
+            // the engine ends before the backend it draws and plays through
+            Engine?.Dispose();
             try { backend.Dispose(); }
             catch (Exception e) { Log.Error($"[GameHost] closing the backend failed: {e.Message}"); }
         }

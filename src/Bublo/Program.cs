@@ -71,6 +71,7 @@ public static class CommandLine
     public static readonly Option<string?> Record = new("--record") { Description = "Write the player's input to FILE as a script that replays it", HelpName = "FILE" };
     public static readonly Option<string?> Report = new("--report") { Description = "Write a JSON report of the run to FILE at exit", HelpName = "FILE" };
     public static readonly Option<string?> Language = new("--language") { Description = "Game language for this run: EN, ES, ESL, FR, PT, IT, DE or RU", HelpName = "CODE" };
+    public static readonly Option<string?> Country = new("--country") { Description = "The device's country for this run, such as US or RU (default: the system's)", HelpName = "CODE" };
 
     static CommandLine()
     {
@@ -79,7 +80,30 @@ public static class CommandLine
             if (r.GetValue(Window) is string s && !TryParseSize(s, out _, out _))
                 r.AddError($"--window expects WIDTHxHEIGHT such as 1280x720, got '{s}'.");
         });
+        OneOf<Bublo.Game.App.GAME_Category>(Theme);
+        OneOf<Bublo.Game.Menu.LanguageCodeParental>(Language);
+        OneOf<Bublo.Game.Gameplay.AutoplayInput>(Input);
+        OneOf(ConsentRegion, "eea", "not-eea");
+        OneOf(Open, Bublo.Game.Menu.OpenPanelAtStart.Panels);
     }
+
+    /// <summary>Refuses a value outside the enum's names (in any case; numbers are not names).</summary>
+    private static void OneOf<TEnum>(Option<string?> option) where TEnum : struct, Enum =>
+        option.Validators.Add(r =>
+        {
+            if (r.GetValue(option) is not string s) return;
+            var text = s.Trim();
+            if (!Enum.TryParse<TEnum>(text, ignoreCase: true, out var value) || !Enum.IsDefined(value) || int.TryParse(text, out _))
+                r.AddError($"{option.Name} expects one of {string.Join(", ", Enum.GetNames<TEnum>())}, got '{s}'.");
+        });
+
+    /// <summary>Refuses a value outside <paramref name="allowed"/> (in any case).</summary>
+    private static void OneOf(Option<string?> option, params string[] allowed) =>
+        option.Validators.Add(r =>
+        {
+            if (r.GetValue(option) is string s && !allowed.Contains(s.Trim(), StringComparer.OrdinalIgnoreCase))
+                r.AddError($"{option.Name} expects one of {string.Join(", ", allowed)}, got '{s}'.");
+        });
 
     /// <summary>The root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<LaunchOptions, int> run)
@@ -87,7 +111,7 @@ public static class CommandLine
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
             DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
-            Autoplay, Input, Theme, Language, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report,
+            Autoplay, Input, Theme, Language, Country, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report,
         };
         root.SetAction(r =>
         {
@@ -116,6 +140,7 @@ public static class CommandLine
             Theme = r.GetValue(Theme),
             Input = r.GetValue(Input),
             Language = r.GetValue(Language),
+            Country = r.GetValue(Country),
             ConsentRegion = r.GetValue(ConsentRegion),
             RemoteConfig = r.GetValue(RemoteConfig),
             Script = r.GetValue(Script),
@@ -123,13 +148,7 @@ public static class CommandLine
             Report = r.GetValue(Report),
             Events = r.GetResult(Events) is null ? null : r.GetValue(Events),
         };
-        var open = r.GetValue(Open);
-        if (open != null && !Bublo.Game.Menu.OpenPanelAtStart.Panels.Contains(open.Trim().ToLowerInvariant()))
-        {
-            Log.Warning($"[CommandLine] --open: unknown panel '{open}'; expected {string.Join(", ", Bublo.Game.Menu.OpenPanelAtStart.Panels)}; opening none");
-            open = null;
-        }
-        o.OpenPanel = open;
+        o.OpenPanel = r.GetValue(Open);
         if (r.GetValue(Window) is string s && TryParseSize(s, out int w, out int h))
         {
             o.WindowWidth = w;

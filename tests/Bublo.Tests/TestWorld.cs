@@ -15,10 +15,10 @@ public sealed class TestWorld : IDisposable
     public LogCapture Log { get; }
     public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2026, 3, 2, 9, 0, 0, TimeSpan.Zero));
 
-    public TestWorld(int width = 1280, int height = 720, int seed = 1)
+    public TestWorld(int width = 1280, int height = 720, int seed = 1, bool recordDraws = false)
     {
         Backend = new HeadlessBackend(width, height);
-        Engine = new Engine(Backend, new EngineOptions { Seed = seed, Time = Time });
+        Engine = new Engine(Backend, new EngineOptions { Seed = seed, Time = Time, RecordDraws = recordDraws });
         Log = Engine.LogSinks.Capture();
     }
 
@@ -60,5 +60,10 @@ public sealed class TestWorld : IDisposable
 
     public GameObject Create(string name = "obj", Transform? parent = null) => new(Engine, name, parent);
 
-    public void Dispose() => Log.Dispose();
+    /// <summary>Ends the engine (its scenes, timers, threads and sinks); <see cref="Log"/> keeps what it caught.</summary>
+    public void Dispose()
+    {
+        Log.Dispose();
+        Engine.Dispose();
+    }
 }

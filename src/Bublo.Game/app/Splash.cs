@@ -60,6 +60,4 @@ public sealed class SplashManager : Component
         yield return null;
         op.AllowSceneActivation = true;
     }
-
-    public void PlayMusicota() => Log.Info("AA");
 }

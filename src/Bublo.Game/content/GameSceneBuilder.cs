@@ -8,7 +8,6 @@ using Bublo.Platform.Engine;
 using Bublo.Platform.Particles;
 using Bublo.Platform.Tweening;
 using Bublo.Platform.Ui;
-using Celebrations;
 
 namespace Bublo.Game.Content;
 
@@ -294,7 +293,8 @@ public static class GameSceneBuilder
         float d = 2f * def.R * K;
         go.Transform.LocalScale = new Vector3(d, d, 1f);
         var col = go.AddComponent<CircleCollider2D>();
-        col.Radius = 0.5f;
+        col.Radius = Gameplay.BubbleHitArea.DrawnRadius;
+        go.AddComponent<Gameplay.BubbleHitArea>();
         if (!Color.TryParseHex(def.Color, out var colour)) colour = new Color(0.4f, 0.8f, 1f);
         var rim = Color.Lerp(colour, Color.Black, 0.25f);
 

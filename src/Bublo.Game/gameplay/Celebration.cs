@@ -4,7 +4,7 @@ using Bublo.Platform.Audio;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Tweening;
 
-namespace Celebrations;
+namespace Bublo.Game.Gameplay;
 
 /// <summary>Confetti, balloons and extra parts for a few seconds; removes itself when done.</summary>
 public sealed class Celebration : Component

@@ -1,5 +1,4 @@
 using Bublo.Platform.Engine;
-using Celebrations;
 
 namespace Bublo.Game.Gameplay;
 

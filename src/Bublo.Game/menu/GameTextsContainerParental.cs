@@ -6,8 +6,6 @@ namespace Bublo.Game.Menu;
 /// <summary>The parents' text table and the language its labels show; the first one registered serves.</summary>
 public sealed class GameTextsContainerParental : Component
 {
-    public static string PP_language = "idioma";
-
     private static readonly EngineLocal<GameTextsContainerParental> Registry = new();
     public static GameTextsContainerParental? Instance => Registry.Value is { } t && Alive(t) ? t : null;
 

@@ -7,7 +7,7 @@ public delegate void LanguageChange();
 /// <summary>The game's language: which recorded voices the child hears. Stored under "idioma".</summary>
 public sealed class LanguageManager : Component
 {
-    public static string PP_language = "idioma";
+    public const string PP_language = "idioma";
 
     // what the static names point to, one set per engine
     private sealed class Statics

@@ -115,9 +115,9 @@ public static class MenuBuilder
         // round buttons, kept clear of notches and rounded corners
         var corners = UiFactory.CreateStretched(canvas.Transform, "SafeArea");
         corners.GameObject.AddComponent<SafeAreaParental>();
-        GameHud.RoundButton(engine, art, corners, "SettingsButton", "art/ui/icon_settings.svg", new Color(0.55f, 0.45f, 1f),
+        GameHud.RoundButton(engine, art, corners, "SettingsButton", "art/ui/icon_settings.svg", Palette.BrightPurple,
             new Vector2(1, 1), new Vector2(-105, -105), 150, menu.OpenSettings);
-        GameHud.RoundButton(engine, art, corners, "ParentsButton", "art/ui/icon_parents.svg", new Color(1f, 0.55f, 0.3f),
+        GameHud.RoundButton(engine, art, corners, "ParentsButton", "art/ui/icon_parents.svg", Palette.BrightOrange,
             new Vector2(0, 1), new Vector2(105, -105), 150, menu.OpenParents);
 
         extras?.Invoke(engine, canvas);

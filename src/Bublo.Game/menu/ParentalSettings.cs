@@ -17,8 +17,6 @@ public sealed class ParentalSettings
     public string URL_INSTAGRAM { get; set; } = "https://www.instagram.com/kivorogames";
     public string URL_TIKTOK { get; set; } = "https://www.tiktok.com/@kivorogames";
     public string URL_KIVORO { get; set; } = "https://www.kivoro.com/";
-    public string iOSID { get; set; } = "0000000000";
-    public string URL_MORE_IOS { get; set; } = "https://apps.apple.com/developer/kivoro/id0000000000";
 
     /// <summary>Web page of an app in the store; the app's identifier is appended.</summary>
     public string androidRateUrl { get; set; } = "https://play.google.com/store/apps/details?id=";

@@ -18,7 +18,7 @@ public static class ParentsQa
                 ["limit_minutes"] = t.LimitMinutes,
                 ["extra_seconds"] = Math.Round(t.ExtraSeconds, 1),
                 ["used_seconds"] = Math.Round(t.UsedSeconds, 1),
-                ["reached"] = t.LimitReached,
+                ["reached"] = t.RollDayAndCheckLimit(),
                 ["resting"] = t.Resting,
             };
         });

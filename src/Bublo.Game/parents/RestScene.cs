@@ -49,7 +49,7 @@ public static class RestScene
 
         var corners = UiFactory.CreateStretched(canvas.Transform, "SafeArea");
         corners.GameObject.AddComponent<SafeAreaParental>();
-        GameHud.RoundButton(engine, art, corners, "ParentsButton", "art/ui/icon_parents.svg", new Color(1f, 0.55f, 0.3f),
+        GameHud.RoundButton(engine, art, corners, "ParentsButton", "art/ui/icon_parents.svg", Menu.Palette.BrightOrange,
             new Vector2(0, 1), new Vector2(105, -105), 150, ctrl.OpenGate);
 
         var popups = UiFactory.CreateCanvas(engine, "RestPopups", 50);

@@ -57,7 +57,15 @@ public sealed class RestTimer : IFrameSystem
 
     public double AllowedSeconds => LimitMinutes * MinuteSeconds + ExtraSeconds;
     public double LeftSeconds => LimitMinutes == 0 ? double.PositiveInfinity : Math.Max(0, AllowedSeconds - UsedSeconds);
-    public bool LimitReached { get { RollDay(); return RestNowAsked || (LimitMinutes > 0 && UsedSeconds >= AllowedSeconds); } }
+
+    /// <summary>
+    /// Whether today's play is over. A new local day first starts its count again, which saves the preferences.
+    /// </summary>
+    public bool RollDayAndCheckLimit()
+    {
+        RollDay();
+        return RestNowAsked || (LimitMinutes > 0 && UsedSeconds >= AllowedSeconds);
+    }
 
     public static RestTimer? Of(Engine? engine) => engine?.GetService<RestTimer>();
 
@@ -160,7 +168,7 @@ public sealed class RestTimer : IFrameSystem
     public void Tick(Engine engine)
     {
         AddPlay(PlayTracker.ForegroundDelta(engine));
-        if (Resting || !LimitReached) return;
+        if (Resting || !RollDayAndCheckLimit()) return;
         var scene = engine.Scenes.ActiveScene.Name;
         // the splash starts the services; the rest comes once the menu is there
         if (scene == Scenes.SceneCatalog.Splash || scene == RestSceneName) return;
@@ -172,7 +180,7 @@ public sealed class RestTimer : IFrameSystem
     /// <summary>Called by the game when a picture is done: true when the rest scene comes instead of the next one.</summary>
     public bool RestInsteadOfNextPicture(Engine engine)
     {
-        if (Resting || !LimitReached) return false;
+        if (Resting || !RollDayAndCheckLimit()) return false;
         GoToRest(engine);
         return true;
     }

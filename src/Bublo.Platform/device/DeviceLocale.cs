@@ -23,6 +23,9 @@ public static class DeviceLocale
         set => Region.Value = value;
     }
 
+    /// <summary>Makes <paramref name="engine"/> read <paramref name="country"/> as the device's country.</summary>
+    public static void SetCountry(Bublo.Platform.Engine.Engine engine, string? country) => Region.Set(engine, () => country);
+
     private static string ReadLanguageName() => LanguageNameOf(CultureInfo.CurrentUICulture);
 
     /// <summary>English name of a culture's language ("es-419" gives "Spanish"); "Unknown" for the invariant culture.</summary>

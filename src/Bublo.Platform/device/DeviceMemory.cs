@@ -128,5 +128,12 @@ public sealed class LowMemoryWatcher : IDisposable
         return fell;
     }
 
-    public void Dispose() => _timer.Dispose();
+    /// <summary>Whether the watcher has stopped looking (it ends with its engine).</summary>
+    public bool IsStopped { get; private set; }
+
+    public void Dispose()
+    {
+        IsStopped = true;
+        _timer.Dispose();
+    }
 }

@@ -37,6 +37,9 @@ public sealed class MainThreadDispatcher
         else Post(action);
     }
 
+    /// <summary>Drops queued work unrun (its engine is going away).</summary>
+    internal void Clear() => _queue.Clear();
+
     internal void Drain()
     {
         int n = _queue.Count;

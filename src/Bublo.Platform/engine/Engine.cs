@@ -31,6 +31,8 @@ public sealed class EngineOptions
     public string AssetsDirectory { get; init; } = "";
     /// <summary>Wall-clock time and timers for the stand-in services and time stamps; tests give a fake one.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
+    /// <summary>Keep each frame's draw calls and the textures' pixels for the accessibility audit (QA runs, tests).</summary>
+    public bool RecordDraws { get; init; }
 }
 
 /// <summary>
@@ -38,17 +40,27 @@ public sealed class EngineOptions
 /// poll input and platform notifications → early systems and pointer routing → main-thread dispatcher →
 /// fixed steps → Start of new components, Update → routines → tweens → LateUpdate → pre-render systems →
 /// draw (world, then render systems) → end-of-frame routines → deferred destroys → scene changes → post-frame systems.
+/// Disposing it ends everything it owns (see <see cref="Dispose"/>).
 /// </summary>
-public sealed class Engine
+public sealed class Engine : IDisposable
 {
     // flows with the logical call (and into the threads, timers and tasks it starts), never process-wide
-    private static readonly AsyncLocal<Engine?> _current = new();
+    private static readonly AsyncLocal<Handle?> _current = new();
+
+    // What the flows hold: timers and threads started anywhere (a library's own, too) keep the flow they were
+    // started from, so they hold this handle, and an ended engine empties it instead of living on in them.
+    private sealed class Handle(Engine engine)
+    {
+        public Engine? Engine = engine;
+    }
+
+    private readonly Handle _handle;
 
     /// <summary>
     /// The engine whose frame is running; outside a frame, the engine created or made current last on this
     /// logical flow. Background work started from a frame or from set-up code sees the same engine.
     /// </summary>
-    public static Engine? Current => _current.Value;
+    public static Engine? Current => _current.Value?.Engine;
 
     private readonly InputSnapshot _snapshot = new();
     private readonly PlatformEvents _events = new();
@@ -56,6 +68,8 @@ public sealed class Engine
     private readonly List<(GameObject? Go, Component? C, double At)> _destroyWork = new();
     private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
+    // what ends with the engine, in the order it came; disposed last first
+    private readonly List<IDisposable> _owned = new();
     private readonly RenderContext _renderContext = new();
     private readonly List<Renderer> _drawList = new(512);
     private readonly List<SortKey> _drawKeys = new(512);
@@ -70,6 +84,10 @@ public sealed class Engine
     internal readonly List<Collider2D> Colliders = new(256);
 
     public IBackend Backend { get; }
+    /// <summary>What everything draws and makes textures through: the backend's device, behind the draw list when one is kept.</summary>
+    public IGraphicsDevice Graphics { get; }
+    /// <summary>The last frame's draw calls (<see cref="EngineOptions.RecordDraws"/>), or null.</summary>
+    public FrameDrawList? DrawList { get; }
     public EngineOptions Options { get; }
     /// <summary>The run's time source for stand-in delays, time stamps and day counts (<see cref="EngineOptions.Time"/>).</summary>
     public TimeProvider TimeProvider => Options.Time;
@@ -93,6 +111,7 @@ public sealed class Engine
     public int ExitCode { get; private set; }
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }
+    public bool IsDisposed { get; private set; }
 
     /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
     public event Action<bool>? ApplicationFocus;
@@ -105,8 +124,11 @@ public sealed class Engine
 
     public Engine(IBackend backend, EngineOptions? options = null)
     {
+        _handle = new Handle(this);
         Backend = backend;
         Options = options ?? new EngineOptions();
+        if (Options.RecordDraws) DrawList = new FrameDrawList(backend.Graphics);
+        Graphics = DrawList ?? backend.Graphics;
         Time = new TimeState(backend.Clock);
         Pacing = new FramePacing(Time);
         Lifecycle = new Lifecycle(this);
@@ -124,7 +146,8 @@ public sealed class Engine
     /// <summary>Makes this engine the one new objects belong to on the calling flow.</summary>
     public void MakeCurrent()
     {
-        _current.Value = this;
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        _current.Value = _handle;
         Dispatcher.BindToCurrentThread();
     }
 
@@ -143,7 +166,24 @@ public sealed class Engine
     public static T RequireScoped<T>() where T : class, new() =>
         (Current ?? throw new InvalidOperationException("No engine is running.")).Scoped<T>();
 
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    /// <summary>Registers a service; one that is disposable ends with the engine.</summary>
+    public void SetService<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        if (service is IDisposable d) Own(d);
+    }
+
+    /// <summary>Ties <paramref name="disposable"/> (a timer, a worker thread, a sink) to the engine's lifetime.</summary>
+    public T Own<T>(T disposable) where T : IDisposable
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        lock (_owned)
+        {
+            if (!_owned.Exists(o => ReferenceEquals(o, disposable))) _owned.Add(disposable);
+        }
+        return disposable;
+    }
+
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T GetRequiredService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"Engine service {typeof(T).Name} is not set up.");
@@ -165,14 +205,15 @@ public sealed class Engine
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         var previous = _current.Value;
         // an unchanged value costs nothing; a change allocates, so a steady loop keeps its engine current
-        if (!ReferenceEquals(previous, this)) _current.Value = this;
+        if (!ReferenceEquals(previous, _handle)) _current.Value = _handle;
         Dispatcher.BindToCurrentThread();
         try { RunFrame(); }
         finally
         {
-            if (!ReferenceEquals(previous, this)) _current.Value = previous;
+            if (!ReferenceEquals(previous, _handle)) _current.Value = previous;
         }
     }
 
@@ -267,7 +308,7 @@ public sealed class Engine
 
     private void Render()
     {
-        var g = Backend.Graphics;
+        var g = Graphics;
         var cam = MainCamera;
         var ctx = _renderContext;
         ctx.Graphics = g;
@@ -284,12 +325,15 @@ public sealed class Engine
                 _drawList.Add(r);
             }
             SortDrawList();
+            var rec = DrawList;
             foreach (var r in _drawList)
             {
+                if (rec != null) rec.Owner = r.GameObject;
                 try { r.Draw(ctx); }
                 catch (Exception e) { Log.Error($"[Engine] drawing {r} failed: {e.Message}"); }
             }
         }
+        if (DrawList != null) DrawList.Owner = null;
         Run(FramePhase.Render);
         g.EndFrame();
     }
@@ -313,6 +357,56 @@ public sealed class Engine
         ExitCode = exitCode;
         try { ApplicationQuitting?.Invoke(); }
         catch (Exception e) { Log.Error("[Engine] quit handler failed: " + e.Message); }
+    }
+
+    // ---- the end ----
+
+    /// <summary>
+    /// Ends the engine: tears down every scene (OnDisable, OnDestroy, their routines), drops the routines nobody
+    /// owns and the queued main-thread work, disposes what it owns (disposable services, their timers and threads,
+    /// last registered first) and its log sinks, and stops being current. Quit handlers are not run: a run that
+    /// ends normally has quit before. Its services stay readable, for a look at how the run ended.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        var previous = _current.Value;
+        _current.Value = _handle;
+        try
+        {
+            _destroyQueue.Clear();
+            foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+                foreach (var root in scene.RootObjects.ToArray())
+                    Lifecycle.DestroyNow(root);
+            Routines.Clear();
+            Dispatcher.Clear();
+            IDisposable[] owned;
+            lock (_owned) owned = _owned.ToArray();
+            for (int i = owned.Length - 1; i >= 0; i--)
+            {
+                try { owned[i].Dispose(); }
+                catch (Exception e) { Log.Error($"[Engine] ending {owned[i].GetType().Name} failed: {e.Message}"); }
+            }
+            foreach (var sink in LogSinks.Snapshot)
+            {
+                LogSinks.Remove(sink);
+                if (sink is IDisposable d) d.Dispose();
+            }
+        }
+        finally
+        {
+            IsDisposed = true;
+            lock (_owned) _owned.Clear();
+            foreach (var list in _systems.Values) list.Clear();
+            ApplicationFocus = null;
+            ApplicationPause = null;
+            LowMemory = null;
+            ApplicationQuitting = null;
+            ObjectDestroyed = null;
+            InputInjector = null;
+            _handle.Engine = null;
+            _current.Value = ReferenceEquals(previous, _handle) ? null : previous;
+        }
     }
 
     // ---- objects ----

@@ -122,6 +122,13 @@ public sealed class RoutineScheduler
             if (list[i].Owner == owner && list[i].IsDelayedCall) { list[i].IsDone = true; _dirty = true; }
     }
 
+    /// <summary>Ends every routine (the engine is going away).</summary>
+    internal void Clear()
+    {
+        foreach (var r in _routines) r.IsDone = true;
+        _routines.Clear();
+    }
+
     /// <summary>Resumes routines whose wait is over (all kinds but end of frame).</summary>
     internal void Tick() => Run(endOfFrame: false);
 

@@ -390,8 +390,19 @@ public sealed class KeyNavigation
 
     private void Draw()
     {
-        var g = _engine.Backend.Graphics;
+        var g = _engine.Graphics;
         int h = _engine.Screen.Height;
+        var rec = _engine.DrawList;
+        if (rec != null) rec.OwnerLabel = LargePointerLabel;
+        try { DrawAll(g, h, rec); }
+        finally { if (rec != null) rec.OwnerLabel = null; }
+    }
+
+    /// <summary>What the audit calls the ring, its key badge and the large pointer in the draw list.</summary>
+    public const string RingLabel = "FocusRing", PromptLabel = "KeyPrompt", LargePointerLabel = "LargePointer";
+
+    private void DrawAll(IGraphicsDevice g, int h, FrameDrawList? rec)
+    {
         if (LargePointer && !Active && _engine.Input.MousePresent)
         {
             var m = _engine.Input.MousePosition;
@@ -402,16 +413,18 @@ public sealed class KeyNavigation
             g.DrawCircle(p, 4f, new Color(0.08f, 0.06f, 0.18f, 1f));
         }
         if (!Active) return;
+        if (rec != null) rec.OwnerLabel = RingLabel;
         float pulse = StillRing ? 0.5f : 0.5f + 0.5f * MathF.Sin(_time * 2.6f);
-        var ring = HighContrast ? new Color(0.05f, 0.05f, 0.1f, 1f) : new Color(1f, 0.84f, 0.2f, 0.95f);
-        var glow = HighContrast ? new Color(1f, 1f, 1f, 0.9f) : new Color(1f, 1f, 1f, 0.35f + 0.2f * pulse);
+        // two tones, a soft yellow line in a dark band: one of them stands out on any background
+        var ring = HighContrast ? new Color(0.05f, 0.05f, 0.1f, 1f) : new Color(1f, 0.9f, 0.4f, 1f);
+        var glow = HighContrast ? new Color(1f, 1f, 1f, 0.9f) : new Color(0.1f, 0.08f, 0.22f, 1f);
         float thick = HighContrast ? 9f : 7f;
         if (_cursor is Vector2 cur)
         {
             var p = new Vector2(cur.X, h - cur.Y);
             float r = _cursorRadius + 3f * pulse;
             g.DrawCircle(p, r, new Color(1f, 1f, 1f, _held ? 0.35f : 0.2f));
-            DrawCircleRing(g, p, r + 4, thick + 6, glow);
+            DrawCircleRing(g, p, r, thick + 8, glow);
             DrawCircleRing(g, p, r, thick, ring);
             if (PromptsVisible) DrawPrompt(g, new Vector2(p.X + r * 0.75f, p.Y - r * 0.75f));
             return;
@@ -424,18 +437,16 @@ public sealed class KeyNavigation
         {
             var c = tl.Center;
             float r = MathF.Max(tl.Width, tl.Height) / 2f;
-            DrawCircleRing(g, c, r + 4, thick + 6, glow);
+            DrawCircleRing(g, c, r, thick + 8, glow);
             DrawCircleRing(g, c, r, thick, ring);
         }
         else
         {
-            DrawRoundedRing(g, Inflate(tl, 4), thick + 6, glow);
+            DrawRoundedRing(g, tl, thick + 8, glow);
             DrawRoundedRing(g, tl, thick, ring);
         }
         if (PromptsVisible) DrawPrompt(g, new Vector2(tl.XMax - 6, tl.Y + 6));
     }
-
-    private static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     private static void DrawCircleRing(IGraphicsDevice g, Vector2 c, float r, float thick, Color color)
     {
@@ -474,6 +485,7 @@ public sealed class KeyNavigation
     /// <summary>The key or button that chooses, in a small badge by the ring.</summary>
     private void DrawPrompt(IGraphicsDevice g, Vector2 at)
     {
+        if (_engine.DrawList is { } rec) rec.OwnerLabel = PromptLabel;
         string label = Mode == NavigationMode.Switch ? (LastDevice == KeyDevice.Gamepad ? "(A)" : "Space")
             : LastDevice == KeyDevice.Gamepad ? "(A)" : "Enter";
         var font = UiFonts.Get(_engine).Bold;

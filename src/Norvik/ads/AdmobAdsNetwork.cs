@@ -20,12 +20,10 @@ public sealed class AdmobAdsNetwork : AdsNetwork
     private const string NativeMissing = " => NVK_NATIVE_ADS not defined.";
 
     public AdmobIds m_ids_android = new();
-    public AdmobIds m_ids_iOS = new();
     public AdmobIds? m_ids_current;
     public BannerSize m_bannerSize = BannerSize.ADAPTIVE;
     public AdPosition m_bannerPosition = AdPosition.Bottom;
     public AdmobIds m_testAdroidIDs = AdmobIds.AndroidTestIds();
-    public AdmobIds m_testiOSIDs = AdmobIds.IosTestIds();
 
     private BannerView? m_bannerAd;
     private InterstitialAd? m_interstitialAd;
@@ -56,7 +54,6 @@ public sealed class AdmobAdsNetwork : AdsNetwork
     public override void InitializeSDK()
     {
         var sdk = Sdk;
-        sdk.IosAppPauseOnBackground = true;
         ManagerLog("Initializing Google Mobile Ads...", AdFormat.NONE);
         var ads = Manager;
         bool child = ads?.TagForChildDirectedTreatment ?? false;

@@ -22,17 +22,6 @@ public sealed class AdmobIds
         native = "ca-app-pub-3940256099942544/2247696110",
     };
 
-    /// <summary>Google's published sample ad units for iOS.</summary>
-    public static AdmobIds IosTestIds() => new()
-    {
-        banner = PhasesAdIds.All("ca-app-pub-3940256099942544/2934735716"),
-        interstitial = PhasesAdIds.All("ca-app-pub-3940256099942544/4411468910"),
-        rewarded = "ca-app-pub-3940256099942544/1712485313",
-        rewardedInterstitial = "ca-app-pub-3940256099942544/6978759866",
-        appOpenAd = "ca-app-pub-3940256099942544/5575463023",
-        native = "ca-app-pub-3940256099942544/3986624511",
-    };
-
     /// <summary>
     /// The studio's Android ids. These are placeholders of the network's form; the release build replaces
     /// them with the studio's own units.

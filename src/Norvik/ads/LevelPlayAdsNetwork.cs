@@ -7,7 +7,6 @@ namespace Norvik;
 public sealed class LevelPlayAdsNetwork : AdsNetwork
 {
     public string m_appKey_android = "";
-    public string m_appKey_iOS = "";
     public string? m_appKey;
 
     public override AdsNetworkType NetworkName => AdsNetworkType.LEVELPLAY;

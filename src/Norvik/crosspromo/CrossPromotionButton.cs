@@ -21,7 +21,6 @@ public abstract class CrossPromotionButton : Component
     public Image? image;
     public Sprite? default_sprite;
     public string default_android_link = "";
-    public string default_ios_link = "";
     public string link = "";
     /// <summary>The picture fetched by <see cref="DownloadImage"/>; this button owns it.</summary>
     public ITexture? downloadedTexture;
@@ -79,7 +78,7 @@ public abstract class CrossPromotionButton : Component
             yield break;
         }
         ReleaseDownloadedTexture();
-        downloadedTexture = Engine.Backend.Graphics.CreateTexture(decoded.Name, decoded.Width, decoded.Height, decoded.Rgba);
+        downloadedTexture = Engine.Graphics.CreateTexture(decoded.Name, decoded.Width, decoded.Height, decoded.Rgba);
         if (image != null) image.Sprite = new Sprite(decoded.Name, downloadedTexture, new Rect(0, 0, decoded.Width, decoded.Height), Vector2.Zero, 100f);
         this.link = trimmedLink;
     }
@@ -88,7 +87,7 @@ public abstract class CrossPromotionButton : Component
     {
         if (downloadedTexture == null) return;
         if (image != null && ReferenceEquals(image.Sprite?.Texture, downloadedTexture)) image.Sprite = default_sprite;
-        Engine.Backend.Graphics.DestroyTexture(downloadedTexture);
+        Engine.Graphics.DestroyTexture(downloadedTexture);
         downloadedTexture = null;
     }
 
@@ -119,7 +118,6 @@ public sealed class CrossPromotionJson
 public sealed class MultipleCrossPromotionButton : CrossPromotionButton
 {
     public string remoteConfig_key_android = "";
-    public string remoteConfig_key_ios = "";
     public List<CrossPromotionJson>? crossPromotions;
 
     /// <summary>The source of u in [0, 1); the engine's seeded source unless a test sets one.</summary>
@@ -175,7 +173,6 @@ public sealed class SingleCrossPromotionButton : CrossPromotionButton
     }
 
     public CrossPromoData m_crossPromo_Android = new();
-    public CrossPromoData m_crossPromo_iOS = new();
     public CrossPromoData m_crossPromo => m_crossPromo_Android;
 
     public override bool GetRemoteConfigInfo(out string link, out string img_url)

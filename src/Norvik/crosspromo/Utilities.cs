@@ -20,7 +20,6 @@ public static class Utilities
 
     public const string _DefaultCrossPromoStoreSceneName = "NVK_CrossPromoStore";
     public const string _AndroidLinkRoot = "https://play.google.com/store/apps/details?id=";
-    public const string _iOSLinkRoot = "https://apps.apple.com/app/id";
     public const string _RemoteConfigJson = "CrossPromoOffer";
     public const string _localJsonName = "CrossPromoOfferJsonDefault";
     public const string _crossPromoInfoLoaderName = "NVK_CrossPromoInfoLoader";
@@ -37,9 +36,6 @@ public static class Utilities
     public static readonly string _Android_Kivoro_URL = "https://play.google.com/store/apps/dev?id=NorvikKivoro";
     public static readonly string _Android_TaveloGames_URL = "https://play.google.com/store/apps/dev?id=TaveloGames";
     public static readonly string _Android_DrumlinGames_URL = "https://play.google.com/store/apps/dev?id=DrumlinGames";
-    public static readonly string _iOS_Kivoro_URL = "https://apps.apple.com/developer/kivoro/id0000000001";
-    public static readonly string _iOS_Norvik_URL = "https://apps.apple.com/developer/norvik/id0000000002";
-    public static readonly string _iOS_DrumlinGames_URL = "https://apps.apple.com/developer/drumlin-games/id0000000003";
 
     public static readonly IReadOnlyDictionary<LanguageCode, string> MoreGamesLocalization = new Dictionary<LanguageCode, string>
     {

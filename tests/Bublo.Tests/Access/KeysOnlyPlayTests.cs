@@ -31,7 +31,7 @@ public sealed class KeysOnlyPlayTests : IDisposable
         var host = new GameHost(new LaunchOptions
         {
             Headless = true, DataDirectory = data, Seed = 3, Script = file, Report = report,
-            ConsentRegion = "not-eea", Language = "EN", Frames = 20000,
+            Country = "US", ConsentRegion = "not-eea", Language = "EN", Frames = 20000,
         })
         { InstallLogSinks = false };
         int code = host.Run();

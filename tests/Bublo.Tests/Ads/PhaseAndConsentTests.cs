@@ -208,7 +208,7 @@ public class ConsentAndNetworkTests
     {
         using var w = new AdsWorld();
         w.Prefs.SetInt(SystemControlNVK.PP_ANR_AMOUNT, 1);
-        w.Services.AdSettings = $"{{\"ActionWithANR\": {action}}}";
+        w.Services.AdSettings = new System.Text.Json.Nodes.JsonObject { ["ActionWithANR"] = action }.ToJsonString();
         var (ads, _) = w.Manager();
         w.RunStartup(ads);
         Assert.Single(w.Lines(line));

@@ -49,6 +49,12 @@ public sealed class GameHostTests : IDisposable
     [InlineData("--window", "0x600")]
     [InlineData("--window", "-5x600")]
     [InlineData("--bogus", "1")]
+    [InlineData("--theme", "bogus")]
+    [InlineData("--theme", "3")]
+    [InlineData("--language", "XX")]
+    [InlineData("--input", "joystick")]
+    [InlineData("--consent-region", "mars")]
+    [InlineData("--open", "toys")]
     public void Invalid_options_are_refused_without_running(string option, string value)
     {
         bool ran = false;
@@ -59,14 +65,31 @@ public sealed class GameHostTests : IDisposable
         Assert.False(ran);
     }
 
-    [Fact]
-    public void An_unknown_panel_to_open_warns_and_opens_none()
+    [Theory]
+    [InlineData("--theme", "animales")]
+    [InlineData("--language", "esl")]
+    [InlineData("--input", "Switch")]
+    [InlineData("--consent-region", "EEA")]
+    [InlineData("--open", "Settings")]
+    public void Enumerated_values_are_taken_in_any_case(string option, string value)
     {
-        using var log = Log.Capture();
-        Assert.Equal("Settings", Parse("--open", "Settings").OpenPanel);
-        Assert.DoesNotContain(log.Messages, m => m.Contains("--open"));
-        Assert.Null(Parse("--open", "toys").OpenPanel);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("unknown panel 'toys'") && l.Message.Contains("settings, parents, info, rate, gate, exit, summary, rest-timer, data, none"));
+        var result = Bublo.CommandLine.Build(_ => 0).Parse(new[] { option, value });
+        Assert.Empty(result.Errors);
+    }
+
+    [Theory]
+    [InlineData("ru", "RU")]
+    [InlineData(" US ", "US")]
+    [InlineData("419", "419")]
+    [InlineData("Russia", null)]
+    [InlineData("R1", null)]
+    public void The_country_option_pins_the_device_country_and_a_bad_one_keeps_the_device_s(string given, string? pinned)
+    {
+        using var world = new TestWorld();
+        Bublo.Platform.Device.DeviceLocale.Country = () => "ZZ";
+        GameBootstrap.ApplyRunOptions(world.Engine, Parse("--country", given));
+        Assert.Equal(pinned ?? "ZZ", Bublo.Platform.Device.DeviceLocale.Country());
+        Assert.Equal(pinned == null, world.Log.Messages.Any(m => m.Contains($"Unknown country '{given}'")));
     }
 
     private sealed class Counter : Component

@@ -59,7 +59,6 @@ public sealed class CrossPromoWorld : IDisposable
 
     public void Dispose()
     {
-        Engine.GetService<ImageLoader>()?.Dispose();
         World.Dispose();
         try { Directory.Delete(CacheDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -70,9 +70,10 @@ public sealed class LocalImageServer : IDisposable
         }
     }
 
-    public static Func<HttpListenerResponse, Task> Bytes(byte[] body, int delayMs = 0) => async r =>
+    public static Func<HttpListenerResponse, Task> Bytes(byte[] body, Task? answerWhen = null) => async r =>
     {
-        if (delayMs > 0) await Task.Delay(delayMs);
+        // a held answer waits for the test to let it go, not for a timer
+        if (answerWhen != null) await answerWhen;
         r.ContentType = "image/png";
         await r.OutputStream.WriteAsync(body);
     };

@@ -124,7 +124,8 @@ public class CallbackTests
     {
         using var server = new LocalImageServer();
         var png = File.ReadAllBytes(Path.Combine(Resources.FindAssetsRoot(), "crosspromo", "whalebath_icon0.png"));
-        server.Routes["/slow.png"] = LocalImageServer.Bytes(png, delayMs: 200);
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Routes["/slow.png"] = LocalImageServer.Bytes(png, answer.Task);
         using var w = new CrossPromoWorld();
         var images = ImageLoader.Of(w.Engine);
         var canvas = UiFactory.CreateCanvas(w.Engine, "c");
@@ -134,7 +135,9 @@ public class CallbackTests
         images.Load(server.Root + "slow.png").Into(gone).WithLoadedAction(_ => loaded++).Start();
         images.Load(server.Root + "slow.png").Into(kept).SetFadeTime(0).WithLoadedAction(_ => loaded++).Start();
         w.Engine.Destroy(gone.GameObject);
-        w.World.Step();
+        w.World.Step(3);
+        Assert.Equal(0, loaded);
+        answer.SetResult();
         w.PumpUntil(() => loaded == 2);
         w.World.Step(30);
         Assert.Equal(1, images.FetchCount);

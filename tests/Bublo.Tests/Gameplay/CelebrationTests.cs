@@ -4,7 +4,6 @@ using Bublo.Game.Gameplay;
 using Bublo.Platform.Audio;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Ui;
-using Celebrations;
 
 namespace Bublo.Tests.Gameplay;
 

@@ -6,7 +6,6 @@ using Bublo.Game.Menu;
 using Bublo.Platform.Audio;
 using Bublo.Platform.Engine;
 using Bublo.Tests.App;
-using Celebrations;
 
 namespace Bublo.Tests.Gameplay;
 

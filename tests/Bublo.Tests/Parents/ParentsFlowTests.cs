@@ -32,6 +32,7 @@ public sealed class ParentsFlowTests : IDisposable
         o.DataDirectory = _dir;
         o.Language = "EN";
         o.ConsentRegion = "not-eea";
+        o.Country = "US";
         o.Seed = 5;
         var report = Path.Combine(_dir, $"r{Guid.NewGuid():N}.json");
         o.Report = report;
@@ -153,7 +154,7 @@ public sealed class ParentsFlowTests : IDisposable
         var host = new Bublo.GameHost(new LaunchOptions
         {
             Headless = true, Autoplay = 2, Theme = "Formas", Language = "EN", DataDirectory = dir.Path, Seed = 3, Frames = 20000,
-            ConsentRegion = "not-eea",
+            Country = "US", ConsentRegion = "not-eea",
         })
         { InstallLogSinks = false };
         using (Bublo.Platform.Engine.Log.Capture()) Assert.Equal(0, host.Run());

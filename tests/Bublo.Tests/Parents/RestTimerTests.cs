@@ -29,19 +29,19 @@ public sealed class RestTimerTests
     {
         var (t, _) = NewTimer();
         t.AddPlay(3600);
-        Assert.False(t.LimitReached);   // off by default
+        Assert.False(t.RollDayAndCheckLimit());   // off by default
         t.SetLimit(15);
-        Assert.True(t.LimitReached);
+        Assert.True(t.RollDayAndCheckLimit());
         t.Extend();
-        Assert.False(t.LimitReached);
+        Assert.False(t.RollDayAndCheckLimit());
         Assert.Equal(15 * 60, t.LeftSeconds, 3);
         t.AddPlay(15 * 60);
-        Assert.True(t.LimitReached);
+        Assert.True(t.RollDayAndCheckLimit());
 
         t.TurnOff();
-        Assert.False(t.LimitReached);
+        Assert.False(t.RollDayAndCheckLimit());
         t.RestNow();
-        Assert.True(t.LimitReached);
+        Assert.True(t.RollDayAndCheckLimit());
         t.SetLimit(7);   // not one of the choices
         Assert.Equal(0, t.LimitMinutes);
     }
@@ -55,9 +55,9 @@ public sealed class RestTimerTests
         t.AddPlay(20 * 60);
         t.Extend();
         t.RestNow();
-        Assert.True(t.LimitReached);
+        Assert.True(t.RollDayAndCheckLimit());
         clock.Utc = new DateTimeOffset(2026, 3, 10, 14, 0, 1, TimeSpan.Zero);    // 00:00:01 on the 11th
-        Assert.False(t.LimitReached);
+        Assert.False(t.RollDayAndCheckLimit());
         Assert.Equal(0, t.UsedSeconds);
         Assert.Equal(0, t.ExtraSeconds);
         Assert.Equal(new DateOnly(2026, 3, 11), t.Day);
@@ -75,17 +75,17 @@ public sealed class RestTimerTests
         t.Save();
 
         var (again, clock) = NewTimer(new Preferences(path));
-        Assert.True(again.LimitReached);
+        Assert.True(again.RollDayAndCheckLimit());
         Assert.Equal(16 * 60, again.UsedSeconds, 1);
 
         clock.Utc = Noon.AddDays(-1);   // the clock goes back a day
-        Assert.True(again.LimitReached);
+        Assert.True(again.RollDayAndCheckLimit());
         again.AddPlay(60);
         Assert.Equal(17 * 60, again.UsedSeconds, 1);
         Assert.Equal(new DateOnly(2026, 3, 10), again.Day);
 
         clock.Utc = Noon.AddDays(1);    // the real next day still starts afresh
-        Assert.False(again.LimitReached);
+        Assert.False(again.RollDayAndCheckLimit());
     }
 
     [Fact]

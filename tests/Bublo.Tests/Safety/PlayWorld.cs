@@ -52,7 +52,7 @@ internal sealed class PlayWorld : IDisposable
         Bublo.Platform.Device.OpenUrl.Handled += Opened.Add;
         GameBootstrap.Configure(e, new LaunchOptions
         {
-            Headless = true, DataDirectory = _dir.Path, RemoteConfig = config, ConsentRegion = consentRegion, Language = "EN",
+            Headless = true, DataDirectory = _dir.Path, RemoteConfig = config, Country = "US", ConsentRegion = consentRegion, Language = "EN",
         });
         e.Scenes.LoadFirstScene();
     }
@@ -104,16 +104,8 @@ internal sealed class PlayWorld : IDisposable
 
     public int Count(string fragment) => World.Log.Messages.Count(m => m.Contains(fragment));
 
-    /// <summary>Stops the run's worker threads (the stall watchdog, the event store) so later tests do not share them.</summary>
-    public static void StopWorkers(Engine engine)
-    {
-        engine.GetService<Bublo.Platform.Sdk.Anr.AnrWatchdogPlugin>()?.Dispose();
-        engine.GetService<Bublo.Platform.Sdk.FirebaseSdk>()?.Dispose();
-    }
-
     public void Dispose()
     {
-        StopWorkers(Engine);
         World.Dispose();
         _dir.Dispose();
     }

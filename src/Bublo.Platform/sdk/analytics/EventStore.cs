@@ -38,6 +38,8 @@ public sealed partial class EventStore : IDisposable
     public long DroppedCount => Interlocked.Read(ref _dropped);
     /// <summary>Records the writer holds because the last write failed.</summary>
     public int PendingInMemory => _pending;
+    /// <summary>The thread that writes the queue (for checks that it ends with the store).</summary>
+    public Thread WriterThread => _writer;
 
     /// <summary>The clock that stamps the rows; tests give a fake one.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;

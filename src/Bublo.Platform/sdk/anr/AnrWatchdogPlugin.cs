@@ -20,7 +20,7 @@ public sealed class AnrWatchdogPlugin : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Action<string, string>? _receiver;
     private Thread? _thread;
-    private volatile bool _stop;
+    private readonly ManualResetEventSlim _stop = new();
     private volatile int _beat;
     private int _seenBeat = -1;
     private double _seenAt;
@@ -34,6 +34,8 @@ public sealed class AnrWatchdogPlugin : IDisposable
     /// <summary>Whether "start" runs the watchdog thread; tests drive <see cref="Check"/> by hand instead.</summary>
     public bool UseThread { get; set; } = true;
     public bool IsRunning => _thread != null;
+    /// <summary>The watchdog thread, while one runs (for checks that it ends).</summary>
+    public Thread? WatchThread => _thread;
 
     /// <summary>The plugin of the engine, made on first use.</summary>
     public static AnrWatchdogPlugin For(Engine engine)
@@ -95,7 +97,7 @@ public sealed class AnrWatchdogPlugin : IDisposable
     private void Start()
     {
         if (!UseThread || _thread != null) return;
-        _stop = false;
+        _stop.Reset();
         _thread = new Thread(Watch) { IsBackground = true, Name = "ANR watchdog" };
         _thread.Start();
         Send(DebugMethod, "watchdog started");
@@ -103,13 +105,9 @@ public sealed class AnrWatchdogPlugin : IDisposable
 
     private void Watch()
     {
-        while (!_stop)
-        {
-            Check(_clock.Elapsed.TotalSeconds);
-#pragma warning disable RS0030 // the watchdog's own thread looks every quarter second of real time
-            Thread.Sleep(250);
-#pragma warning restore RS0030
-        }
+        // looks every quarter second of real time until told to stop
+        do Check(_clock.Elapsed.TotalSeconds);
+        while (!_stop.Wait(250));
     }
 
     private void Send(string method, string text)
@@ -119,9 +117,13 @@ public sealed class AnrWatchdogPlugin : IDisposable
         _dispatcher.Post(() => receiver(method, text));
     }
 
+    /// <summary>Stops the watchdog thread and waits for it to end.</summary>
     public void Dispose()
     {
-        _stop = true;
+        var thread = _thread;
         _thread = null;
+        _stop.Set();
+        if (thread != null && thread != Thread.CurrentThread && !thread.Join(TimeSpan.FromSeconds(2)))
+            Log.Warning($"[{ClassName}] the watchdog thread did not end");
     }
 }

@@ -104,7 +104,6 @@ public sealed class MobileAdsSdk : IFrameSystem
     public int InitializeCalls { get; private set; }
     /// <summary>Whether the request configuration was applied before the SDK was started.</summary>
     public bool ConfiguredBeforeInitialize => _configuredBeforeStart;
-    public bool IosAppPauseOnBackground { get; set; }
 
     public RequestConfiguration RequestConfiguration
     {
