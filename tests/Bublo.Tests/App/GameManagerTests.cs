@@ -109,7 +109,7 @@ public class GameManagerTests
     {
         using var w = new AppWorld().Boot();
         w.Game.skipFirstAd = false;
-        var busy = w.World.Create("celebration").AddComponent<Celebrations.Celebration>();
+        var busy = w.World.Create("celebration").AddComponent<Bublo.Game.Gameplay.Celebration>();
         busy.PlayOnStart = false;
         w.Game.CompletePuzzle();
         w.Game.ShowInterstitial();
