@@ -105,6 +105,15 @@ public static class ReportSections
                 ["status"] = c?.ConsentStatus.ToString() ?? "Unknown",
                 ["form_shown"] = (c?.FormsShown ?? 0) > 0,
                 ["can_request_ads"] = c?.CanRequestAds() ?? false,
+                ["answer"] = c == null ? "Unknown" : PrivacyConsent.Of(e).Current.ToString(),
+                ["analytics"] = AnalyticsConsents(e),
+                ["attribution"] = e.GetService<Bublo.Platform.Sdk.Attribution.AttributionSdk>() switch
+                {
+                    null => "none",
+                    { IsAllTrackingStopped: true } => "off",
+                    { InitializeCalls: 0 } => "waiting",
+                    _ => "on",
+                },
             };
         });
         report.AddSection("prefs", static e =>
@@ -259,4 +268,14 @@ public static class ReportSections
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static JsonObject AnalyticsConsents(Engine e)
+    {
+        var o = new JsonObject();
+        var consents = e.GetService<FirebaseSdk>()?.Analytics.Consents;
+        if (consents == null) return o;
+        foreach (var (type, status) in consents.OrderBy(static kv => kv.Key))
+            o[Bublo.Platform.Sdk.Analytics.AnalyticsSdk.ConsentName(type)] = status == Bublo.Platform.Sdk.Analytics.ConsentStatus.Granted ? "granted" : "denied";
+        return o;
+    }
 }

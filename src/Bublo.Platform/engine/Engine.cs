@@ -263,7 +263,7 @@ public sealed class Engine : IDisposable
 
     private void HandlePlatformEvents()
     {
-        if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized) Pacing.NoteActivity();
+        if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized || _events.Activity) Pacing.NoteActivity();
         if (_events.QuitRequested) Quit();
         if (_events.FocusChanged is bool f && f != HasFocus)
         {

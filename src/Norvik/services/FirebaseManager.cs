@@ -16,6 +16,7 @@ public sealed class FirebaseManager : SingletonNetworkSystem<FirebaseManager>
     public AnalyticsApp? app;
     private string _deviceToken = "";
     private FirebaseSdk? _sdk;
+    private PrivacyConsent? _privacy;
 
     public event Action<string>? OnTokenReceived;
     public event Action<RemoteMessage>? OnMessageReceived;
@@ -29,11 +30,14 @@ public sealed class FirebaseManager : SingletonNetworkSystem<FirebaseManager>
         base.Awake();
         // subscribed at wake so the queue goes out before any other PASS listener runs
         OnInitializationPass += SendEventsOnInitialized;
+        _privacy = PrivacyConsent.Of(Engine);
+        _privacy.Changed += OnPrivacyChanged;
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (_privacy != null) _privacy.Changed -= OnPrivacyChanged;
         if (_sdk != null) _sdk.Messaging.MessageReceived -= OnMessageReceivedHandler;
     }
 
@@ -63,14 +67,27 @@ public sealed class FirebaseManager : SingletonNetworkSystem<FirebaseManager>
         });
     }
 
+    /// <summary>
+    /// The four consent types from the parent's answer: storage only when consent was given or is not needed,
+    /// personalisation never in a build for children. Until the answer is known everything is denied.
+    /// </summary>
     public void SetConsents()
     {
         var analytics = Sdk?.Analytics;
         if (analytics == null) return;
-        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AnalyticsStorage] = ConsentStatus.Granted });
-        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AdStorage] = ConsentStatus.Granted });
-        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AdUserData] = ConsentStatus.Granted });
-        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AdPersonalization] = ConsentStatus.Granted });
+        var privacy = PrivacyConsent.Of(Engine);
+        var storage = privacy.StorageAllowed ? ConsentStatus.Granted : ConsentStatus.Denied;
+        var personal = privacy.PersonalizationAllowed ? ConsentStatus.Granted : ConsentStatus.Denied;
+        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AnalyticsStorage] = storage });
+        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AdStorage] = storage });
+        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AdUserData] = personal });
+        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AdPersonalization] = personal });
+    }
+
+    // a later answer (the form, or a change of mind in the parents' area) replaces the consents set at start
+    private void OnPrivacyChanged(PrivacyConsent.Answer _)
+    {
+        if (app != null && Alive(this)) SetConsents();
     }
 
     private void InitMessaging(MessagingSdk messaging)

@@ -2,6 +2,7 @@ using Bublo.Platform.Engine;
 using Bublo.Platform.Sdk;
 using Bublo.Platform.Sdk.Analytics;
 using Bublo.Platform.Sdk.Attribution;
+using Bublo.Platform.Sdk.Consent;
 using Bublo.Platform.Sdk.RemoteConfig;
 using Bublo.Tests.Services;
 using Norvik;
@@ -16,6 +17,7 @@ internal sealed class AnalyticsWorld : IDisposable
     public string DataDir { get; }
     public FirebaseSdk Sdk { get; }
     public AttributionSdk Attribution { get; }
+    public ConsentInformation Consent { get; }
     public List<string> Sent { get; } = new();
     public List<string> Attributed { get; } = new();
     public Engine Engine => World.Engine;
@@ -34,6 +36,11 @@ internal sealed class AnalyticsWorld : IDisposable
         Attribution = new AttributionSdk(store);
         Engine.SetService(Sdk);
         Engine.SetService(Attribution);
+        // consent not needed here, as outside the consent region; tests of the answer set their own
+        Consent = new ConsentInformation(Engine, new ConsentSdkOptions { Latency = TimeSpan.Zero, Geography = DebugGeography.NotEEA });
+        Engine.SetService(Consent);
+        Consent.Update(new ConsentRequestParameters(), _ => PrivacyConsent.Of(Engine).Refresh());
+        World.Step();
         Sdk.Analytics.EventLogged += (n, p) => Sent.Add(p.Length == 0 ? n : n + "(" + string.Join(",", p) + ")");
         Attribution.EventSent += (n, a) => Attributed.Add(a == null ? n : n + "(" + string.Join(",", a.Select(kv => kv.Key + "=" + kv.Value)) + ")");
     }
