@@ -38,7 +38,8 @@ public static class CommandLine
     public static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the first", HelpName = "NAME" };
     public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random number generator", HelpName = "N" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of --frames N as a PNG, then exit", HelpName = "FILE" };
-    public static readonly Option<bool> Offline = new("--offline") { Description = "Start with the network reading as not reachable (F8 flips it)" };
+    public static readonly Option<bool> Offline = new("--offline") { Description = "Start with the network reading as not reachable (with --dev, F8 flips it)" };
+    public static readonly Option<bool> Dev = new("--dev") { Description = "Developer keys: F8 flips the network on and off, F9 shows the ads log" };
     public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Remote configuration from this JSON file or http(s) address", HelpName = "FILE|URL" };
     public static readonly Option<int?> Events = new("--events")
     {
@@ -110,7 +111,7 @@ public static class CommandLine
     {
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
-            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
+            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline, Dev,
             Autoplay, Input, Theme, Language, Country, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report,
         };
         root.SetAction(r =>
@@ -136,6 +137,7 @@ public static class CommandLine
             Seed = r.GetValue(Seed),
             Screenshot = r.GetValue(Screenshot),
             Offline = r.GetValue(Offline),
+            Dev = r.GetValue(Dev),
             Autoplay = r.GetValue(Autoplay),
             Theme = r.GetValue(Theme),
             Input = r.GetValue(Input),
