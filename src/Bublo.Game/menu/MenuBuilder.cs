@@ -272,8 +272,7 @@ public sealed class OpenPanelAtStart : Component
                 if (menu.Parental_Popup is ParentalController p)
                 {
                     p.Open();
-                    int year = p.Today().Year - 35;
-                    foreach (char ch in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) p.PutChar(ch - '0');
+                    p.Keypad.TypeAge(35);
                 }
                 break;
             case "summary": Parents.ParentsCornerPanel.Of(Engine)?.Open(Parents.CornerPage.Summary); break;

@@ -145,10 +145,10 @@ internal static class ParentsPanel
         safe.GameObject.AddComponent<SafeAreaParental>();
 
         // keypad
-        var (keypad, solution) = BuildKeypad(engine, art, safe, ctrl);
+        var (keypad, solution) = BuildKeypad(engine, art, safe, ctrl.Keypad);
         ctrl.numeros = keypad.GameObject;
         ctrl._animNumeros = PanelAnimator(keypad.GameObject);
-        ctrl.solution = solution;
+        ctrl.Keypad.Display = solution;
 
         // info
         var infoFit = Fit(safe, "InfoFit", InfoPanelLayout.WideSize, centreOnSafeArea: false);
@@ -206,7 +206,7 @@ internal static class ParentsPanel
     }
 
     /// <summary>The year-of-birth keypad: title, prompt, four boxes, the digits, clear and rub-out, a close button.</summary>
-    internal static (Image Keypad, Text Solution) BuildKeypad(Engine engine, ArtLibrary art, Transform parent, IYearKeypad pad)
+    internal static (Image Keypad, Text Solution) BuildKeypad(Engine engine, ArtLibrary art, Transform parent, YearKeypad pad)
     {
         var keypadFit = Fit(parent, "NumerosFit", new Vector2(880, 1060), centreOnSafeArea: false);
         var keypad = UiFactory.CreateImage(keypadFit, "Numeros", new Vector2(820, 1000), Color.White, PanelSprite(art));

@@ -79,16 +79,15 @@ public static class ReportSections
             : null);
         report.AddSection("ads", Ads);
         AdMomentWatch.Install(engine);
-        // the parents' corner keypad and the gate in front of links out
+        // every year-of-birth keypad counts here: the gate in front of links out, the parents' area, the rest scene
         report.AddSection("gate", static e =>
         {
-            var links = App.ExternalLinks.Of(e);
             var q = QaCounters.For(e);
             return new JsonObject
             {
-                ["shown"] = q.Get(QaCounters.GateShown) + links.GateShown,
-                ["passed"] = q.Get(QaCounters.GatePassed) + links.GatePassed,
-                ["failed"] = q.Get(QaCounters.GateFailed) + links.GateFailed,
+                ["shown"] = q.Get(QaCounters.GateShown),
+                ["passed"] = q.Get(QaCounters.GatePassed),
+                ["failed"] = q.Get(QaCounters.GateFailed),
             };
         });
         report.AddSection("rate", static e => new JsonObject
