@@ -125,6 +125,10 @@ public sealed class KeyNavigation
     /// <summary>Shows a soft round cursor this frame (a free cursor over the bubbles).</summary>
     public void ShowCursor(Vector2 screen, float radius) { _cursor = screen; _cursorRadius = radius; }
 
+    /// <summary>The round cursor's centre (screen pixels, origin bottom-left) while it shows, and its radius.</summary>
+    public Vector2? Cursor => _cursor;
+    public float CursorRadius => _cursorRadius;
+
     /// <summary>Puts the ring on an object the keys reach.</summary>
     public void FocusOn(FocusTarget t)
     {
@@ -302,7 +306,24 @@ public sealed class KeyNavigation
             if (view.Contains(rect.Center)) continue;
             into.Add(new FocusTarget { Object = handler, Screen = rect, Point = rect.Center, Confirm = () => ScrollIntoView(scroll, view, rect) });
         }
+        CollectWorld(into);
         into.Sort(static (a, b) => NaturalOrder(a.Screen, b.Screen));
+    }
+
+    // things in the world a finger can tap (the menu's mascot), marked so, in reading order with the buttons
+    private void CollectWorld(List<FocusTarget> into)
+    {
+        var cam = _engine.MainCamera;
+        if (cam == null) return;
+        foreach (var c in _engine.Colliders)
+        {
+            if (!c.IsActiveAndEnabled || c.IsDestroyed || c.GameObject.GetComponent<KeyReachable>() is not { IsActiveAndEnabled: true }) continue;
+            if (Bublo.Platform.Qa.PointerTargets.ColliderRect(_engine, c) is not Rect rect) continue;
+            var centre = cam.WorldToScreenPoint(c.Transform.Position);
+            var point = new Vector2(centre.X, centre.Y);
+            if (_engine.Pointer.RaycastTop(point) != c.GameObject) continue;
+            into.Add(new FocusTarget { Object = c.GameObject, Screen = rect, Point = point, Round = c is CircleCollider2D });
+        }
     }
 
     /// <summary>Reading order: rows from the top, left to right within a row.</summary>
