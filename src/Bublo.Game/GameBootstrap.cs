@@ -37,6 +37,7 @@ public static class GameBootstrap
         Parents.RestTimer.Install(engine);
         Parents.LockedScreen.Install(engine);
         Parents.PictureDropWatcher.Install(engine);
+        if (engine.GetService<DeveloperKeys>() == null) engine.SetService(new DeveloperKeys { Enabled = options.Dev });
         var framework = options.ForFramework();
         AnalyticsBridge.Install(engine, framework);
         AdsSetup.Install(engine, framework);
@@ -44,7 +45,8 @@ public static class GameBootstrap
         App.ExternalLinks.Install(engine);
         LocalizedConsentFormPresenter.Install();
         Gameplay.AccessSetup.Install(engine);
-        if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
+        if (options.Offline)
+            Log.Info("[GameBootstrap] Started offline: the network reads as not reachable " + (options.Dev ? "until F8." : "for the run."));
     }
 
     /// <summary>Adds a folder's pictures before the run; one line per file says what became of it.</summary>

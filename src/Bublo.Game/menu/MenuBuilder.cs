@@ -104,6 +104,8 @@ public static class MenuBuilder
         var collider = rig.GameObject.AddComponent<CircleCollider2D>();
         collider.Radius = MascotBuilder.Height * 0.45f;
         var pibo = rig.GameObject.AddComponent<PiboBehaviour>();
+        // tapped by a finger, and reached by the keys' ring too
+        rig.GameObject.AddComponent<KeyReachable>();
         pibo.skeletonGraphic = rig;
         pibo.piboIdleAnimations = new[] { Gameplay.PiboBehaviourBubloGameplay.IdleAnimation };
         pibo.piboTapAnimations = new[] { TapAnimation, JumpAnimation };
@@ -274,8 +276,7 @@ public sealed class OpenPanelAtStart : Component
                 if (menu.Parental_Popup is ParentalController p)
                 {
                     p.Open();
-                    int year = p.Today().Year - 35;
-                    foreach (char ch in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) p.PutChar(ch - '0');
+                    p.Keypad.TypeAge(35);
                 }
                 break;
             case "summary": Parents.ParentsCornerPanel.Of(Engine)?.Open(Parents.CornerPage.Summary); break;

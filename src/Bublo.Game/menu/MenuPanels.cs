@@ -145,10 +145,10 @@ internal static class ParentsPanel
         safe.GameObject.AddComponent<SafeAreaParental>();
 
         // keypad
-        var (keypad, solution) = BuildKeypad(engine, art, safe, ctrl);
+        var (keypad, solution) = BuildKeypad(engine, art, safe, ctrl.Keypad);
         ctrl.numeros = keypad.GameObject;
         ctrl._animNumeros = PanelAnimator(keypad.GameObject);
-        ctrl.solution = solution;
+        ctrl.Keypad.Display = solution;
 
         // info
         var infoFit = Fit(safe, "InfoFit", InfoPanelLayout.WideSize, centreOnSafeArea: false);
@@ -186,6 +186,10 @@ internal static class ParentsPanel
         foreach (var extra in ParentalController.ExtrasOf(engine)) extra(engine, column);
 
         var follow = Label(ip, "FollowUs", "follow_us", 46, new Vector2(500, 70), Vector2.Zero, Palette.Ink);
+        // the same words in every language: a parent reads it out to support
+        var version = UiFactory.CreateText(ip, "Version", "Bublo Pop " + GameVersion.Text, 30, new Vector2(500, 44));
+        version.Color = Palette.Ink;
+        version.Bold = false;
         var layout = infoFit.GameObject.AddComponent<InfoPanelLayout>();
         layout.Fit = infoFit.GameObject.GetComponent<FitToSafeArea>();
         layout.Panel = ip;
@@ -197,6 +201,7 @@ internal static class ParentsPanel
         layout.FollowUs = follow.RectTransform;
         layout.FamilyTall = familyTall.GameObject.RectTransform;
         layout.FamilyWide = familyWide.GameObject.RectTransform;
+        layout.Version = version.RectTransform;
         layout.Socials = new[]
         {
             Social(art, ip, "Twitter", "art/ui/icon_social_x.svg", new Color(0.15f, 0.15f, 0.2f), ctrl.OpenTwitter),
@@ -211,7 +216,7 @@ internal static class ParentsPanel
     }
 
     /// <summary>The year-of-birth keypad: title, prompt, four boxes, the digits, clear and rub-out, a close button.</summary>
-    internal static (Image Keypad, Text Solution) BuildKeypad(Engine engine, ArtLibrary art, Transform parent, IYearKeypad pad)
+    internal static (Image Keypad, Text Solution) BuildKeypad(Engine engine, ArtLibrary art, Transform parent, YearKeypad pad)
     {
         var keypadFit = Fit(parent, "NumerosFit", new Vector2(880, 1060), centreOnSafeArea: false);
         var keypad = UiFactory.CreateImage(keypadFit, "Numeros", new Vector2(820, 1000), Color.White, PanelSprite(art));

@@ -79,20 +79,22 @@ public static class ReportSections
             {
                 ["mode"] = n.Mode.ToString().ToLowerInvariant(), ["active"] = n.Active, ["focus"] = n.Focused?.Name,
                 ["prompts"] = n.PromptsVisible, ["targets"] = n.Targets.Count,
+                ["cursor"] = n.Cursor is Vector2 c
+                    ? new JsonObject { ["x"] = Math.Round(c.X, 1), ["y"] = Math.Round(e.Screen.Height - c.Y, 1), ["r"] = Math.Round(n.CursorRadius, 1) }
+                    : null,
             }
             : null);
         report.AddSection("ads", Ads);
         AdMomentWatch.Install(engine);
-        // the parents' corner keypad and the gate in front of links out
+        // every year-of-birth keypad counts here: the gate in front of links out, the parents' area, the rest scene
         report.AddSection("gate", static e =>
         {
-            var links = App.ExternalLinks.Of(e);
             var q = QaCounters.For(e);
             return new JsonObject
             {
-                ["shown"] = q.Get(QaCounters.GateShown) + links.GateShown,
-                ["passed"] = q.Get(QaCounters.GatePassed) + links.GatePassed,
-                ["failed"] = q.Get(QaCounters.GateFailed) + links.GateFailed,
+                ["shown"] = q.Get(QaCounters.GateShown),
+                ["passed"] = q.Get(QaCounters.GatePassed),
+                ["failed"] = q.Get(QaCounters.GateFailed),
             };
         });
         report.AddSection("rate", static e => new JsonObject
