@@ -22,9 +22,14 @@ internal sealed class AnalyticsWorld : IDisposable
     public List<string> Attributed { get; } = new();
     public Engine Engine => World.Engine;
 
-    public AnalyticsWorld(string? config = "{\"AdSettings\":\"{}\",\"Greeting\":\"hola\"}", NetworkReachability start = NetworkReachability.ReachableViaLocalAreaNetwork)
+    private readonly bool _ownDir;
+
+    /// <param name="dataDir">A data folder of an earlier world (a later run); null makes a new one, removed at the end.</param>
+    public AnalyticsWorld(string? config = "{\"AdSettings\":\"{}\",\"Greeting\":\"hola\"}", NetworkReachability start = NetworkReachability.ReachableViaLocalAreaNetwork,
+        string? dataDir = null, TimeProvider? storeClock = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "bublo-analytics-" + Guid.NewGuid().ToString("N"));
+        _ownDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "bublo-analytics-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         var configPath = Path.Combine(DataDir, "config.json");
         if (config != null) File.WriteAllText(configPath, config);
@@ -32,6 +37,7 @@ internal sealed class AnalyticsWorld : IDisposable
         Engine.SetService<IReachabilitySource>(Net);
         Engine.SetService(new Preferences(null));
         var store = EventStore.ForDataDirectory(DataDir);
+        if (storeClock != null) store.Time = storeClock;
         Sdk = new FirebaseSdk(store, RemoteConfigSource.FromFile(configPath), DataDir, Engine.Dispatcher, SdkLatency.None);
         Attribution = new AttributionSdk(store);
         Engine.SetService(Sdk);
@@ -99,6 +105,7 @@ internal sealed class AnalyticsWorld : IDisposable
     {
         World.Dispose();
         Sdk.Dispose();
+        if (!_ownDir) return;
         try { Directory.Delete(DataDir, true); }
         catch (IOException) { /* a file still open on a slow machine */ }
     }
