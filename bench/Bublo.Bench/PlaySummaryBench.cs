@@ -20,7 +20,7 @@ public class PlaySummaryBench
     public void Setup()
     {
         _dir = Directory.CreateTempSubdirectory("bublo-summary-bench-").FullName;
-        using (var store = EventStore.ForDataDirectory(_dir))
+        using (var store = EventStore.ForDataDirectory(_dir, TimeProvider.System))
         {
             // the store makes the schema and its indexes
             store.SetValue(KeyValueTable.GlobalProperties, "bench", "1");

@@ -69,7 +69,7 @@ public sealed class ParentsCornerPanel : Component
     /// <summary>The summary of this run's store, with what still waits to be stored and the session running now.</summary>
     public static PlaySummary ReadSummary(Engine engine)
     {
-        var clock = RestTimer.Of(engine)?.Clock ?? TimeProvider.System;
+        var clock = RestTimer.Of(engine)?.Clock ?? engine.TimeProvider;
         var now = clock.GetUtcNow().UtcDateTime;
         var store = engine.GetService<FirebaseSdk>()?.Analytics.Store;
         var waiting = new List<StoredEvent>();

@@ -68,7 +68,7 @@ public class AdmobNetworkTests
     public void Paid_event_reports_micros_as_revenue_to_attribution()
     {
         using var w = new TestWorld();
-        using var store = new EventStore(null);
+        using var store = new EventStore(null, w.Time);
         w.Engine.SetService(new AttributionSdk(store));
         var admob = w.Create("ads").AddComponent<AdmobAdsNetwork>();
         admob.SendPaidEventToSingular(new AdValue(1_500_000, "EUR"), ResponseInfo.AdMobAdapterClassName);

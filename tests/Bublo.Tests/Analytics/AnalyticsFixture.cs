@@ -29,8 +29,8 @@ internal sealed class AnalyticsWorld : IDisposable
         Net = new ScriptedReachability(start);
         Engine.SetService<IReachabilitySource>(Net);
         Engine.SetService(new Preferences(null));
-        var store = EventStore.ForDataDirectory(DataDir);
-        Sdk = new FirebaseSdk(store, RemoteConfigSource.FromFile(configPath), DataDir, Engine.Dispatcher, SdkLatency.None);
+        var store = EventStore.ForDataDirectory(DataDir, Engine.TimeProvider);
+        Sdk = new FirebaseSdk(store, RemoteConfigSource.FromFile(configPath), DataDir, Engine.Dispatcher, SdkLatency.None(Engine.TimeProvider));
         Attribution = new AttributionSdk(store);
         Engine.SetService(Sdk);
         Engine.SetService(Attribution);

@@ -62,7 +62,7 @@ public sealed class PlaySummaryTests
     {
         using var dir = new TempDir();
         var now = new DateTimeOffset(2026, 5, 4, 10, 0, 0, TimeSpan.Zero);
-        using (var store = EventStore.ForDataDirectory(dir.Path))
+        using (var store = EventStore.ForDataDirectory(dir.Path, TestClock.New()))
         {
             store.Time = new FakeTimeProvider(now);
             store.AddEvent(PlayEvents.PictureCompleted, new[] { new AnalyticsParameter(PlayEvents.ThemeParam, "Yummy") });
