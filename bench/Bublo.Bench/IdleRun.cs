@@ -42,7 +42,7 @@ public static class IdleRun
             };
             int code = host.Run();
             if (code != 0 || span == null) return code == 0 ? 1 : code;
-            Console.WriteLine($"idle: '{scene}' pacing {(pacing ? "on" : "off")}, {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"} rasteriser threads (before the window's own cap)");
+            Console.WriteLine($"idle: '{scene}' pacing {(pacing ? "on" : "off")}, rasteriser threads: {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "one per core"}");
             Console.WriteLine($"  {span.Elapsed.TotalSeconds:F1} s: {cores:F3} cores, {frames / span.Elapsed.TotalSeconds:F1} frames/s, {redrawn / Math.Max(1, frames):P1} of the screen redrawn a frame");
             return 0;
         }

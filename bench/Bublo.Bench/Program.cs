@@ -17,7 +17,7 @@ public static class Program
                dotnet run -c Release --project bench/Bublo.Bench -- scene [headless|window] [FRAMES] [SCENE] [WxH] [--dump DIR] [--open PANEL] [--settle FRAMES] [--work K]
                dotnet run -c Release --project bench/Bublo.Bench -- scaling [FRAMES]   (needs a 2560x1440 display)
                dotnet run -c Release --project bench/Bublo.Bench -- idle [SCENE] [SECONDS] [on|off] [PANEL]   (needs a display)
-               dotnet run -c Release --project bench/Bublo.Bench -- wake [SCENE] [TRIALS]   (needs an X display)
+               dotnet run -c Release --project bench/Bublo.Bench -- wake [SCENE] [TRIALS] [pointer|shift]   (needs an X display)
                dotnet run -c Release --project bench/Bublo.Bench -- vs-bare [SCENE] [WxH] [FRAMES] [PAIRS] [tuned|legacy] [FRAME_DIR|-] [PANEL]   (needs a display)
         """;
 
@@ -57,7 +57,7 @@ public static class Program
             case "scaling":
                 return ScalingRun.Run(args.Length > 1 && int.TryParse(args[1], out var scf) && scf > 0 ? scf : 600);
             case "wake":
-                return WakeRun.Run(args.Length > 1 ? args[1] : "MainMenu", args.Length > 2 && int.TryParse(args[2], out var wt) && wt > 0 ? wt : 10);
+                return WakeRun.Run(args.Length > 1 ? args[1] : "MainMenu", args.Length > 2 && int.TryParse(args[2], out var wt) && wt > 0 ? wt : 10, args.Length > 3 ? args[3] : "pointer");
             case "vs-bare":
                 return VsBareRun.Run(args.Length > 1 ? args[1] : "GAME Numeros", args.Length > 2 ? args[2] : "1280x720",
                     args.Length > 3 && int.TryParse(args[3], out var vf) && vf > 0 ? vf : 600,

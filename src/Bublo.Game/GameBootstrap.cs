@@ -49,6 +49,12 @@ public static class GameBootstrap
     public static void ApplyRunOptions(Engine engine, LaunchOptions options)
     {
         if (options.OpenPanel != null) Menu.MenuBuilder.OpenAtStart = options.OpenPanel;
+        if (!string.IsNullOrWhiteSpace(options.Country))
+        {
+            var country = Bublo.Platform.Device.DeviceLocale.RegionOf("xx-" + options.Country.Trim());
+            if (!string.IsNullOrEmpty(country)) Bublo.Platform.Device.DeviceLocale.SetCountry(engine, country);
+            else Log.Warning($"[GameBootstrap] Unknown country '{options.Country}'; using the device's.");
+        }
         if (!string.IsNullOrWhiteSpace(options.Language))
         {
             if (Enum.TryParse<Menu.LanguageCodeParental>(options.Language.Trim(), ignoreCase: true, out var lang)

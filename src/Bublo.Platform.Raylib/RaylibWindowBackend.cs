@@ -49,7 +49,6 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         height = height > 0 ? height : 720;
         if (DisplayCheck.WhyNoDisplay() is string why) throw new NoDisplayException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        SoftwareRasterizer.CapThreads();
         bool msaa = WantMultisampling();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, title);
@@ -135,7 +134,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
             input.MousePresent = true;
             input.Touches.Clear();
         }
-        else ReadInput(input);
+        else ReadInput(input, events);
         _pollEvents = events;
         _injected.Drain(input, _onInjectedWindowEvent, writeState: ScriptedOnly);
         _pollEvents = null;
@@ -182,7 +181,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
     /// Reads the devices into events. Keys come from Raylib's queue of presses, so a key pressed and released
     /// between two frames still counts; buttons and keys that changed are compared with the last frame.
     /// </summary>
-    private void ReadInput(InputSnapshot s)
+    private void ReadInput(InputSnapshot s, PlatformEvents events)
     {
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, Screen.Height - m.Y);
@@ -200,7 +199,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         foreach (int k in _keyQueue)
         {
             var key = KeyMap.FromRaylib((KeyboardKey)k);
-            if (key == Key.None) continue;
+            if (key == Key.None) { events.Activity = true; continue; } // Shift, Ctrl ... alone
             s.Events.Add(InputEvent.KeyPress(key));
             if (!Raylib.IsKeyDown(map[(int)key])) s.Events.Add(InputEvent.KeyRelease(key));
             // a press seen in the queue is not reported again below
@@ -355,6 +354,19 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         var map = KeyMap.ToRaylib;
         for (int i = 1; i < map.Length; i++)
             if (map[i] != KeyboardKey.Null && (Raylib.IsKeyDown(map[i]) || Raylib.IsKeyReleased(map[i]))) return true;
+        return PadTouched();
+    }
+
+    /// <summary>A pad button held or the left stick past half way: read by the same poll as the keys.</summary>
+    private static bool PadTouched()
+    {
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            foreach (var (button, _) in PadButtons)
+                if (Raylib.IsGamepadButtonDown(pad, button)) return true;
+            if (MathF.Abs(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX)) > 0.5f || MathF.Abs(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)) > 0.5f) return true;
+        }
         return false;
     }
 

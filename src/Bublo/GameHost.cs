@@ -193,7 +193,12 @@ public sealed class GameHost
         InputRecorder? recorder = null;
         try
         {
-            var engine = new Engine(backend, new EngineOptions { Seed = o.Seed, DataDirectory = o.DataDirectory, AssetsDirectory = o.AssetsDirectory, Time = CreateClock(o) });
+            // a run that reports keeps its frames' draw calls: the report's accessibility audit reads them
+            var engine = new Engine(backend, new EngineOptions
+            {
+                Seed = o.Seed, DataDirectory = o.DataDirectory, AssetsDirectory = o.AssetsDirectory,
+                RecordDraws = o.Report != null || _script != null, Time = CreateClock(o),
+            });
             Engine = engine;
             // counting log lines from the start
             if (o.Report != null || _script != null) report = RunReport.For(engine);

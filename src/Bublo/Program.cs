@@ -71,6 +71,7 @@ public static class CommandLine
     public static readonly Option<string?> Record = new("--record") { Description = "Write the player's input to FILE as a script that replays it", HelpName = "FILE" };
     public static readonly Option<string?> Report = new("--report") { Description = "Write a JSON report of the run to FILE at exit", HelpName = "FILE" };
     public static readonly Option<string?> Language = new("--language") { Description = "Game language for this run: EN, ES, ESL, FR, PT, IT, DE or RU", HelpName = "CODE" };
+    public static readonly Option<string?> Country = new("--country") { Description = "The device's country for this run, such as US or RU (default: the system's)", HelpName = "CODE" };
 
     static CommandLine()
     {
@@ -110,7 +111,7 @@ public static class CommandLine
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
             DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
-            Autoplay, Input, Theme, Language, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report,
+            Autoplay, Input, Theme, Language, Country, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report,
         };
         root.SetAction(r =>
         {
@@ -141,6 +142,7 @@ public static class CommandLine
             Theme = r.GetValue(Theme),
             Input = r.GetValue(Input),
             Language = r.GetValue(Language),
+            Country = r.GetValue(Country),
             ConsentRegion = r.GetValue(ConsentRegion),
             RemoteConfig = r.GetValue(RemoteConfig),
             Script = r.GetValue(Script),

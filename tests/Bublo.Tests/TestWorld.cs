@@ -15,10 +15,10 @@ public sealed class TestWorld : IDisposable
     public LogCapture Log { get; }
     public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2026, 3, 2, 9, 0, 0, TimeSpan.Zero));
 
-    public TestWorld(int width = 1280, int height = 720, int seed = 1)
+    public TestWorld(int width = 1280, int height = 720, int seed = 1, bool recordDraws = false)
     {
         Backend = new HeadlessBackend(width, height);
-        Engine = new Engine(Backend, new EngineOptions { Seed = seed, Time = Time });
+        Engine = new Engine(Backend, new EngineOptions { Seed = seed, Time = Time, RecordDraws = recordDraws });
         Log = Engine.LogSinks.Capture();
     }
 
@@ -56,6 +56,22 @@ public sealed class TestWorld : IDisposable
             Step(1, dt);
         }
         if (!condition()) throw new Xunit.Sdk.XunitException($"condition not met after {maxFrames} frames");
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds where the answer comes from a worker thread (a fetch, a document read):
+    /// between frames it waits for the thread's post to the main thread, so a loaded machine only makes it slower.
+    /// </summary>
+    public void StepUntilAnswered(Func<bool> condition, double seconds = 30)
+    {
+        var limit = TimeSpan.FromSeconds(seconds);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed > limit) throw new Xunit.Sdk.XunitException($"no answer within {seconds} s");
+            Step();
+            Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
+        }
     }
 
     public GameObject Create(string name = "obj", Transform? parent = null) => new(Engine, name, parent);

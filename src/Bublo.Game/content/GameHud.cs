@@ -13,11 +13,11 @@ public static class GameHud
     {
         var canvas = UiFactory.CreateCanvas(engine, "MainCanvas", 10);
         canvas.GameObject.Tag = "MainCanvas";
-        var home = RoundButton(engine, art, canvas.Transform, "HomeButton", "art/ui/icon_home.svg", new Color(1f, 0.62f, 0.25f),
+        var home = RoundButton(engine, art, canvas.Transform, "HomeButton", "art/ui/icon_home.svg", Menu.Palette.BrightOrange,
             new Vector2(0, 1), new Vector2(105, -105), 150, controller.ReturnToMenu_UI, screenName);
-        var prev = RoundButton(engine, art, canvas.Transform, "PreviousButton", "art/ui/icon_prev.svg", new Color(0.35f, 0.72f, 1f),
+        var prev = RoundButton(engine, art, canvas.Transform, "PreviousButton", "art/ui/icon_prev.svg", Menu.Palette.BrightBlue,
             new Vector2(0, 0), new Vector2(105, 105), 150, controller.PreviousLetter_UI, screenName);
-        var next = RoundButton(engine, art, canvas.Transform, "NextButton", "art/ui/icon_next.svg", new Color(0.38f, 0.82f, 0.4f),
+        var next = RoundButton(engine, art, canvas.Transform, "NextButton", "art/ui/icon_next.svg", Menu.Palette.BrightGreen,
             new Vector2(1, 0), new Vector2(-105, 105), 150, controller.NextLetter_UI, screenName);
         var clearance = canvas.GameObject.AddComponent<BannerClearance>();
         clearance.canvas = canvas.GameObject.RectTransform;

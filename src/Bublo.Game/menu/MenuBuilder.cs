@@ -103,6 +103,8 @@ public static class MenuBuilder
         var collider = rig.GameObject.AddComponent<CircleCollider2D>();
         collider.Radius = MascotBuilder.Height * 0.45f;
         var pibo = rig.GameObject.AddComponent<PiboBehaviour>();
+        // tapped by a finger, and reached by the keys' ring too
+        rig.GameObject.AddComponent<KeyReachable>();
         pibo.skeletonGraphic = rig;
         pibo.piboIdleAnimations = new[] { Gameplay.PiboBehaviourBubloGameplay.IdleAnimation };
         pibo.piboTapAnimations = new[] { TapAnimation, JumpAnimation };
@@ -115,9 +117,9 @@ public static class MenuBuilder
         // round buttons, kept clear of notches and rounded corners
         var corners = UiFactory.CreateStretched(canvas.Transform, "SafeArea");
         corners.GameObject.AddComponent<SafeAreaParental>();
-        GameHud.RoundButton(engine, art, corners, "SettingsButton", "art/ui/icon_settings.svg", new Color(0.55f, 0.45f, 1f),
+        GameHud.RoundButton(engine, art, corners, "SettingsButton", "art/ui/icon_settings.svg", Palette.BrightPurple,
             new Vector2(1, 1), new Vector2(-105, -105), 150, menu.OpenSettings);
-        GameHud.RoundButton(engine, art, corners, "ParentsButton", "art/ui/icon_parents.svg", new Color(1f, 0.55f, 0.3f),
+        GameHud.RoundButton(engine, art, corners, "ParentsButton", "art/ui/icon_parents.svg", Palette.BrightOrange,
             new Vector2(0, 1), new Vector2(105, -105), 150, menu.OpenParents);
 
         extras?.Invoke(engine, canvas);
@@ -272,8 +274,7 @@ public sealed class OpenPanelAtStart : Component
                 if (menu.Parental_Popup is ParentalController p)
                 {
                     p.Open();
-                    int year = p.Today().Year - 35;
-                    foreach (char ch in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) p.PutChar(ch - '0');
+                    p.Keypad.TypeAge(35);
                 }
                 break;
             case "summary": Parents.ParentsCornerPanel.Of(Engine)?.Open(Parents.CornerPage.Summary); break;

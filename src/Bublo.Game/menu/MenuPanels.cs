@@ -10,15 +10,21 @@ namespace Bublo.Game.Menu;
 
 internal static class Palette
 {
+    // deep enough for white labels (at least 4.5:1 across the button's shading) and for text on white
     public static readonly Color Ink = new(0.2f, 0.2f, 0.36f);
-    public static readonly Color Green = new(0.3f, 0.78f, 0.4f);
-    public static readonly Color Blue = new(0.32f, 0.62f, 1f);
-    public static readonly Color Orange = new(1f, 0.6f, 0.25f);
-    public static readonly Color Red = new(1f, 0.38f, 0.42f);
-    public static readonly Color Purple = new(0.58f, 0.45f, 1f);
+    public static readonly Color Green = new(0.15f, 0.52f, 0.25f);
+    public static readonly Color Blue = new(0.11f, 0.42f, 0.85f);
+    public static readonly Color Orange = new(0.8f, 0.32f, 0.06f);
+    public static readonly Color Red = new(0.84f, 0.16f, 0.24f);
+    public static readonly Color Purple = new(0.45f, 0.3f, 0.9f);
     public static readonly Color Grey = new(0.7f, 0.72f, 0.8f);
     /// <summary>Quiet buttons: dark enough for white text.</summary>
-    public static readonly Color Slate = new(0.4f, 0.43f, 0.58f);
+    public static readonly Color Slate = new(0.38f, 0.41f, 0.56f);
+    /// <summary>Picture-only round buttons: bright, and still 3:1 for the white picture on them.</summary>
+    public static readonly Color BrightOrange = new(0.88f, 0.42f, 0.08f);
+    public static readonly Color BrightBlue = new(0.17f, 0.52f, 0.88f);
+    public static readonly Color BrightGreen = new(0.16f, 0.6f, 0.24f);
+    public static readonly Color BrightPurple = new(0.52f, 0.4f, 0.98f);
 }
 
 internal static class SettingsPanel
@@ -139,10 +145,10 @@ internal static class ParentsPanel
         safe.GameObject.AddComponent<SafeAreaParental>();
 
         // keypad
-        var (keypad, solution) = BuildKeypad(engine, art, safe, ctrl);
+        var (keypad, solution) = BuildKeypad(engine, art, safe, ctrl.Keypad);
         ctrl.numeros = keypad.GameObject;
         ctrl._animNumeros = PanelAnimator(keypad.GameObject);
-        ctrl.solution = solution;
+        ctrl.Keypad.Display = solution;
 
         // info
         var infoFit = Fit(safe, "InfoFit", InfoPanelLayout.WideSize, centreOnSafeArea: false);
@@ -191,7 +197,7 @@ internal static class ParentsPanel
             Social(art, ip, "Twitter", "art/ui/icon_social_x.svg", new Color(0.15f, 0.15f, 0.2f), ctrl.OpenTwitter),
             Social(art, ip, "Facebook", "art/ui/icon_social_facebook.svg", new Color(0.23f, 0.4f, 0.85f), ctrl.OpenFacebook),
             Social(art, ip, "Instagram", "art/ui/icon_social_instagram.svg", new Color(0.86f, 0.3f, 0.55f), ctrl.OpenInstagram),
-            Social(art, ip, "Tiktok", "art/ui/icon_social_tiktok.svg", new Color(0.1f, 0.75f, 0.8f), ctrl.OpenTiktok),
+            Social(art, ip, "Tiktok", "art/ui/icon_social_tiktok.svg", new Color(0.04f, 0.5f, 0.56f), ctrl.OpenTiktok),
         };
 
         infoImg.GameObject.SetActive(false);
@@ -200,7 +206,7 @@ internal static class ParentsPanel
     }
 
     /// <summary>The year-of-birth keypad: title, prompt, four boxes, the digits, clear and rub-out, a close button.</summary>
-    internal static (Image Keypad, Text Solution) BuildKeypad(Engine engine, ArtLibrary art, Transform parent, IYearKeypad pad)
+    internal static (Image Keypad, Text Solution) BuildKeypad(Engine engine, ArtLibrary art, Transform parent, YearKeypad pad)
     {
         var keypadFit = Fit(parent, "NumerosFit", new Vector2(880, 1060), centreOnSafeArea: false);
         var keypad = UiFactory.CreateImage(keypadFit, "Numeros", new Vector2(820, 1000), Color.White, PanelSprite(art));

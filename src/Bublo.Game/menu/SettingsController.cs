@@ -12,15 +12,15 @@ public sealed class SettingsController : Component
 
     public Image? Audio_ON, Audio_OFF;
     public Image? Rumble_DEFAULT, Rumble_HAPTIC, Rumble_DISABLED;
-    public Color Rumble_DEFAULT_Color = new(0.2f, 0.62f, 0.3f);
-    public Color Rumble_HAPTIC_Color = new(0.2f, 0.45f, 0.9f);
-    public Color Rumble_DISABLED_Color = new(0.55f, 0.55f, 0.62f);
+    public Color Rumble_DEFAULT_Color = new(0.13f, 0.5f, 0.22f);
+    public Color Rumble_HAPTIC_Color = new(0.14f, 0.36f, 0.8f);
+    public Color Rumble_DISABLED_Color = new(0.4f, 0.4f, 0.48f);
     public Text? Rumble_Text;
     public Text? Audio_Text;
     /// <summary>The sound button's face: its colour says on or off as plainly as its label.</summary>
     public Image? Audio_Button;
     public Color Audio_Button_ON_Color = new(0.3f, 0.78f, 0.4f);
-    public Color Audio_Button_OFF_Color = new(0.62f, 0.64f, 0.72f);
+    public Color Audio_Button_OFF_Color = new(0.38f, 0.4f, 0.48f);
     public int buttonPressCount;
     public float firstButtonPressTime;
     public float buttonPressThreshold = 3f;

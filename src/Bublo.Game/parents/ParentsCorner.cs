@@ -56,7 +56,7 @@ public sealed class ParentsCornerPanel : Component
         switch (page)
         {
             case CornerPage.Summary: Summary.Show(Engine, ReadSummary(Engine)); break;
-            case CornerPage.Rest: Rest.Show(RestTimer.Of(Engine)); break;
+            case CornerPage.Rest: Rest.Show(RestTimer.Of(Engine), ReadSummary(Engine).TodaySeconds); break;
             case CornerPage.Data:
                 if (DataStatus != null) DataStatus.Value = "";
                 if (DataFolder != null) DataFolder.Value = Engine.Options.DataDirectory ?? "";
@@ -66,20 +66,13 @@ public sealed class ParentsCornerPanel : Component
 
     // ---- summary ----
 
-    /// <summary>The summary of this run's store, with what still waits to be stored and the session running now.</summary>
+    /// <summary>The summary of this run's play record, the session running now included.</summary>
     public static PlaySummary ReadSummary(Engine engine)
     {
-        var clock = RestTimer.Of(engine)?.Clock ?? engine.TimeProvider;
-        var now = clock.GetUtcNow().UtcDateTime;
-        var store = engine.GetService<FirebaseSdk>()?.Analytics.Store;
-        var waiting = new List<StoredEvent>();
-        if (FirebaseManager.Instance is { } fm)
-            foreach (var e in fm.eventList)
-                if (Array.IndexOf(PlayEvents.All, e.eventName) >= 0)
-                    waiting.Add(new StoredEvent(0, EventStore.Stamp(now), e.eventName,
-                        (e.parameters ?? Array.Empty<AnalyticsParameter>()).Select(p => new StoredParameter(p.Name ?? "",
-                            p.Kind switch { ParameterKind.Text => "text", ParameterKind.Double => "double", _ => "int" }, p.Value)).ToList()));
-        return PlaySummaryReader.Read(store?.ConnectionString, now, clock.LocalTimeZone, waiting, PlayTracker.Of(engine)?.SessionSeconds ?? 0);
+        var tracker = PlayTracker.Of(engine);
+        var clock = tracker?.Record.Clock ?? engine.TimeProvider;
+        var record = tracker?.Record ?? new PlayRecord(null, clock);
+        return PlaySummary.FromRecord(record, clock.GetUtcNow().UtcDateTime, clock.LocalTimeZone);
     }
 
     // ---- rest timer ----
@@ -87,7 +80,7 @@ public sealed class ParentsCornerPanel : Component
     public void SetLimit(int minutes)
     {
         RestTimer.Of(Engine)?.SetLimit(minutes);
-        Rest.Show(RestTimer.Of(Engine));
+        Rest.Show(RestTimer.Of(Engine), ReadSummary(Engine).TodaySeconds);
     }
 
     public void RestNow()
@@ -113,6 +106,7 @@ public sealed class ParentsCornerPanel : Component
     /// <summary>Deletes the stored play events and those still waiting for the analytics service; the rest timer keeps today's time.</summary>
     public static void DeletePlayHistory(Engine engine)
     {
+        PlayTracker.Of(engine)?.DeleteHistory();
         FirebaseManager.Instance?.eventList.RemoveAll(e => Array.IndexOf(PlayEvents.All, e.eventName) >= 0);
         var store = engine.GetService<FirebaseSdk>()?.Analytics.Store;
         store?.DeleteEvents(PlayEvents.All);
@@ -177,13 +171,14 @@ internal sealed class RestView
     public Button[] Limits = Array.Empty<Button>();
     public Text? Played, Left;
 
-    public void Show(RestTimer? timer)
+    /// <summary><paramref name="playedToday"/> comes from the play record, as the summary's today does; the limit counts on its own.</summary>
+    public void Show(RestTimer? timer, double playedToday)
     {
         int limit = timer?.LimitMinutes ?? 0;
         for (int i = 0; i < Limits.Length; i++)
             if (Limits[i].GameObject.GetComponent<Image>() is { } img) img.Color = RestTimer.Limits[i] == limit ? Palette.Green : Palette.Slate;
         if (timer == null) return;
-        if (Played != null) Played.Value = ParentsTexts.Format("rest_played_today", ParentsTexts.Minutes(timer.UsedSeconds, timer.MinuteSeconds));
+        if (Played != null) Played.Value = ParentsTexts.Format("rest_played_today", ParentsTexts.Minutes(playedToday, timer.MinuteSeconds));
         if (Left != null)
         {
             Left.GameObject.SetActive(limit > 0);
@@ -214,6 +209,8 @@ internal static class ParentsCornerBuilder
             Pill(art, panel, "TabRest", "tab_rest", Palette.Slate, tabSize, new Vector2(0, 400), () => ctrl.Show(CornerPage.Rest), 40),
             Pill(art, panel, "TabData", "tab_data", Palette.Slate, tabSize, new Vector2(400, 400), () => ctrl.Show(CornerPage.Data), 40),
         };
+        // the open tab shows in its colour
+        foreach (var t in ctrl.Tabs) t.GameObject.AddComponent<A11yNonText>();
         for (int i = 0; i < ctrl.Tabs.Length; i++) l.Add(ctrl.Tabs[i].GameObject.RectTransform!, new Vector2((i - 1) * 300, 620), new Vector2(280, 100));
         ctrl.SummaryPage = BuildSummary(art, panel, ctrl.Summary, l);
         ctrl.RestPage = BuildRest(art, panel, ctrl, l);
@@ -307,6 +304,7 @@ internal static class ParentsCornerBuilder
             int minutes = RestTimer.Limits[i];
             var b = Pill(art, page, "Limit" + minutes.ToString(System.Globalization.CultureInfo.InvariantCulture), minutes == 0 ? "rest_off" : "minutes_short",
                 Palette.Slate, new Vector2(240, 110), new Vector2((i - 2) * 260, 170), () => ctrl.SetLimit(minutes), 40);
+            b.GameObject.AddComponent<A11yNonText>();
             if (minutes > 0)
             {
                 // "{0} min" with the number in: the label's own code has the pattern only

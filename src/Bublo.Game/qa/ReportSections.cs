@@ -75,20 +75,22 @@ public static class ReportSections
             {
                 ["mode"] = n.Mode.ToString().ToLowerInvariant(), ["active"] = n.Active, ["focus"] = n.Focused?.Name,
                 ["prompts"] = n.PromptsVisible, ["targets"] = n.Targets.Count,
+                ["cursor"] = n.Cursor is Vector2 c
+                    ? new JsonObject { ["x"] = Math.Round(c.X, 1), ["y"] = Math.Round(e.Screen.Height - c.Y, 1), ["r"] = Math.Round(n.CursorRadius, 1) }
+                    : null,
             }
             : null);
         report.AddSection("ads", Ads);
         AdMomentWatch.Install(engine);
-        // the parents' corner keypad and the gate in front of links out
+        // every year-of-birth keypad counts here: the gate in front of links out, the parents' area, the rest scene
         report.AddSection("gate", static e =>
         {
-            var links = App.ExternalLinks.Of(e);
             var q = QaCounters.For(e);
             return new JsonObject
             {
-                ["shown"] = q.Get(QaCounters.GateShown) + links.GateShown,
-                ["passed"] = q.Get(QaCounters.GatePassed) + links.GatePassed,
-                ["failed"] = q.Get(QaCounters.GateFailed) + links.GateFailed,
+                ["shown"] = q.Get(QaCounters.GateShown),
+                ["passed"] = q.Get(QaCounters.GatePassed),
+                ["failed"] = q.Get(QaCounters.GateFailed),
             };
         });
         report.AddSection("rate", static e => new JsonObject
@@ -105,6 +107,15 @@ public static class ReportSections
                 ["status"] = c?.ConsentStatus.ToString() ?? "Unknown",
                 ["form_shown"] = (c?.FormsShown ?? 0) > 0,
                 ["can_request_ads"] = c?.CanRequestAds() ?? false,
+                ["answer"] = c == null ? "Unknown" : PrivacyConsent.Of(e).Current.ToString(),
+                ["analytics"] = AnalyticsConsents(e),
+                ["attribution"] = e.GetService<Bublo.Platform.Sdk.Attribution.AttributionSdk>() switch
+                {
+                    null => "none",
+                    { IsAllTrackingStopped: true } => "off",
+                    { InitializeCalls: 0 } => "waiting",
+                    _ => "on",
+                },
             };
         });
         report.AddSection("prefs", static e =>
@@ -259,4 +270,14 @@ public static class ReportSections
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static JsonObject AnalyticsConsents(Engine e)
+    {
+        var o = new JsonObject();
+        var consents = e.GetService<FirebaseSdk>()?.Analytics.Consents;
+        if (consents == null) return o;
+        foreach (var (type, status) in consents.OrderBy(static kv => kv.Key))
+            o[Bublo.Platform.Sdk.Analytics.AnalyticsSdk.ConsentName(type)] = status == Bublo.Platform.Sdk.Analytics.ConsentStatus.Granted ? "granted" : "denied";
+        return o;
+    }
 }

@@ -47,7 +47,7 @@ public static class CrossPromoStoreScene
         band.RaycastTarget = false;
         Fill(band.RectTransform);
 
-        var home = UiFactory.CreateImage(header, "BackButton", new Vector2(150, 150), new Color(1f, 0.55f, 0.65f), art.LoadSvg("art/ui/button_round.svg"));
+        var home = UiFactory.CreateImage(header, "BackButton", new Vector2(150, 150), new Color(0.86f, 0.3f, 0.45f), art.LoadSvg("art/ui/button_round.svg"));
         home.PreserveAspect = true;
         var homeRt = home.RectTransform;
         homeRt.AnchorMin = homeRt.AnchorMax = new Vector2(0, 0.55f);

@@ -167,12 +167,13 @@ public sealed class ArtLibrary
         if (_engine.Backend.IsHeadless && !ForceRasterize)
         {
             // headless: right logical size, no pixels
-            var placeholder = _engine.Backend.Graphics.CreateTexture(key, pw, ph, ReadOnlySpan<byte>.Empty);
+            var placeholder = _engine.Graphics.CreateTexture(key, pw, ph, ReadOnlySpan<byte>.Empty);
+            ThumbnailFor(placeholder, key, text, pw, ph);
             return new Entry(placeholder, w, h, false);
         }
 
         var cached = Cache?.TryRead(key, text, pw, ph);
-        if (cached != null) return Tracked(key, text, w, h, _engine.Backend.Graphics.CreateTexture(key, pw, ph, cached.Rgba));
+        if (cached != null) return Tracked(key, text, w, h, _engine.Graphics.CreateTexture(key, pw, ph, cached.Rgba));
 
         DecodedImage? image;
 #pragma warning disable RS0030 // the raster cost, above
@@ -195,7 +196,22 @@ public sealed class ArtLibrary
         }
         RasterizedCount++;
         Cache?.Write(text, image);
-        return Tracked(key, text, w, h, _engine.Backend.Graphics.CreateTexture(key, image.Width, image.Height, image.Rgba));
+        return Tracked(key, text, w, h, _engine.Graphics.CreateTexture(key, image.Width, image.Height, image.Rgba));
+    }
+
+    /// <summary>
+    /// A headless run that keeps a draw list still needs the art's colours: it gets a small raster of the
+    /// picture, which costs little and leaves the texture's size (and so every layout) as it was.
+    /// </summary>
+    internal void ThumbnailFor(ITexture placeholder, string name, string svg, int pw, int ph)
+    {
+        if (_engine.DrawList is not { } list) return;
+        float k = MathF.Min(1f, FrameDrawList.ThumbnailSize / (float)Math.Max(pw, ph));
+        int tw = Math.Max(1, (int)MathF.Round(pw * k)), th = Math.Max(1, (int)MathF.Round(ph * k));
+        DecodedImage? small;
+        try { small = SvgRasterizer.Rasterize(name, svg, tw, th); }
+        catch (Exception e) when (e is not OutOfMemoryException) { small = null; }
+        if (small != null) list.SetPixels(placeholder, small.Width, small.Height, small.Rgba);
     }
 
     private Entry Tracked(string key, string svg, float w, float h, ITexture texture)
@@ -275,7 +291,7 @@ public sealed class ArtLibrary
     /// <summary>Swaps in the textures rendered since the last call (main thread, a few per frame).</summary>
     public void SwapReady()
     {
-        var g = _engine.Backend.Graphics;
+        var g = _engine.Graphics;
         for (int n = 0; n < SwapsPerFrame && _rerendered.TryDequeue(out var done); n++)
         {
             if (done.Generation != Volatile.Read(ref _generation)) continue;
@@ -317,7 +333,7 @@ public sealed class ArtLibrary
 
     private Sprite UploadCore(DecodedImage image, float pixelsPerUnit, Vector2 pivot)
     {
-        var tex = _engine.Backend.Graphics.CreateTexture(image.Name, image.Width, image.Height, image.Rgba);
+        var tex = _engine.Graphics.CreateTexture(image.Name, image.Width, image.Height, image.Rgba);
         return new Sprite(image.Name, tex, new Rect(0, 0, image.Width, image.Height), pivot, pixelsPerUnit);
     }
 
@@ -354,14 +370,14 @@ public sealed class ArtLibrary
             Log.Warning($"[ArtLibrary] bad pixel buffer for {name} ({width}x{height}, {rgba.Length} bytes)");
             return Fallback;
         }
-        var tex = _engine.Backend.Graphics.CreateTexture(name, width, height, rgba);
+        var tex = _engine.Graphics.CreateTexture(name, width, height, rgba);
         return new Sprite(name, tex, new Rect(0, 0, width, height), pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit);
     }
 
     /// <summary>Frees every texture the library made; sprites handed out before become invalid.</summary>
     public void Clear()
     {
-        var g = _engine.Backend.Graphics;
+        var g = _engine.Graphics;
         Interlocked.Increment(ref _generation);
         foreach (var e in _textures.Values) if (!e.IsFallback) g.DestroyTexture(e.Texture);
         _textures.Clear();

@@ -46,7 +46,8 @@ public static partial class SvgSilhouette
         var name = relativePath + "#silhouette";
         if (engine.Backend.IsHeadless && !art.ForceRasterize)
         {
-            var tex = engine.Backend.Graphics.CreateTexture(name, pw, ph, ReadOnlySpan<byte>.Empty);
+            var tex = engine.Graphics.CreateTexture(name, pw, ph, ReadOnlySpan<byte>.Empty);
+            art.ThumbnailFor(tex, name, Whiten(text), pw, ph);
             return new Sprite(name, tex, new Rect(0, 0, pw, ph), new Vector2(0.5f, 0.5f), pixelsPerUnit * pw / w);
         }
         var white = Whiten(text);

@@ -51,6 +51,7 @@ public sealed class HeadlessBackend : IBackend, IInputEventSink
         events.PauseChanged = QueuedEvents.PauseChanged;
         events.LowMemory = QueuedEvents.LowMemory;
         events.Resized = QueuedEvents.Resized;
+        events.Activity = QueuedEvents.Activity;
         QueuedEvents.Clear();
     }
 

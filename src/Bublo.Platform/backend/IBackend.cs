@@ -11,10 +11,12 @@ public sealed class PlatformEvents
     public bool? PauseChanged;   // true: paused (minimized), false: resumed
     public bool LowMemory;
     public bool Resized;
+    /// <summary>The player did something no engine input stands for (a modifier key alone): only wakes the pace.</summary>
+    public bool Activity;
 
     public void Clear()
     {
-        QuitRequested = false; FocusChanged = null; PauseChanged = null; LowMemory = false; Resized = false;
+        QuitRequested = false; FocusChanged = null; PauseChanged = null; LowMemory = false; Resized = false; Activity = false;
     }
 }
 

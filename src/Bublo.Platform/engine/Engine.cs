@@ -34,6 +34,8 @@ public sealed class EngineOptions
     /// machine's in a window, one that follows the frames headless); tests give a fake one.
     /// </summary>
     public required TimeProvider Time { get; init; }
+    /// <summary>Keep each frame's draw calls and the textures' pixels for the accessibility audit (QA runs, tests).</summary>
+    public bool RecordDraws { get; init; }
 }
 
 /// <summary>
@@ -85,6 +87,10 @@ public sealed class Engine : IDisposable
     internal readonly List<Collider2D> Colliders = new(256);
 
     public IBackend Backend { get; }
+    /// <summary>What everything draws and makes textures through: the backend's device, behind the draw list when one is kept.</summary>
+    public IGraphicsDevice Graphics { get; }
+    /// <summary>The last frame's draw calls (<see cref="EngineOptions.RecordDraws"/>), or null.</summary>
+    public FrameDrawList? DrawList { get; }
     public EngineOptions Options { get; }
     /// <summary>The run's time source for stand-in delays, time stamps and day counts (<see cref="EngineOptions.Time"/>).</summary>
     public TimeProvider TimeProvider => Options.Time;
@@ -124,6 +130,8 @@ public sealed class Engine : IDisposable
         _handle = new Handle(this);
         Backend = backend;
         Options = options;
+        if (Options.RecordDraws) DrawList = new FrameDrawList(backend.Graphics);
+        Graphics = DrawList ?? backend.Graphics;
         Time = new TimeState(backend.Clock);
         Pacing = new FramePacing(Time);
         Lifecycle = new Lifecycle(this);
@@ -258,7 +266,7 @@ public sealed class Engine : IDisposable
 
     private void HandlePlatformEvents()
     {
-        if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized) Pacing.NoteActivity();
+        if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized || _events.Activity) Pacing.NoteActivity();
         if (_events.QuitRequested) Quit();
         if (_events.FocusChanged is bool f && f != HasFocus)
         {
@@ -303,7 +311,7 @@ public sealed class Engine : IDisposable
 
     private void Render()
     {
-        var g = Backend.Graphics;
+        var g = Graphics;
         var cam = MainCamera;
         var ctx = _renderContext;
         ctx.Graphics = g;
@@ -320,12 +328,15 @@ public sealed class Engine : IDisposable
                 _drawList.Add(r);
             }
             SortDrawList();
+            var rec = DrawList;
             foreach (var r in _drawList)
             {
+                if (rec != null) rec.Owner = r.GameObject;
                 try { r.Draw(ctx); }
                 catch (Exception e) { Log.Error($"[Engine] drawing {r} failed: {e.Message}"); }
             }
         }
+        if (DrawList != null) DrawList.Owner = null;
         Run(FramePhase.Render);
         g.EndFrame();
     }

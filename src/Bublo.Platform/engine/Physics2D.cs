@@ -29,6 +29,17 @@ public sealed class BoxCollider2D : Collider2D
 public sealed class CircleCollider2D : Collider2D
 {
     public float Radius { get; set; } = 0.5f;
+    /// <summary>
+    /// Where this circle overlaps another that shares its overlap too, a point belongs to the nearer centre
+    /// (hit areas larger than what is drawn, split fairly between neighbours).
+    /// </summary>
+    public bool NearestCentreWins { get; set; }
+
+    /// <summary>The centre in world space.</summary>
+    public Vector2 WorldCentre
+    {
+        get { var w = Transform.TransformPoint(new Vector3(Offset, 0)); return new Vector2(w.X, w.Y); }
+    }
     protected override bool ContainsLocal(Vector2 p) => p.LengthSquared() <= Radius * Radius;
 }
 

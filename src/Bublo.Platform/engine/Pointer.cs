@@ -225,15 +225,20 @@ internal sealed class WorldColliderRaycaster : IPointerRaycaster
         var w = cam.ScreenToWorldPoint(screen);
         var world = new Vector2(w.X, w.Y);
         bool found = false;
+        Collider2D? best = null;
         var list = _engine.Colliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!c.IsActiveAndEnabled || !c.OverlapPoint(world)) continue;
             var key = SortOf(c);
-            if (!found || key.CompareTo(hit.Sort) > 0)
+            bool better = !found || key.CompareTo(hit.Sort) > 0;
+            if (found && c is CircleCollider2D { NearestCentreWins: true } a && best is CircleCollider2D { NearestCentreWins: true } b)
+                better = Vector2.DistanceSquared(a.WorldCentre, world) < Vector2.DistanceSquared(b.WorldCentre, world);
+            if (better)
             {
                 hit = new PointerHit { Target = c.GameObject, Priority = 0, Sort = key };
+                best = c;
                 found = true;
             }
         }

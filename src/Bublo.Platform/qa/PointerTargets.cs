@@ -168,7 +168,7 @@ public static class PointerTargets
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     /// <summary>A point of the target the pointer reaches, or null when something covers all of it.</summary>
-    private static Vector2? ReachablePoint(Engine.Engine engine, PointerTarget t)
+    internal static Vector2? ReachablePoint(Engine.Engine engine, PointerTarget t)
     {
         var r = t.Screen;
         // a world object's own position first: what it is placed by (a piece on its outline)

@@ -80,6 +80,14 @@ public sealed class RunReport : IDisposable
                 ["failure"] = run.Failure,
             };
         }
+        if (e.DrawList != null)
+        {
+            try { root["a11y"] = AccessibilityAudit.ToJson(AccessibilityAudit.Measure(e)); }
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException)
+            {
+                Log.Warning($"[RunReport] the accessibility audit failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
         foreach (var (name, build) in _sections)
         {
             try { root[name] = build(e); }

@@ -125,6 +125,10 @@ public sealed class KeyNavigation
     /// <summary>Shows a soft round cursor this frame (a free cursor over the bubbles).</summary>
     public void ShowCursor(Vector2 screen, float radius) { _cursor = screen; _cursorRadius = radius; }
 
+    /// <summary>The round cursor's centre (screen pixels, origin bottom-left) while it shows, and its radius.</summary>
+    public Vector2? Cursor => _cursor;
+    public float CursorRadius => _cursorRadius;
+
     /// <summary>Puts the ring on an object the keys reach.</summary>
     public void FocusOn(FocusTarget t)
     {
@@ -300,7 +304,24 @@ public sealed class KeyNavigation
             var view = vp.GetScreenRect();
             into.Add(new FocusTarget { Object = handler, Screen = rect, Point = rect.Center, Confirm = () => ScrollIntoView(scroll, view, rect) });
         }
+        CollectWorld(into);
         into.Sort(static (a, b) => NaturalOrder(a.Screen, b.Screen));
+    }
+
+    // things in the world a finger can tap (the menu's mascot), marked so, in reading order with the buttons
+    private void CollectWorld(List<FocusTarget> into)
+    {
+        var cam = _engine.MainCamera;
+        if (cam == null) return;
+        foreach (var c in _engine.Colliders)
+        {
+            if (!c.IsActiveAndEnabled || c.IsDestroyed || c.GameObject.GetComponent<KeyReachable>() is not { IsActiveAndEnabled: true }) continue;
+            if (Bublo.Platform.Qa.PointerTargets.ColliderRect(_engine, c) is not Rect rect) continue;
+            var centre = cam.WorldToScreenPoint(c.Transform.Position);
+            var point = new Vector2(centre.X, centre.Y);
+            if (_engine.Pointer.RaycastTop(point) != c.GameObject) continue;
+            into.Add(new FocusTarget { Object = c.GameObject, Screen = rect, Point = point, Round = c is CircleCollider2D });
+        }
     }
 
     /// <summary>Reading order: rows from the top, left to right within a row.</summary>
@@ -388,8 +409,19 @@ public sealed class KeyNavigation
 
     private void Draw()
     {
-        var g = _engine.Backend.Graphics;
+        var g = _engine.Graphics;
         int h = _engine.Screen.Height;
+        var rec = _engine.DrawList;
+        if (rec != null) rec.OwnerLabel = LargePointerLabel;
+        try { DrawAll(g, h, rec); }
+        finally { if (rec != null) rec.OwnerLabel = null; }
+    }
+
+    /// <summary>What the audit calls the ring, its key badge and the large pointer in the draw list.</summary>
+    public const string RingLabel = "FocusRing", PromptLabel = "KeyPrompt", LargePointerLabel = "LargePointer";
+
+    private void DrawAll(IGraphicsDevice g, int h, FrameDrawList? rec)
+    {
         if (LargePointer && !Active && _engine.Input.MousePresent)
         {
             var m = _engine.Input.MousePosition;
@@ -400,16 +432,18 @@ public sealed class KeyNavigation
             g.DrawCircle(p, 4f, new Color(0.08f, 0.06f, 0.18f, 1f));
         }
         if (!Active) return;
+        if (rec != null) rec.OwnerLabel = RingLabel;
         float pulse = StillRing ? 0.5f : 0.5f + 0.5f * MathF.Sin(_time * 2.6f);
-        var ring = HighContrast ? new Color(0.05f, 0.05f, 0.1f, 1f) : new Color(1f, 0.84f, 0.2f, 0.95f);
-        var glow = HighContrast ? new Color(1f, 1f, 1f, 0.9f) : new Color(1f, 1f, 1f, 0.35f + 0.2f * pulse);
+        // two tones, a soft yellow line in a dark band: one of them stands out on any background
+        var ring = HighContrast ? new Color(0.05f, 0.05f, 0.1f, 1f) : new Color(1f, 0.9f, 0.4f, 1f);
+        var glow = HighContrast ? new Color(1f, 1f, 1f, 0.9f) : new Color(0.1f, 0.08f, 0.22f, 1f);
         float thick = HighContrast ? 9f : 7f;
         if (_cursor is Vector2 cur)
         {
             var p = new Vector2(cur.X, h - cur.Y);
             float r = _cursorRadius + 3f * pulse;
             g.DrawCircle(p, r, new Color(1f, 1f, 1f, _held ? 0.35f : 0.2f));
-            DrawCircleRing(g, p, r + 4, thick + 6, glow);
+            DrawCircleRing(g, p, r, thick + 8, glow);
             DrawCircleRing(g, p, r, thick, ring);
             if (PromptsVisible) DrawPrompt(g, new Vector2(p.X + r * 0.75f, p.Y - r * 0.75f));
             return;
@@ -422,18 +456,16 @@ public sealed class KeyNavigation
         {
             var c = tl.Center;
             float r = MathF.Max(tl.Width, tl.Height) / 2f;
-            DrawCircleRing(g, c, r + 4, thick + 6, glow);
+            DrawCircleRing(g, c, r, thick + 8, glow);
             DrawCircleRing(g, c, r, thick, ring);
         }
         else
         {
-            DrawRoundedRing(g, Inflate(tl, 4), thick + 6, glow);
+            DrawRoundedRing(g, tl, thick + 8, glow);
             DrawRoundedRing(g, tl, thick, ring);
         }
         if (PromptsVisible) DrawPrompt(g, new Vector2(tl.XMax - 6, tl.Y + 6));
     }
-
-    private static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     private static void DrawCircleRing(IGraphicsDevice g, Vector2 c, float r, float thick, Color color)
     {
@@ -472,6 +504,7 @@ public sealed class KeyNavigation
     /// <summary>The key or button that chooses, in a small badge by the ring.</summary>
     private void DrawPrompt(IGraphicsDevice g, Vector2 at)
     {
+        if (_engine.DrawList is { } rec) rec.OwnerLabel = PromptLabel;
         string label = Mode == NavigationMode.Switch ? (LastDevice == KeyDevice.Gamepad ? "(A)" : "Space")
             : LastDevice == KeyDevice.Gamepad ? "(A)" : "Enter";
         var font = UiFonts.Get(_engine).Bold;

@@ -90,7 +90,7 @@ public sealed class Text : Graphic
         return _bold ? fonts.Bold : fonts.Regular;
     }
 
-    private IGraphicsDevice Device => Engine.Backend.Graphics;
+    private IGraphicsDevice Device => Engine.Graphics;
 
     private float Measure(IFont? font, string s, int size) => s.Length == 0 ? 0 : Device.MeasureText(font, s, size, LetterSpacing).X;
 

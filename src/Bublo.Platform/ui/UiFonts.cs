@@ -75,7 +75,7 @@ public sealed class UiFonts
             Log.Warning($"[UiFonts] font file not found: {path}");
             return null;
         }
-        try { slot = _engine.Backend.Graphics.LoadFont(path, GlyphSize(_engine.Screen), Codepoints); }
+        try { slot = _engine.Graphics.LoadFont(path, GlyphSize(_engine.Screen), Codepoints); }
         catch (Exception e) { Log.Warning($"[UiFonts] could not load {path}: {e.Message}"); slot = null; }
         if (slot == null) Log.Warning($"[UiFonts] could not load {path}");
         return slot;

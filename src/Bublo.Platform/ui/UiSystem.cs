@@ -296,7 +296,7 @@ public sealed class UiSystem
 
     private void RenderOverlay()
     {
-        _dc.Begin(_engine.Backend.Graphics, _engine.Screen.Height, null);
+        _dc.Begin(_engine.Graphics, _engine.Screen.Height, null);
         for (int i = 0; i < _overlay.Count; i++) DrawRange(_overlay[i]);
     }
 
@@ -309,6 +309,7 @@ public sealed class UiSystem
     private void DrawRange(Canvas c)
     {
         var dc = _dc;
+        var rec = _engine.DrawList;
         int current = -1;
         int end = Math.Min(c.RangeEnd, DrawList.Count);
         for (int i = c.RangeStart; i < end; i++)
@@ -322,10 +323,12 @@ public sealed class UiSystem
                 if (current >= 0) dc.Graphics.PushScissor(dc.ToTopLeft(Clips[current]));
             }
             if (current >= 0 && !g.MayOverlap(Clips[current])) continue;
+            if (rec != null) rec.Owner = g.GameObject;
             try { g.DrawGraphic(dc); }
             catch (Exception e) { Log.Error($"[UiSystem] drawing {g} failed: {e.Message}"); }
         }
         if (current >= 0) dc.Graphics.PopScissor();
+        if (rec != null) rec.Owner = null;
     }
 
     // ---- raycasting ----

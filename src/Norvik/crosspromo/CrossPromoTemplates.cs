@@ -11,6 +11,7 @@ public static class CrossPromoTemplates
 {
     public static readonly Color Ink = new(0.24f, 0.2f, 0.42f);
     public static readonly Color Sky = new(0.55f, 0.82f, 1f);
+    public static readonly Color NameInk = new(0.12f, 0.1f, 0.24f);
 
     private static Engine E(Transform? parent) => parent?.GameObject.Engine ?? Engine.Current!;
 
@@ -76,7 +77,8 @@ public static class CrossPromoTemplates
         Stretch(name.RectTransform, Vector2.Zero, new Vector2(1, 0.23f));
         name.RectTransform.OffsetMin = new Vector2(14, 4);   // long titles keep off the rounded edge
         name.RectTransform.OffsetMax = new Vector2(-14, 0);
-        name.Color = Color.White;
+        // a deep ink reads on every game's colour, light or bright
+        name.Color = NameInk;
         name.Bold = true;
         name.ResizeTextForBestFit = true;
         name.ResizeTextMinSize = 14;

@@ -78,7 +78,7 @@ public abstract class CrossPromotionButton : Component
             yield break;
         }
         ReleaseDownloadedTexture();
-        downloadedTexture = Engine.Backend.Graphics.CreateTexture(decoded.Name, decoded.Width, decoded.Height, decoded.Rgba);
+        downloadedTexture = Engine.Graphics.CreateTexture(decoded.Name, decoded.Width, decoded.Height, decoded.Rgba);
         if (image != null) image.Sprite = new Sprite(decoded.Name, downloadedTexture, new Rect(0, 0, decoded.Width, decoded.Height), Vector2.Zero, 100f);
         this.link = trimmedLink;
     }
@@ -87,7 +87,7 @@ public abstract class CrossPromotionButton : Component
     {
         if (downloadedTexture == null) return;
         if (image != null && ReferenceEquals(image.Sprite?.Texture, downloadedTexture)) image.Sprite = default_sprite;
-        Engine.Backend.Graphics.DestroyTexture(downloadedTexture);
+        Engine.Graphics.DestroyTexture(downloadedTexture);
         downloadedTexture = null;
     }
 

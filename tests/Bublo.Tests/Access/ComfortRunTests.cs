@@ -27,7 +27,7 @@ public sealed class ComfortRunTests : IDisposable
         var host = new GameHost(new LaunchOptions
         {
             Headless = true, Autoplay = pictures, Theme = "Numeros", Language = "EN", DataDirectory = data, Seed = 7,
-            Frames = 30000, ConsentRegion = "not-eea", Report = report, Output = TextWriter.Null,
+            Frames = 30000, Country = "US", ConsentRegion = "not-eea", Report = report, Output = TextWriter.Null,
         })
         { InstallLogSinks = false };
         int code;

@@ -26,7 +26,7 @@ public sealed class OneSwitchJourneyTests : IDisposable
         p.Save();
         var host = new GameHost(new LaunchOptions
         {
-            Headless = true, DataDirectory = _dir, Seed = 4, ConsentRegion = "not-eea", Language = "EN", Frames = 40000,
+            Headless = true, DataDirectory = _dir, Seed = 4, Country = "US", ConsentRegion = "not-eea", Language = "EN", Frames = 40000,
         })
         { InstallLogSinks = false };
 

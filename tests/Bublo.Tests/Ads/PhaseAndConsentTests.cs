@@ -181,6 +181,33 @@ public class ConsentAndNetworkTests
         Assert.Single(w.Lines("Retrieving AdsInfo"));
     }
 
+    // the EEA, the UK, Switzerland and the outermost regions with codes of their own ask; a country that cannot be read asks too
+    [Theory]
+    [InlineData("DE", true)]
+    [InlineData("GB", true)]
+    [InlineData("CH", true)]
+    [InlineData("RE", true)]
+    [InlineData("GF", true)]
+    [InlineData("IC", true)]
+    [InlineData("EA", true)]
+    [InlineData("AX", true)]
+    [InlineData("MF", true)]
+    [InlineData(null, true)]
+    [InlineData("", true)]
+    [InlineData("US", false)]
+    [InlineData("MX", false)]
+    [InlineData("419", false)]
+    [InlineData("RU", false)]
+    public void Consent_region_from_the_country_and_an_unknown_country_asks(string? country, bool asks)
+    {
+        using var w = new AdsWorld(DebugGeography.Disabled, country);
+        var (ads, _) = w.Manager();
+        w.RunStartup(ads);
+        Assert.Equal(asks ? 1 : 0, w.Form.Shown);
+        Assert.Equal(asks, ads.IsUserUnderGDPR);
+        Assert.Equal(string.IsNullOrEmpty(country), w.Lines("[ConsentPlatform] Country: UNKNOWN; asking for consent").Count == 1);
+    }
+
     [Theory]
     [InlineData("RU", Region.NONE, AdsNetworkType.LEVELPLAY)]
     [InlineData("RU", Region.NON_RUSSIA, AdsNetworkType.ADMOB)]
@@ -208,7 +235,7 @@ public class ConsentAndNetworkTests
     {
         using var w = new AdsWorld();
         w.Prefs.SetInt(SystemControlNVK.PP_ANR_AMOUNT, 1);
-        w.Services.AdSettings = $"{{\"ActionWithANR\": {action}}}";
+        w.Services.AdSettings = new System.Text.Json.Nodes.JsonObject { ["ActionWithANR"] = action }.ToJsonString();
         var (ads, _) = w.Manager();
         w.RunStartup(ads);
         Assert.Single(w.Lines(line));

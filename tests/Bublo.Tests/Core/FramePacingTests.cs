@@ -37,6 +37,7 @@ public class FramePacingTests : IDisposable
         { "key", w => w.Backend.InputDevice.SetKey(Key.Space, true) },
         { "touch", w => w.Backend.InputDevice.SetTouches(new System.Numerics.Vector2(10, 10)) },
         { "window event", w => w.Backend.QueuedEvents.FocusChanged = false },
+        { "a key with no engine key (Shift alone)", w => w.Backend.QueuedEvents.Activity = true },
     };
 
     [Theory]

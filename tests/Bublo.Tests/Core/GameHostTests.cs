@@ -77,6 +77,21 @@ public sealed class GameHostTests : IDisposable
         Assert.Empty(result.Errors);
     }
 
+    [Theory]
+    [InlineData("ru", "RU")]
+    [InlineData(" US ", "US")]
+    [InlineData("419", "419")]
+    [InlineData("Russia", null)]
+    [InlineData("R1", null)]
+    public void The_country_option_pins_the_device_country_and_a_bad_one_keeps_the_device_s(string given, string? pinned)
+    {
+        using var world = new TestWorld();
+        Bublo.Platform.Device.DeviceLocale.Country = () => "ZZ";
+        GameBootstrap.ApplyRunOptions(world.Engine, Parse("--country", given));
+        Assert.Equal(pinned ?? "ZZ", Bublo.Platform.Device.DeviceLocale.Country());
+        Assert.Equal(pinned == null, world.Log.Messages.Any(m => m.Contains($"Unknown country '{given}'")));
+    }
+
     private sealed class Counter : Component
     {
         protected internal override void Start()

@@ -53,8 +53,8 @@ public class ButtonsTests
         string Draws()
         {
             using var w = new CrossPromoWorld();
-            var offers = string.Join(",", Enumerable.Range(0, 5).Select(i => $$"""{"link":"https://offer.test/{{i}}","img":"","prob":1}"""));
-            var (promo, _) = MakePromo(w, "[" + offers + "]");
+            var offers = System.Text.Json.JsonSerializer.Serialize(Enumerable.Range(0, 5).Select(i => new { link = "https://offer.test/" + i, img = "", prob = 1 }));
+            var (promo, _) = MakePromo(w, offers);
             var links = new List<string>();
             for (int i = 0; i < 8; i++)
             {

@@ -85,7 +85,7 @@ public class StoreSceneTests
         var loader = w.Loader();
         var doc = System.Text.Json.Nodes.JsonNode.Parse(CrossPromoWorld.Catalogue(new[] { 1, 2, 3 }, featured: new[] { 1 }))!;
         const string english = "asset://crosspromo/puddleducks_featured.png", spanish = "asset://crosspromo/dinodrums_featured.png";
-        doc["GameInfoList"]![1]!["Featured"] = System.Text.Json.Nodes.JsonNode.Parse($$"""[["EN","{{english}}"],["ES","{{spanish}}"]]""");
+        doc["GameInfoList"]![1]!["Featured"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonArray("EN", english), new System.Text.Json.Nodes.JsonArray("ES", spanish));
         loader.FillRetrievedGameInfoListFromJson(doc.ToJsonString());
         string VisitAndLeave()
         {

@@ -186,14 +186,5 @@ public class CorruptFileTests
         }
     }
 
-    private static void PumpUntil(TestWorld w, Func<bool> condition)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(sw.Elapsed < Long, "condition not met in time");
-            w.Step();
-            w.Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
-        }
-    }
+    private static void PumpUntil(TestWorld w, Func<bool> condition) => w.StepUntilAnswered(condition, Long.TotalSeconds);
 }

@@ -25,7 +25,7 @@ public sealed class AutoplayTests : IDisposable
         var host = new Bublo.GameHost(new LaunchOptions
         {
             Headless = true, Autoplay = 9, Theme = "Numeros", Language = "EN", DataDirectory = _dir, Seed = 7, Frames = 20000, Output = output,
-            ConsentRegion = region,
+            Country = "US", ConsentRegion = region,
         })
         { InstallLogSinks = false };
 
@@ -59,7 +59,7 @@ public sealed class AutoplayTests : IDisposable
         var host = new Bublo.GameHost(new LaunchOptions
         {
             Headless = true, Autoplay = 3, Input = input, Theme = "Numeros", Language = "EN", DataDirectory = _dir, Seed = 5, Frames = 40000,
-            ConsentRegion = "eea", Output = output,
+            Country = "US", ConsentRegion = "eea", Output = output,
         })
         { InstallLogSinks = false };
         int code;

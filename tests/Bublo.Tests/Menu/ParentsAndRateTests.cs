@@ -11,7 +11,7 @@ public class ParentsAndRateTests
 {
     private static void Type(ParentalController p, int year)
     {
-        foreach (char c in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) p.PutChar(c - '0');
+        p.Keypad.TypeYear(year);
     }
 
     [Theory]
@@ -47,7 +47,7 @@ public class ParentsAndRateTests
         Assert.False(p.isAdult);
         Assert.True(p.numeros!.ActiveSelf);
         Assert.False(p.info.ActiveSelf);
-        Assert.Equal("", p.solution!.Value);
+        Assert.Equal("", p.Keypad.Display!.Value);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class ParentsPanelFitTests : IDisposable
     {
         var host = new Bublo.GameHost(new LaunchOptions
         {
-            OpenPanel = "info", Headless = true, Frames = 1200, DataDirectory = _dir, ConsentRegion = "eea", Seed = 3, WindowWidth = width, WindowHeight = height,
+            OpenPanel = "info", Headless = true, Frames = 1200, DataDirectory = _dir, Country = "US", ConsentRegion = "eea", Seed = 3, WindowWidth = width, WindowHeight = height,
         })
         { InstallLogSinks = false };
         var problems = new List<string>();

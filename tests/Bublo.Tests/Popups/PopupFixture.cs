@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Bublo.Game.Menu;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Ui;
@@ -114,8 +115,16 @@ internal sealed class PopupWorld : IDisposable
 
     public static bool IsOpen(Popup p) => p.popupObject!.ActiveSelf;
 
+    /// <summary>A popups document; each popup's <c>Sets</c> is its condition sets as JSON, separated by commas.</summary>
     public static string Doc(params (string Name, string Sets)[] popups) =>
-        "{\"popups\":[" + string.Join(",", popups.Select(p => $"{{\"name\":\"{p.Name}\",\"anyConditions\":[{p.Sets}]}}")) + "]}";
+        new JsonObject
+        {
+            ["popups"] = new JsonArray(popups.Select(p => (JsonNode?)new JsonObject
+            {
+                ["name"] = p.Name,
+                ["anyConditions"] = JsonNode.Parse("[" + p.Sets + "]"),
+            }).ToArray()),
+        }.ToJsonString();
 
     public void Dispose() => World.Dispose();
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Bublo.Platform.Engine;
 using Norvik;
 using Xunit;
@@ -7,7 +8,7 @@ namespace Bublo.Tests.Popups;
 public class RemoteConfigPopupsTests
 {
     private static string Set(string moment, int count = -1, int step = -1, int minutes = -1, int games = -1) =>
-        $"{{\"game_moment\":\"{moment}\",\"session_count\":{count},\"session_step\":{step},\"time_minutes\":{minutes},\"games_played\":{games}}}";
+        JsonSerializer.Serialize(new { game_moment = moment, session_count = count, session_step = step, time_minutes = minutes, games_played = games });
 
     [Theory]
     [InlineData(3, 5, new[] { 3, 8, 13 }, new[] { 1, 2, 4, 7, 9, 12 })]

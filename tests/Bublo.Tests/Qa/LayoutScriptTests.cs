@@ -80,7 +80,7 @@ public sealed class LayoutScriptTests : IDisposable
         var host = new GameHost(new LaunchOptions
         {
             Headless = true, DataDirectory = data, Seed = 1, Script = file, Scene = scene, WindowWidth = width, WindowHeight = height,
-            Frames = 3000, ConsentRegion = "not-eea",
+            Frames = 3000, Country = "US", ConsentRegion = "not-eea",
         })
         { InstallLogSinks = false };
         Assert.Equal(0, host.Run());

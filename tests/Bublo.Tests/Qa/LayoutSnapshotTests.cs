@@ -51,7 +51,7 @@ public sealed class LayoutSnapshotTests : IDisposable
         var host = new GameHost(new LaunchOptions
         {
             Headless = true, DataDirectory = Path.Combine(_dir, "data"), Seed = 11, Scene = scene, OpenPanel = panel,
-            WindowWidth = width, WindowHeight = height, Language = "EN", ConsentRegion = "not-eea", Script = script, Frames = 2000,
+            WindowWidth = width, WindowHeight = height, Language = "EN", Country = "US", ConsentRegion = "not-eea", Script = script, Frames = 2000,
         })
         { InstallLogSinks = false };
         int code;

@@ -33,7 +33,7 @@ public sealed class ScriptRunTests : IDisposable
         {
             Headless = true, DataDirectory = data, Seed = seed, Script = file, Report = report, Record = record, Frames = frames,
             // the region is the script's choice, never the machine's
-            ConsentRegion = consentRegion,
+            Country = "US", ConsentRegion = consentRegion,
         })
         { InstallLogSinks = false };
         int code = host.Run();

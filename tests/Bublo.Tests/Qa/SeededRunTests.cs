@@ -56,7 +56,7 @@ public sealed class SeededRunTests : IDisposable
             {
                 Headless = true, DataDirectory = data, Seed = seed, Script = script, Report = report, Frames = 6000,
                 // the script does not answer a consent form, so the region is fixed, never the machine's
-                ConsentRegion = "not-eea",
+                Country = "US", ConsentRegion = "not-eea",
             })
             { InstallLogSinks = false };
             Assert.Equal(0, host.Run());

@@ -29,7 +29,7 @@ public sealed class TapReachesButtonsTests : IDisposable
         var host = new GameHost(new LaunchOptions
         {
             Headless = true, DataDirectory = data, Seed = 1, Script = file, Report = report, Frames = 6000,
-            ConsentRegion = "not-eea", WindowWidth = width, WindowHeight = height,
+            Country = "US", ConsentRegion = "not-eea", WindowWidth = width, WindowHeight = height,
         })
         { InstallLogSinks = false };
         Assert.Equal(0, host.Run());

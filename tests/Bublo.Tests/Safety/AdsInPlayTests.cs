@@ -180,7 +180,7 @@ public class AdClickThroughTests
 {
     private static void Type(ParentsGate gate, int age)
     {
-        foreach (char c in (gate.Today().Year - age).ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.PutChar(c - '0');
+        gate.Keypad.TypeAge(age);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ internal sealed class PlayWorld : IDisposable
         Bublo.Platform.Device.OpenUrl.Handled += Opened.Add;
         GameBootstrap.Configure(e, new LaunchOptions
         {
-            Headless = true, DataDirectory = _dir.Path, RemoteConfig = config, ConsentRegion = consentRegion, Language = "EN",
+            Headless = true, DataDirectory = _dir.Path, RemoteConfig = config, Country = "US", ConsentRegion = consentRegion, Language = "EN",
         });
         e.Scenes.LoadFirstScene();
     }

@@ -47,7 +47,7 @@ public sealed class ScriptedChecksTests : IDisposable
         var host = new GameHost(new LaunchOptions
         {
             Headless = true, DataDirectory = data, Seed = 3, Script = file, Report = report, RemoteConfig = rc,
-            ConsentRegion = consentRegion, Language = "EN", Frames = 20000,
+            Country = "US", ConsentRegion = consentRegion, Language = "EN", Frames = 20000,
         })
         { InstallLogSinks = false };
         int code = host.Run();
