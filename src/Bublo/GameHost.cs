@@ -172,7 +172,7 @@ public sealed class GameHost
     {
         var o = _options;
         if (string.IsNullOrEmpty(o.AssetsDirectory)) o.AssetsDirectory = Resources.FindAssetsRoot();
-        Log.Info($"[GameHost] Bublo Pop starting ({(o.Headless ? "headless" : "window")} {o.WindowWidth}x{o.WindowHeight}, data {o.DataDirectory})");
+        Log.Info($"[GameHost] Bublo Pop {GameVersion.Text} starting ({(o.Headless ? "headless" : "window")} {o.WindowWidth}x{o.WindowHeight}, data {o.DataDirectory})");
 
         IBackend backend;
         try { backend = BackendFactory(o); }
