@@ -21,7 +21,7 @@ public static class GameBootstrap
         if (engine.GetService<Preferences>() == null)
         {
             string? path = string.IsNullOrWhiteSpace(options.DataDirectory) ? null : DataFolder.PreferencesPath(options.DataDirectory);
-            engine.SetService(new Preferences(path));
+            engine.SetService(new Preferences(path, engine.TimeProvider));
         }
         if (engine.GetService<AudioLibrary>() == null)
         {

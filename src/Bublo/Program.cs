@@ -134,7 +134,9 @@ public static class CommandLine
             if (o.Events is int n)
                 return Bublo.Platform.Sdk.Analytics.EventReader.PrintLast(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), n, o.Output);
             if (r.GetValue(PlaySummary))
+#pragma warning disable RS0030 // the composition root: the summary is of the machine's today
                 return Bublo.Game.Parents.PlaySummaryReader.Print(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), o.Output, TimeProvider.System);
+#pragma warning restore RS0030
             return run(o);
         });
         return root;

@@ -108,8 +108,15 @@ public sealed class PopGameController : Component
         if (Mine.Instance == this) Mine.Instance = null;
     }
 
-    protected override void OnEnable() => AndroidNativeReturnController.OnGoBack += ReturnToMenu_UI;
-    protected override void OnDisable() => AndroidNativeReturnController.OnGoBack -= ReturnToMenu_UI;
+    protected override void OnEnable() => AndroidNativeReturnController.OnGoBack += BackKey;
+    protected override void OnDisable() => AndroidNativeReturnController.OnGoBack -= BackKey;
+
+    // a framework popup over the picture takes the key: one press closes it and leaves the picture alone
+    private void BackKey()
+    {
+        if (Norvik.PopupManager.BackKeyTakenByPopups()) return;
+        ReturnToMenu_UI();
+    }
 
     protected override void Start()
     {
