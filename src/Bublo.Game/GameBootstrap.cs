@@ -21,7 +21,7 @@ public static class GameBootstrap
         if (engine.GetService<Preferences>() == null)
         {
             string? path = string.IsNullOrWhiteSpace(options.DataDirectory) ? null : DataFolder.PreferencesPath(options.DataDirectory);
-            engine.SetService(new Preferences(path));
+            engine.SetService(new Preferences(path, engine.TimeProvider));
         }
         if (engine.GetService<AudioLibrary>() == null)
         {
@@ -35,6 +35,7 @@ public static class GameBootstrap
         // before the analytics store, whose quit handler closes it: the last session is sent first
         Parents.PlayTracker.Install(engine);
         Parents.RestTimer.Install(engine);
+        if (engine.GetService<DeveloperKeys>() == null) engine.SetService(new DeveloperKeys { Enabled = options.Dev });
         var framework = options.ForFramework();
         AnalyticsBridge.Install(engine, framework);
         AdsSetup.Install(engine, framework);
@@ -42,7 +43,8 @@ public static class GameBootstrap
         App.ExternalLinks.Install(engine);
         LocalizedConsentFormPresenter.Install();
         Gameplay.AccessSetup.Install(engine);
-        if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
+        if (options.Offline)
+            Log.Info("[GameBootstrap] Started offline: the network reads as not reachable " + (options.Dev ? "until F8." : "for the run."));
     }
 
     /// <summary>The language, theme and scripted play asked for on the command line.</summary>

@@ -30,8 +30,10 @@ public sealed class LaunchOptions
     public string? Language { get; set; }
     /// <summary>A menu panel to open when the menu appears (settings, parents, info, rate, exit, none).</summary>
     public string? OpenPanel { get; set; }
-    /// <summary>Treat the network as not reachable (flip at run time with F8).</summary>
+    /// <summary>Treat the network as not reachable (with <see cref="Dev"/>, F8 flips it at run time).</summary>
     public bool Offline { get; set; }
+    /// <summary>Developer keys: F8 flips the network, F9 shows the ads log. Off by default.</summary>
+    public bool Dev { get; set; }
     /// <summary>Remote configuration source: a JSON file or an http(s) address; null uses the shipped document.</summary>
     public string? RemoteConfig { get; set; }
     /// <summary>Print this many of the last stored analytics events and exit.</summary>

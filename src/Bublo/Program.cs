@@ -38,7 +38,8 @@ public static class CommandLine
     public static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the first", HelpName = "NAME" };
     public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random number generator", HelpName = "N" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of --frames N as a PNG, then exit", HelpName = "FILE" };
-    public static readonly Option<bool> Offline = new("--offline") { Description = "Start with the network reading as not reachable (F8 flips it)" };
+    public static readonly Option<bool> Offline = new("--offline") { Description = "Start with the network reading as not reachable (with --dev, F8 flips it)" };
+    public static readonly Option<bool> Dev = new("--dev") { Description = "Developer keys: F8 flips the network on and off, F9 shows the ads log" };
     public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Remote configuration from this JSON file or http(s) address", HelpName = "FILE|URL" };
     public static readonly Option<int?> Events = new("--events")
     {
@@ -54,6 +55,7 @@ public static class CommandLine
             return null;
         },
     };
+    public static readonly Option<bool> Version = new("--version") { Description = "Print the version and exit" };
     public static readonly Option<bool> PlaySummary = new("--play-summary") { Description = "Print the parents' play summary of the data folder as JSON and exit" };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size (default 1280x720)", HelpName = "WxH" };
     public static readonly Option<int?> Autoplay = new("--autoplay")
@@ -105,21 +107,35 @@ public static class CommandLine
                 r.AddError($"{option.Name} expects one of {string.Join(", ", allowed)}, got '{s}'.");
         });
 
-    /// <summary>The root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
-    public static RootCommand Build(Func<LaunchOptions, int> run)
+    /// <summary>
+    /// The root command; <paramref name="run"/> receives the parsed options and returns the exit code. What the
+    /// command prints goes to <paramref name="output"/> (the console unless given).
+    /// </summary>
+    public static RootCommand Build(Func<LaunchOptions, int> run, TextWriter? output = null)
     {
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
-            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
+            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline, Dev,
             Autoplay, Input, Theme, Language, Country, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report,
         };
+        // the built-in one prints the entry assembly's version with its commit; ours prints the release's
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        root.Options.Add(Version);
         root.SetAction(r =>
         {
             var o = ToOptions(r);
+            if (output != null) o.Output = output;
+            if (r.GetValue(Version))
+            {
+                o.Output.WriteLine(GameVersion.Text);
+                return 0;
+            }
             if (o.Events is int n)
                 return Bublo.Platform.Sdk.Analytics.EventReader.PrintLast(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), n, o.Output);
             if (r.GetValue(PlaySummary))
+#pragma warning disable RS0030 // the composition root: the summary is of the machine's today
                 return Bublo.Game.Parents.PlaySummaryReader.Print(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), o.Output, TimeProvider.System);
+#pragma warning restore RS0030
             return run(o);
         });
         return root;
@@ -136,6 +152,7 @@ public static class CommandLine
             Seed = r.GetValue(Seed),
             Screenshot = r.GetValue(Screenshot),
             Offline = r.GetValue(Offline),
+            Dev = r.GetValue(Dev),
             Autoplay = r.GetValue(Autoplay),
             Theme = r.GetValue(Theme),
             Input = r.GetValue(Input),

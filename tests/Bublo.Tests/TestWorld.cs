@@ -83,3 +83,9 @@ public sealed class TestWorld : IDisposable
         Engine.Dispose();
     }
 }
+
+/// <summary>A fresh fake clock for parts built without an engine (each its own, so no two tests share one).</summary>
+public static class TestClock
+{
+    public static FakeTimeProvider New() => new(new DateTimeOffset(2026, 3, 2, 9, 0, 0, TimeSpan.Zero));
+}

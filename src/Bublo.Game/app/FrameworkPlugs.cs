@@ -41,5 +41,10 @@ public static class FrameworkPlugs
     private sealed class InterstitialAdsBridge : IInterstitialAds
     {
         public void ShowInterstitialAd() => AdsSetup.ShowInterstitial();
+
+        public int FullScreenAdsShown => AdsManager.Instance is { } ads
+            ? ads.Stats.Shown[(int)AdFormat.INTERSTITIAL] + ads.Stats.Shown[(int)AdFormat.REWARDED]
+              + ads.Stats.Shown[(int)AdFormat.REWARDED_INTERSTITIAL] + ads.Stats.Shown[(int)AdFormat.APP_OPEN_AD]
+            : 0;
     }
 }

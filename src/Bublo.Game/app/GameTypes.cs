@@ -31,4 +31,7 @@ public interface IGameAnalytics
 public interface IInterstitialAds
 {
     void ShowInterstitialAd();
+
+    /// <summary>Full-screen ads of every kind shown so far this run.</summary>
+    int FullScreenAdsShown => 0;
 }

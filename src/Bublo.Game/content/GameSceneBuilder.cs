@@ -142,8 +142,8 @@ public static class GameSceneBuilder
     /// reads on the theme's backdrop: darker on the light skies, lighter on the night of space.
     /// </summary>
     public static Color OutlineColour(GAME_Category theme) => theme == GAME_Category.Espacio
-        ? new Color(0.50f, 0.53f, 0.80f, 1f)
-        : new Color(0.76f, 0.72f, 0.85f, 1f);
+        ? new Color(0.56f, 0.6f, 0.9f, 1f)
+        : new Color(0.4f, 0.36f, 0.6f, 1f);
 
     /// <summary>Height of the bottom corner buttons' band in world units (pieces must not start under it).</summary>
     public static float ButtonBandInWorld(Engine engine, Camera cam)
@@ -228,8 +228,12 @@ public static class GameSceneBuilder
             var outline = new GameObject(engine, "Outline", slotGo.Transform);
             var outlineR = outline.AddComponent<SpriteRenderer>();
             outlineR.Sprite = silhouette;
-            outlineR.Color = outlineColour ?? new Color(0.76f, 0.74f, 0.86f, 1f);
+            outlineR.Color = outlineColour ?? new Color(0.4f, 0.36f, 0.6f, 1f);
             outlineR.SortingOrder = 0;
+            // the child must see where the piece goes on every backdrop
+            var mark = outline.AddComponent<A11yNonText>();
+            mark.Label = "Outline" + i;
+            mark.Group = "outlines";
             HighContrastEdge.Add(engine, slotGo.Transform, silhouette, -1, 1.07f);
 
             var pieceGo = new GameObject(engine, "Piece" + i, root.Transform);

@@ -103,6 +103,8 @@ public static class MenuBuilder
         var collider = rig.GameObject.AddComponent<CircleCollider2D>();
         collider.Radius = MascotBuilder.Height * 0.45f;
         var pibo = rig.GameObject.AddComponent<PiboBehaviour>();
+        // tapped by a finger, and reached by the keys' ring too
+        rig.GameObject.AddComponent<KeyReachable>();
         pibo.skeletonGraphic = rig;
         pibo.piboIdleAnimations = new[] { Gameplay.PiboBehaviourBubloGameplay.IdleAnimation };
         pibo.piboTapAnimations = new[] { TapAnimation, JumpAnimation };

@@ -185,7 +185,7 @@ public sealed class FitToSafeArea : Component
 public sealed class InfoPanelLayout : Component
 {
     public FitToSafeArea? Fit;
-    public RectTransform? Panel, Title, Body, Close, Links, LinksColumn, FollowUs;
+    public RectTransform? Panel, Title, Body, Close, Links, LinksColumn, FollowUs, Version;
     public RectTransform[] Socials = Array.Empty<RectTransform>();
     public static readonly Vector2 WideSize = new(1300, 1180), TallSize = new(960, 1480);
     /// <summary>Room for the four link buttons and a promotion under them.</summary>
@@ -254,6 +254,7 @@ public sealed class InfoPanelLayout : Component
             Place(FollowUs, new Vector2(350, linksTop - 60));
             for (int i = 0; i < Socials.Length; i++) Place(Socials[i], new Vector2(i % 2 == 0 ? 250 : 450, linksTop - 200 - (i / 2) * 180));
         }
+        Place(Version, new Vector2(Tall ? 0 : 350, -top + 40));
         if (Fit != null)
         {
             Fit.Footprint = size + MenuLayout.PanelOverhang;

@@ -183,6 +183,10 @@ internal static class ParentsPanel
         foreach (var extra in ParentalController.ExtrasOf(engine)) extra(engine, column);
 
         var follow = Label(ip, "FollowUs", "follow_us", 46, new Vector2(500, 70), Vector2.Zero, Palette.Ink);
+        // the same words in every language: a parent reads it out to support
+        var version = UiFactory.CreateText(ip, "Version", "Bublo Pop " + GameVersion.Text, 30, new Vector2(500, 44));
+        version.Color = Palette.Ink;
+        version.Bold = false;
         var layout = infoFit.GameObject.AddComponent<InfoPanelLayout>();
         layout.Fit = infoFit.GameObject.GetComponent<FitToSafeArea>();
         layout.Panel = ip;
@@ -192,6 +196,7 @@ internal static class ParentsPanel
         layout.Links = holder;
         layout.LinksColumn = column;
         layout.FollowUs = follow.RectTransform;
+        layout.Version = version.RectTransform;
         layout.Socials = new[]
         {
             Social(art, ip, "Twitter", "art/ui/icon_social_x.svg", new Color(0.15f, 0.15f, 0.2f), ctrl.OpenTwitter),

@@ -222,6 +222,8 @@ internal static class ParentsCornerBuilder
             Pill(art, panel, "TabRest", "tab_rest", Palette.Slate, tabSize, new Vector2(0, 400), () => ctrl.Show(CornerPage.Rest), 40),
             Pill(art, panel, "TabData", "tab_data", Palette.Slate, tabSize, new Vector2(400, 400), () => ctrl.Show(CornerPage.Data), 40),
         };
+        // the open tab shows in its colour
+        foreach (var t in ctrl.Tabs) t.GameObject.AddComponent<A11yNonText>();
         for (int i = 0; i < ctrl.Tabs.Length; i++) l.Add(ctrl.Tabs[i].GameObject.RectTransform!, new Vector2((i - 1) * 300, 620), new Vector2(280, 100));
         ctrl.SummaryPage = BuildSummary(art, panel, ctrl.Summary, l);
         ctrl.RestPage = BuildRest(art, panel, ctrl, l);
@@ -315,6 +317,7 @@ internal static class ParentsCornerBuilder
             int minutes = RestTimer.Limits[i];
             var b = Pill(art, page, "Limit" + minutes.ToString(System.Globalization.CultureInfo.InvariantCulture), minutes == 0 ? "rest_off" : "minutes_short",
                 Palette.Slate, new Vector2(240, 110), new Vector2((i - 2) * 260, 170), () => ctrl.SetLimit(minutes), 40);
+            b.GameObject.AddComponent<A11yNonText>();
             if (minutes > 0)
             {
                 // "{0} min" with the number in: the label's own code has the pattern only

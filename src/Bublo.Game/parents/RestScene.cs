@@ -144,6 +144,9 @@ public sealed class RestSceneController : Component
         Rig?.State.AddAnimation(0, RestScene.SleepAnimation, true, 0f);
         var am = AudioManager.Instance;
         if (am != null) _musicStart = am.GetMusicVolume();
+        // a calm screen: the game's banner goes, and the play before the rest earns no ad after the parents' choice
+        MenuAds.DestroyBanner?.Invoke();
+        GameManager.Instance?.ForgetPlayForAds();
         Log.Info("[RestScene] time to rest");
     }
 

@@ -75,6 +75,9 @@ public static class ReportSections
             {
                 ["mode"] = n.Mode.ToString().ToLowerInvariant(), ["active"] = n.Active, ["focus"] = n.Focused?.Name,
                 ["prompts"] = n.PromptsVisible, ["targets"] = n.Targets.Count,
+                ["cursor"] = n.Cursor is Vector2 c
+                    ? new JsonObject { ["x"] = Math.Round(c.X, 1), ["y"] = Math.Round(e.Screen.Height - c.Y, 1), ["r"] = Math.Round(n.CursorRadius, 1) }
+                    : null,
             }
             : null);
         report.AddSection("ads", Ads);

@@ -29,8 +29,11 @@ public sealed class EngineOptions
     public int? Seed { get; init; }
     public string DataDirectory { get; init; } = "";
     public string AssetsDirectory { get; init; } = "";
-    /// <summary>Wall-clock time and timers for the stand-in services and time stamps; tests give a fake one.</summary>
-    public TimeProvider Time { get; init; } = TimeProvider.System;
+    /// <summary>
+    /// The run's clock: time stamps, dates, the stand-ins' delays and timers. The composition root picks it (the
+    /// machine's in a window, one that follows the frames headless); tests give a fake one.
+    /// </summary>
+    public required TimeProvider Time { get; init; }
     /// <summary>Keep each frame's draw calls and the textures' pixels for the accessibility audit (QA runs, tests).</summary>
     public bool RecordDraws { get; init; }
 }
@@ -122,11 +125,11 @@ public sealed class Engine : IDisposable
     /// <summary>Raised when an object tree has been torn down.</summary>
     public event Action<GameObject>? ObjectDestroyed;
 
-    public Engine(IBackend backend, EngineOptions? options = null)
+    public Engine(IBackend backend, EngineOptions options)
     {
         _handle = new Handle(this);
         Backend = backend;
-        Options = options ?? new EngineOptions();
+        Options = options;
         if (Options.RecordDraws) DrawList = new FrameDrawList(backend.Graphics);
         Graphics = DrawList ?? backend.Graphics;
         Time = new TimeState(backend.Clock);

@@ -97,7 +97,7 @@ public class AdmobNetworkTests
     public void Paid_event_reports_micros_as_revenue_to_attribution()
     {
         using var w = new TestWorld();
-        using var store = new EventStore(null);
+        using var store = new EventStore(null, w.Time);
         var attribution = new AttributionSdk(store);
         w.Engine.SetService(attribution);
         attribution.InitializeSdk();

@@ -36,9 +36,9 @@ internal sealed class AnalyticsWorld : IDisposable
         Net = new ScriptedReachability(start);
         Engine.SetService<IReachabilitySource>(Net);
         Engine.SetService(new Preferences(null));
-        var store = EventStore.ForDataDirectory(DataDir);
+        var store = EventStore.ForDataDirectory(DataDir, Engine.TimeProvider);
         if (storeClock != null) store.Time = storeClock;
-        Sdk = new FirebaseSdk(store, RemoteConfigSource.FromFile(configPath), DataDir, Engine.Dispatcher, SdkLatency.None);
+        Sdk = new FirebaseSdk(store, RemoteConfigSource.FromFile(configPath), DataDir, Engine.Dispatcher, SdkLatency.None(Engine.TimeProvider));
         Attribution = new AttributionSdk(store);
         Engine.SetService(Sdk);
         Engine.SetService(Attribution);

@@ -84,7 +84,7 @@ public class FirebaseManagerPathsTests
         Assert.DoesNotContain(w.World.Log.Messages, m => m.Contains(fm.deviceToken));
         Assert.Contains($"[FirebaseManager.OnTokenReceived]: {fm.deviceToken[..6]}… ({fm.deviceToken.Length} chars)", w.World.Log.Messages);
         // the same token comes back in a later run
-        var again = new Bublo.Platform.Sdk.Messaging.MessagingSdk(w.Sdk.Messaging.TokenPath, w.Engine.Dispatcher, Bublo.Platform.Sdk.SdkLatency.None);
+        var again = new Bublo.Platform.Sdk.Messaging.MessagingSdk(w.Sdk.Messaging.TokenPath, w.Engine.Dispatcher, Bublo.Platform.Sdk.SdkLatency.None(TestClock.New()));
         Assert.Equal(fm.deviceToken, await again.GetTokenAsync());
     }
 

@@ -80,7 +80,7 @@ public class SingularManagerTests
     public void The_SDK_holds_what_comes_before_its_start_and_keeps_nothing_while_stopped()
     {
         using var w = new TestWorld();
-        using var store = new EventStore(null);
+        using var store = new EventStore(null, TestClock.New());
         var sdk = new AttributionSdk(store);
         sdk.Event("early");
         sdk.AdRevenue(new AdRevenueData("Admob", "EUR", 0.5, "net"));

@@ -132,5 +132,22 @@ public sealed class PrivacyTests : IDisposable
         Assert.True(run.Count("attribution_events") > 0);
     }
 
+    // the form holds the back key: nothing waits behind it ("Leave the game?" after the answer) and the key does not answer it
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("PadB")]
+    public void The_back_key_under_the_consent_form_leaves_nothing_behind(string key)
+    {
+        var run = RunScript($"wait-scene MainMenu 20\nwait-visible @DoNotConsentButton 20\nkey {key}\nwait 1\nreport asked.json\n"
+            + "click @DoNotConsentButton\nwait 2\n", "eea");
+        run.Passed();
+        var asked = run.Mid("asked.json");
+        Assert.Equal(new[] { "consent" }, asked["panels"]!.AsArray().Select(p => (string)p!));
+        Assert.Equal("Required", (string)asked["consent"]!["status"]!);
+        Assert.Empty(run.Report["panels"]!.AsArray());
+        Assert.Equal("MainMenu", (string)run.Report["scene"]!);
+        Assert.Equal("Declined", (string)run.Report["consent"]!["answer"]!);
+    }
+
     private static int IndexOf(IReadOnlyList<string> lines, string start) => lines.ToList().FindIndex(l => l.StartsWith(start, StringComparison.Ordinal));
 }

@@ -40,7 +40,7 @@ public sealed class AnalyticsSdk
     public AnalyticsSdk(EventStore store, SdkLatency? latency = null)
     {
         _store = store;
-        Latency = latency ?? new SdkLatency();
+        Latency = latency ?? SdkLatency.None(store.Time);
     }
 
     public SdkLatency Latency { get; }

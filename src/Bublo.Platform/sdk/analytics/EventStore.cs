@@ -41,13 +41,14 @@ public sealed partial class EventStore : IDisposable
     /// <summary>The thread that writes the queue (for checks that it ends with the store).</summary>
     public Thread WriterThread => _writer;
 
-    /// <summary>The clock that stamps the rows; tests give a fake one.</summary>
-    public TimeProvider Time { get; set; } = TimeProvider.System;
+    /// <summary>The clock that stamps the rows: the engine's; tests give a fake one.</summary>
+    public TimeProvider Time { get; set; }
 
     private DateTime Now => Time.GetUtcNow().UtcDateTime;
 
-    public EventStore(string? filePath, int busyTimeoutSeconds = 1)
+    public EventStore(string? filePath, TimeProvider time, int busyTimeoutSeconds = 1)
     {
+        Time = time;
         FilePath = string.IsNullOrWhiteSpace(filePath) ? null : Path.GetFullPath(filePath);
         BusyTimeoutSeconds = Math.Max(1, busyTimeoutSeconds);
         if (FilePath == null)
@@ -77,8 +78,8 @@ public sealed partial class EventStore : IDisposable
     }
 
     /// <summary>A store in <paramref name="dataDirectory"/>, or in memory when none is given.</summary>
-    public static EventStore ForDataDirectory(string? dataDirectory) =>
-        new(string.IsNullOrWhiteSpace(dataDirectory) ? null : Path.Combine(dataDirectory, FileName));
+    public static EventStore ForDataDirectory(string? dataDirectory, TimeProvider time) =>
+        new(string.IsNullOrWhiteSpace(dataDirectory) ? null : Path.Combine(dataDirectory, FileName), time);
 
     public void AddEvent(string name, AnalyticsParameter[] parameters) => Submit(new EventRecord(Now, name, parameters, null));
 
@@ -141,13 +142,16 @@ public sealed partial class EventStore : IDisposable
     public bool Flush(TimeSpan timeout)
     {
         long target = Interlocked.Read(ref _submitted);
-        // waiting on the writer thread: real elapsed time, whatever clock stamps the rows
+#pragma warning disable RS0030 // waiting on the writer thread: real elapsed time, whatever clock stamps the rows
         var waited = System.Diagnostics.Stopwatch.StartNew();
+#pragma warning restore RS0030
         lock (_progress)
         {
             while (_done < target)
             {
+#pragma warning disable RS0030 // the wait above
                 var left = timeout - waited.Elapsed;
+#pragma warning restore RS0030
                 if (left <= TimeSpan.Zero) return false;
                 Monitor.Wait(_progress, left);
             }

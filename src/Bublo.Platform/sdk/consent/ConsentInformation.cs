@@ -76,6 +76,19 @@ public sealed class ConsentInformation
     {
         _engine = engine;
         Options = options ?? new ConsentSdkOptions();
+        engine.AddSystem(FramePhase.EarlyUpdate, new BackKeyHold(this));
+    }
+
+    /// <summary>
+    /// The form sits over the app and needs an answer: the back key (and the pad's B) is its own while it is up,
+    /// does nothing there, and never reaches the scene below to wait there until the answer.
+    /// </summary>
+    private sealed class BackKeyHold(ConsentInformation owner) : IFrameSystem
+    {
+        public void Tick(Engine engine)
+        {
+            if (owner.IsFormShowing && engine.Input.GetKeyDown(Key.Escape)) engine.Input.ConsumeKeyDown(Key.Escape);
+        }
     }
 
     public ConsentSdkOptions Options { get; }
