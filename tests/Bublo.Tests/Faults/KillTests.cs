@@ -105,7 +105,7 @@ public sealed class KillTests : IDisposable
         Assert.Contains("quit with exit code 0", output);
         Assert.Contains("[Attribution] play_session_end", output);
 
-        var record = PlayRecord.ReadStored(_dir, TimeProvider.System);
+        var record = PlayRecord.ReadStored(_dir, new FakeTimeProvider());
         Assert.False(record.InterruptedSession);
         Assert.True(record.LastSessionSeconds > 0);
         Assert.True(record.Days.Sum(d => d.Pictures) >= 1);
@@ -121,7 +121,7 @@ public sealed class KillTests : IDisposable
             child.Process.Kill();   // SIGKILL: nothing of the game runs
             Assert.True(child.Process.WaitForExit(Long));
         }
-        var record = PlayRecord.ReadStored(_dir, TimeProvider.System);
+        var record = PlayRecord.ReadStored(_dir, new FakeTimeProvider());
         Assert.True(record.InterruptedSession);
         Assert.True(record.Days.Sum(d => d.Pictures) >= 2);
         Assert.True(record.LastSessionSeconds > 0);
@@ -177,10 +177,10 @@ public sealed class KillTests : IDisposable
     public void A_kill_after_the_fifth_picture_is_saved_but_before_its_report_is_stored_loses_no_report_and_repeats_none()
     {
         var prefsPath = Path.Combine(_dir, "prefs.json");
-        using var store = EventStore.ForDataDirectory(_dir);
+        using var store = EventStore.ForDataDirectory(_dir, new FakeTimeProvider());
         store.SetValue(KeyValueTable.GlobalProperties, "made", "1");
         using (var run = new AppWorld(new Preferences(prefsPath)))
-        using (var lost = new EventStore(null))
+        using (var lost = new EventStore(null, new FakeTimeProvider()))
         {
             var gm = Boot(run, lost);   // this run's report never reaches the disk: the kill
             for (int i = 0; i < 5; i++) gm.CompletePuzzle();
@@ -201,7 +201,7 @@ public sealed class KillTests : IDisposable
         prefs.SetInt(GameManager.TotalCompletedPuzzlesKey, 4);
         prefs.SetInt("PP_FiveCompletedPuzzlesBurstCount", 4);
         prefs.Save();
-        using var store = EventStore.ForDataDirectory(_dir);
+        using var store = EventStore.ForDataDirectory(_dir, new FakeTimeProvider());
         using (EventStore.OnceOnly(GameManager.PopPuzzlesCompletedEvent + "@5"))
             store.AddEvent(GameManager.PopPuzzlesCompletedEvent, new[] { new AnalyticsParameter("cuantity", "5") });
         using (var run = new AppWorld(new Preferences(prefsPath)))
