@@ -59,6 +59,8 @@ public sealed class PopGameController : Component
     public float snapToPositionOffset_ = 0.2f;
     public int placedPieces_;
     public int neededPieces_ = 3;
+    /// <summary>Each picture needs as many placements as it has pieces (the family's photos are cut in 3 to 5).</summary>
+    public bool piecesFromPicture;
     public bool isDragging_;
     public List<PuzzlePiece> pieceList_ = new();
     public GameObject? puzzleHolder_;
@@ -165,6 +167,7 @@ public sealed class PopGameController : Component
     {
         puzzleHolder_ = puzzle;
         pieceList_ = puzzle_pieces;
+        if (piecesFromPicture) neededPieces_ = puzzle_pieces.Count;
         default_puzzle_size = original_scale;
         SortPieces();
         neededPops_ = pop_amount;

@@ -180,6 +180,9 @@ internal static class ParentsPanel
         Pill(art, column, "Privacy", "privacy", Palette.Slate, pill, Vector2.Zero, ctrl.OpenPrivacy);
         Pill(art, column, "PlayAndData", "corner_button", Palette.Orange, pill, Vector2.Zero, () => Parents.ParentsCornerPanel.Of(engine)?.Open());
         Pill(art, column, "ComfortAndAccess", "comfort_button", Palette.Green, pill, Vector2.Zero, () => ComfortPanel.Of(engine)?.Open());
+        // in the links column when the panel stands tall, under the social buttons when it lies wide
+        var familyTall = Pill(art, column, "FamilyChoices", "family_button", Palette.Blue, pill, Vector2.Zero, () => Parents.FamilyPanel.Of(engine)?.Open());
+        var familyWide = Pill(art, ip, "FamilyChoices", "family_button", Palette.Blue, new Vector2(480, 108), Vector2.Zero, () => Parents.FamilyPanel.Of(engine)?.Open());
         foreach (var extra in ParentalController.ExtrasOf(engine)) extra(engine, column);
 
         var follow = Label(ip, "FollowUs", "follow_us", 46, new Vector2(500, 70), Vector2.Zero, Palette.Ink);
@@ -196,6 +199,8 @@ internal static class ParentsPanel
         layout.Links = holder;
         layout.LinksColumn = column;
         layout.FollowUs = follow.RectTransform;
+        layout.FamilyTall = familyTall.GameObject.RectTransform;
+        layout.FamilyWide = familyWide.GameObject.RectTransform;
         layout.Version = version.RectTransform;
         layout.Socials = new[]
         {
