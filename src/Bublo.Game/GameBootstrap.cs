@@ -41,7 +41,7 @@ public static class GameBootstrap
         AdsSetup.Install(engine, framework);
         App.FrameworkPlugs.Install(engine);
         App.ExternalLinks.Install(engine);
-        LocalizedConsentFormPresenter.Install();
+        LocalizedConsentFormPresenter.Install(engine);
         Gameplay.AccessSetup.Install(engine);
         if (options.Offline)
             Log.Info("[GameBootstrap] Started offline: the network reads as not reachable " + (options.Dev ? "until F8." : "for the run."));
@@ -50,7 +50,7 @@ public static class GameBootstrap
     /// <summary>The language, theme and scripted play asked for on the command line.</summary>
     public static void ApplyRunOptions(Engine engine, LaunchOptions options)
     {
-        if (options.OpenPanel != null) Menu.MenuBuilder.OpenAtStart = options.OpenPanel;
+        if (options.OpenPanel != null) Menu.MenuBuilder.Of(engine).OpenAtStart = options.OpenPanel;
         if (!string.IsNullOrWhiteSpace(options.Country))
         {
             var country = Bublo.Platform.Device.DeviceLocale.RegionOf("xx-" + options.Country.Trim());
@@ -61,7 +61,7 @@ public static class GameBootstrap
         {
             if (Enum.TryParse<Menu.LanguageCodeParental>(options.Language.Trim(), ignoreCase: true, out var lang)
                 && Enum.IsDefined(lang) && !int.TryParse(options.Language, out _))
-                Menu.LanguageManager.ForcedLanguage = lang;
+                Menu.LanguageManager.Of(engine).ForcedLanguage = lang;
             else Log.Warning($"[GameBootstrap] Unknown language '{options.Language}'; using the stored one.");
         }
         var theme = App.GAME_Category.Numeros;
@@ -81,6 +81,6 @@ public static class GameBootstrap
             else Log.Warning($"[GameBootstrap] Unknown input '{options.Input}'; expected pointer, keyboard, gamepad or switch; using the pointer.");
         }
         if (options.Autoplay is int n && n > 0)
-            Gameplay.AutoplaySession.Install(engine, n, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored", options.Output, input);
+            Gameplay.AutoplaySession.Install(engine, n, theme, Menu.LanguageManager.Of(engine).ForcedLanguage?.ToString() ?? "stored", options.Output, input);
     }
 }
