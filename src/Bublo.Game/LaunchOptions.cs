@@ -46,6 +46,8 @@ public sealed class LaunchOptions
     public string? Report { get; set; }
     /// <summary>Consent region for testing: "eea" or "not-eea"; null reads the device's country.</summary>
     public string? ConsentRegion { get; set; }
+    /// <summary>Add the PNG and JPEG pictures of this folder to the family's pictures before the run starts.</summary>
+    public string? ImportPictures { get; set; }
     /// <summary>The device's country for this run ("US", "RU", "419"); null reads the system's.</summary>
     public string? Country { get; set; }
     /// <summary>Where printed results go (the autoplay report line); the console unless a caller gives its own.</summary>

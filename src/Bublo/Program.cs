@@ -66,12 +66,13 @@ public static class CommandLine
         CustomParser = static r => AtLeastOne(r, "--autoplay"),
     };
     public static readonly Option<string?> Input = new("--input") { Description = "What --autoplay plays with: pointer (default), keyboard, gamepad or switch", HelpName = "DEVICE" };
-    public static readonly Option<string?> Theme = new("--theme") { Description = "Theme to play: Numeros, Letras, Formas, Actividades, Animales, Espacio or Yummy", HelpName = "NAME" };
-    public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, gate, exit, summary, rest-timer, data or none", HelpName = "PANEL" };
+    public static readonly Option<string?> Theme = new("--theme") { Description = "Theme to play: Numeros, Letras, Formas, Actividades, Animales, Espacio, Yummy or MisFotos", HelpName = "NAME" };
+    public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, gate, exit, summary, rest-timer, data, themes, pictures or none", HelpName = "PANEL" };
     public static readonly Option<string?> ConsentRegion = new("--consent-region") { Description = "Consent region for testing: eea or not-eea (default: from the device's country)", HelpName = "REGION" };
     public static readonly Option<string?> Script = new("--script") { Description = "Replay this input script, then exit (0 when every step passed)", HelpName = "FILE" };
     public static readonly Option<string?> Record = new("--record") { Description = "Write the player's input to FILE as a script that replays it", HelpName = "FILE" };
     public static readonly Option<string?> Report = new("--report") { Description = "Write a JSON report of the run to FILE at exit", HelpName = "FILE" };
+    public static readonly Option<string?> ImportPictures = new("--import-pictures") { Description = "Add the PNG and JPEG pictures of DIR to \"My pictures\" (each refused one gets a line saying why)", HelpName = "DIR" };
     public static readonly Option<string?> Language = new("--language") { Description = "Game language for this run: EN, ES, ESL, FR, PT, IT, DE or RU", HelpName = "CODE" };
     public static readonly Option<string?> Country = new("--country") { Description = "The device's country for this run, such as US or RU (default: the system's)", HelpName = "CODE" };
 
@@ -116,7 +117,7 @@ public static class CommandLine
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
             DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline, Dev,
-            Autoplay, Input, Theme, Language, Country, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report,
+            Autoplay, Input, Theme, Language, Country, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report, ImportPictures,
         };
         // the built-in one prints the entry assembly's version with its commit; ours prints the release's
         root.Options.Remove(root.Options.OfType<VersionOption>().Single());
@@ -163,6 +164,7 @@ public static class CommandLine
             Script = r.GetValue(Script),
             Record = r.GetValue(Record),
             Report = r.GetValue(Report),
+            ImportPictures = r.GetValue(ImportPictures),
             Events = r.GetResult(Events) is null ? null : r.GetValue(Events),
         };
         o.OpenPanel = r.GetValue(Open);

@@ -77,6 +77,17 @@ public sealed class ExternalLinks : IAdClickThrough
 
     void IAdClickThrough.Open(string url, Action<bool> opened) => Open(url, "ad", opened);
 
+    /// <summary>
+    /// Opens a link that belongs to a step a grown-up has just passed the gate for (the rating's store page);
+    /// nothing else may call it.
+    /// </summary>
+    internal bool OpenPassed(string url, string from)
+    {
+        if (OpenUrl.Resolve(url) == null) return OpenUrl.Open(_engine, url) is OpenUrlResult.Opened or OpenUrlResult.Logged;
+        Log.Info($"[ExternalLinks] {from}: opened after the parents' gate");
+        return Leave(url);
+    }
+
     private bool ParentsAreaOpen()
     {
         var area = _engine.FindObjectOfType<ParentalController>();

@@ -47,7 +47,7 @@ public static class GameSceneBuilder
         var art = ArtLibrary.Of(engine);
         var audio = engine.GetService<AudioLibrary>();
         var catalog = Catalog(engine);
-        var themeDef = catalog.Theme(theme.ToString());
+        var themeDef = theme == GAME_Category.MisFotos ? Parents.MyPictures.Of(engine).Theme() : catalog.Theme(theme.ToString());
 
         var cam = SceneArt.Camera(engine, ThemeSky(theme));
         SceneArt.Background(engine, art, themeDef?.Background ?? $"art/backgrounds/{theme}.svg", cam);
@@ -71,6 +71,7 @@ public static class GameSceneBuilder
         var c = controllerGo.AddComponent<PopGameController>();
         c.puzzle_parent = strip.Transform;
         c.neededPieces_ = 3;
+        c.piecesFromPicture = theme == GAME_Category.MisFotos;
         c._gameplayMusic = audio?.Load("music/gameplay_loop.ogg");
         c._popCompletedSound = audio?.Load("sfx/complete.ogg");
         c._wooshSound = audio?.Load("sfx/woosh.ogg");
@@ -214,8 +215,7 @@ public static class GameSceneBuilder
         for (int i = 0; i < pic.Pieces.Count; i++)
         {
             var def = pic.Pieces[i];
-            var sprite = art.LoadSvg(def.File, ppu);
-            var silhouette = art.LoadSvgSilhouette(def.File, ppu);
+            var (sprite, silhouette) = PieceArt(art, def, ppu);
             var centre = DesignToPicture(def.Center.X, def.Center.Y);
 
             var slotGo = new GameObject(engine, "Slot" + i, slots.Transform);
@@ -265,6 +265,23 @@ public static class GameSceneBuilder
         for (int i = 0; i < pic.Bubbles.Count; i++)
             BuildBubble(engine, pic.Bubbles[i], root.Transform, bubbleSprites, i);
         return root;
+    }
+
+    /// <summary>A piece's art and its white silhouette: drawn SVG, or a photo piece from the data folder.</summary>
+    private static (Sprite Art, Sprite Silhouette) PieceArt(ArtLibrary art, PieceDef def, float ppu)
+    {
+        if (!def.File.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (art.LoadSvg(def.File, ppu), art.LoadSvgSilhouette(def.File, ppu));
+        byte[]? bytes = null;
+        try { bytes = File.ReadAllBytes(def.File); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"[GameSceneBuilder] photo piece unreadable: {def.File} ({e.Message})");
+        }
+        var img = bytes == null ? null : ArtLibrary.DecodeImage(bytes, Path.GetFileName(def.File));
+        if (img == null) return (art.Fallback, art.Fallback);
+        // texels per frame unit over the frame's units per strip unit
+        float texels = img.Width / Math.Max(1f, def.Bbox[2]);
+        return (art.Upload(img, ppu * texels), art.Upload(Bublo.Platform.Art.ShapeCut.Silhouette(img), ppu * texels));
     }
 
     private static Vector2[] PolygonOf(PieceDef def, Vector3 centre)

@@ -95,6 +95,7 @@ public static class MenuBuilder
         var deactivate = managerGo.AddComponent<DeactivateButtonIfRussian>();
         deactivate.LettersButton = letters;
         if (letters != null && russian) letters.GameObject.SetActive(false);
+        managerGo.AddComponent<ThemeTilesFromChoice>();
 
         // Bublo
         var catalog = GameSceneBuilder.Catalog(engine);
@@ -134,6 +135,7 @@ public static class MenuBuilder
         menu.Parental_Popup = ParentsPanel.Build(engine, art, popups.Transform);
         Parents.ParentsCornerBuilder.Build(engine, art, popups.Transform);
         ComfortPanelBuilder.Build(engine, art, popups.Transform);
+        Parents.FamilyPanelBuilder.Build(engine, art, popups.Transform);
         (menu.Rate_Popup, menu.RateFunctions_Popup) = RatePanel.Build(engine, art, popups.Transform);
         menu.ExitGame_Popup = ExitPanel.Build(engine, art, popups.Transform);
         RateNativo.Ensure(engine);
@@ -258,7 +260,7 @@ internal static class ReviewSheetSprites
 public sealed class OpenPanelAtStart : Component
 {
     /// <summary>The panels <c>--open</c> knows.</summary>
-    public static readonly string[] Panels = { "settings", "parents", "info", "rate", "gate", "exit", "summary", "rest-timer", "data", "none" };
+    public static readonly string[] Panels = { "settings", "parents", "info", "rate", "gate", "exit", "summary", "rest-timer", "data", "themes", "pictures", "none" };
 
     public string panel = "";
 
@@ -283,6 +285,8 @@ public sealed class OpenPanelAtStart : Component
             case "summary": Parents.ParentsCornerPanel.Of(Engine)?.Open(Parents.CornerPage.Summary); break;
             case "rest-timer": Parents.ParentsCornerPanel.Of(Engine)?.Open(Parents.CornerPage.Rest); break;
             case "data": Parents.ParentsCornerPanel.Of(Engine)?.Open(Parents.CornerPage.Data); break;
+            case "themes": Parents.FamilyPanel.Of(Engine)?.Open(Parents.FamilyPage.Themes); break;
+            case "pictures": Parents.FamilyPanel.Of(Engine)?.Open(Parents.FamilyPage.Pictures); break;
             case "rate": menu.RateFunctions_Popup?.GameObject.SetActive(true); break;
             case "gate": App.ExternalLinks.Of(Engine).Open(ParentalSettings.Current.URL_KIVORO, "--open gate"); break;
             case "exit": menu.ExitGame_Popup?.OpenPopup(); break;

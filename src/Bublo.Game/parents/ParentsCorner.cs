@@ -25,7 +25,7 @@ public sealed class ParentsCornerPanel : Component
     public Button[] Tabs = Array.Empty<Button>();
     internal SummaryView Summary = new();
     internal RestView Rest = new();
-    public Text? DataFolder, DataStatus;
+    public Text? DataFolder, DataStatus, DataPictures;
 
     public CornerPage Page { get; private set; }
     public bool IsOpen => GameObject.ActiveInHierarchy;
@@ -60,6 +60,8 @@ public sealed class ParentsCornerPanel : Component
             case CornerPage.Data:
                 if (DataStatus != null) DataStatus.Value = "";
                 if (DataFolder != null) DataFolder.Value = Engine.Options.DataDirectory ?? "";
+                if (DataPictures != null)
+                    DataPictures.Value = ParentsTexts.Format("data_pictures", MyPictures.Of(Engine).Count.ToString(ParentsTexts.Culture(ParentsTexts.Language)));
                 break;
         }
     }
@@ -103,13 +105,26 @@ public sealed class ParentsCornerPanel : Component
         if (DataStatus != null) DataStatus.Value = ParentsTexts.Get("data_deleted");
     }
 
-    /// <summary>Deletes the stored play events and those still waiting for the analytics service; the rest timer keeps today's time.</summary>
+    /// <summary>The analytics events that tell of the child's play, removed by a delete.</summary>
+    public static readonly string[] PlayHistoryEvents = PlayEvents.All.Append(GameManager.PopPuzzlesCompletedEvent).ToArray();
+
+    /// <summary>
+    /// Deletes the child's play everywhere it is kept: the play record (the session running goes on from zero), the
+    /// analytics events sent and waiting, on disk and in memory, and attribution's copies. The rest timer's count
+    /// stays, so a delete buys no play time.
+    /// </summary>
     public static void DeletePlayHistory(Engine engine)
     {
         PlayTracker.Of(engine)?.DeleteHistory();
-        FirebaseManager.Instance?.eventList.RemoveAll(e => Array.IndexOf(PlayEvents.All, e.eventName) >= 0);
-        var store = engine.GetService<FirebaseSdk>()?.Analytics.Store;
-        store?.DeleteEvents(PlayEvents.All);
+        if (FirebaseManager.Instance is { } fm && fm.Engine == engine)
+            fm.eventList.RemoveAll(e => Array.IndexOf(PlayHistoryEvents, e.eventName) >= 0);
+        engine.GetService<FirebaseSdk>()?.Store.DeleteEvents(PlayHistoryEvents);
+        // the last report would be sent again at the next start
+        if (engine.GetService<Preferences>() is { } prefs && prefs.HasKey(GameManager.PP_PendingReport))
+        {
+            prefs.DeleteKey(GameManager.PP_PendingReport);
+            prefs.Save();
+        }
         Log.Info("[ParentsCorner] play history deleted");
     }
 }
@@ -333,13 +348,15 @@ internal static class ParentsCornerBuilder
         var page = UiFactory.CreateRect(panel, "DataPage", new Vector2(1400, 800), new Vector2(0, -70));
         l.Add(page, TallPagePos, TallPage);
         var title = Label(page, "DataTitle", "data_title", 54, new Vector2(1000, 80), new Vector2(0, 300), Palette.Ink);
-        var body = Label(page, "DataText", "data_text", 46, new Vector2(1320, 380), new Vector2(0, 60), Palette.Ink, bold: false);
+        var body = Label(page, "DataText", "data_text", 46, new Vector2(1320, 340), new Vector2(0, 80), Palette.Ink, bold: false);
         body.WordWrap = true;
+        ctrl.DataPictures = Plain(page, "DataPictures", 30, new Vector2(1320, 44), new Vector2(0, -118), Palette.Ink);
+        l.Add(ctrl.DataPictures.RectTransform, new Vector2(0, -282), new Vector2(880, 56));
         ctrl.DataFolder = Plain(page, "DataFolder", 26, new Vector2(1320, 40), new Vector2(0, -160), Palette.Slate);
         var delete = Pill(art, page, "DeleteHistoryButton", "data_delete", Palette.Red, new Vector2(600, 120), new Vector2(0, -260), ctrl.AskDelete);
         ctrl.DataStatus = Plain(page, "DataStatus", 34, new Vector2(900, 50), new Vector2(0, -350), Palette.Green, bold: true);
         l.Add(title.RectTransform, new Vector2(0, 580), new Vector2(900, 80));
-        l.Add(body.RectTransform, new Vector2(0, 140), new Vector2(880, 740));
+        l.Add(body.RectTransform, new Vector2(0, 160), new Vector2(880, 700));
         l.Add(ctrl.DataFolder.RectTransform, new Vector2(0, -330), new Vector2(880, 40));
         l.Add(delete.GameObject.RectTransform!, new Vector2(0, -440));
         l.Add(ctrl.DataStatus.RectTransform, new Vector2(0, -530), new Vector2(880, 50));

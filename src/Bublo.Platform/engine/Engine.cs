@@ -278,7 +278,7 @@ public sealed class Engine : IDisposable
     private void HandlePlatformEvents()
     {
         if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized || _events.Activity) Pacing.NoteActivity();
-        if (_events.QuitRequested) Quit();
+        if (_events.QuitRequested) RequestWindowClose();
         if (_events.FocusChanged is bool f && f != HasFocus)
         {
             HasFocus = f;
@@ -363,6 +363,27 @@ public sealed class Engine : IDisposable
     public RenderContext RenderContext => _renderContext;
 
     // ---- quitting ----
+
+    /// <summary>
+    /// Asked when the window system asks the window to close (its close button, Alt+F4): false keeps the game
+    /// running and leaves the answer to the guard, which quits later if it decides to. None quits at once.
+    /// </summary>
+    public Func<bool>? WindowCloseGuard { get; set; }
+
+    /// <summary>Close requests of the window since start, and how many the guard held back.</summary>
+    public int WindowCloseRequests { get; private set; }
+    public int WindowClosesHeld { get; private set; }
+
+    private void RequestWindowClose()
+    {
+        WindowCloseRequests++;
+        bool allow = true;
+        try { allow = WindowCloseGuard?.Invoke() ?? true; }
+        catch (Exception e) { Log.Error("[Engine] close guard failed: " + e.Message); }
+        if (allow) { Quit(); return; }
+        WindowClosesHeld++;
+        Log.Info("[Engine] window close held back");
+    }
 
     public void Quit(int exitCode = 0)
     {

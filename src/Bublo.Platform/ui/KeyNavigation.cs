@@ -255,13 +255,13 @@ public sealed class KeyNavigation
         if (current != null) { _focusRect = current.Screen; _focusRound = current.Round; }
         else if (_focus != null || _targets.Count > 0)
         {
-            // the focused thing went away: the nearest one left takes the ring
+            // the focused thing went away: a panel's safe choice takes the ring, else the nearest one left
             var from = _focus != null ? _focusRect.Center : (Vector2?)null;
             _focus = null;
-            FocusTarget? best = null;
+            FocusTarget? best = _targets.Find(static t => t.Object.GetComponent<DefaultFocus>() != null);
             float bestD = float.MaxValue;
             // a board's own targets first: a placed piece hands the ring to the next piece, not to a button
-            int span = own > 0 ? own : _targets.Count;
+            int span = best != null ? 0 : own > 0 ? own : _targets.Count;
             for (int i = 0; i < span; i++)
             {
                 var t = _targets[i];

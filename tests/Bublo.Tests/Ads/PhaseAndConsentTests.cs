@@ -90,6 +90,23 @@ public class AdPhaseTests
     }
 
     [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("1e39")]
+    [InlineData("-1e39")]
+    public void A_full_screen_interval_that_is_not_a_finite_number_takes_its_default_with_a_line(string value)
+    {
+        using var w = new AdsWorld();
+        w.Services.AdSettings = "{\"TimeNoAds\": 0, \"TimeBetweenFullScreenAds\": " + value + "}";
+        var (ads, _) = w.Manager();
+        w.RunStartup(ads);
+        Assert.Equal(30f, ads.AdsInfo.TimeBetweenFullScreenAds);
+        Assert.Equal(0, ads.AdsInfo.TimeNoAds);   // the other fields are kept
+        Assert.Single(w.Lines("[AdsManager.GetAdsInfoFromRemoteConfig] TimeBetweenFullScreenAds is not a finite number; using its default 30"));
+    }
+
+    [Theory]
     [InlineData(2560, "2")]
     [InlineData(3584, "4")]
     public void Low_memory_event_once_per_run_with_memory_rounded_to_even(int memoryMB, string reported)

@@ -71,7 +71,8 @@ public class ParentsAndRateTests
 
     [Theory]
     [InlineData("https://example.com/a?b=c", "https://example.com/a?b=c")]
-    [InlineData("http://example.com", "http://example.com/")]
+    [InlineData("http://example.com", null)]   // plain http: https only, whoever configured it
+    [InlineData("http://127.0.0.1/page", null)]
     [InlineData("market://details?id=com.x.y&referrer=utm_source%3Dapp", "https://play.google.com/store/apps/details?id=com.x.y&referrer=utm_source%3Dapp")]
     [InlineData("market://search?q=pub:Studio Name", null)]
     [InlineData("market://search?q=pub:Studio%20Name", "https://play.google.com/store/search?q=pub%3AStudio%20Name")]
@@ -147,6 +148,10 @@ public class ParentsAndRateTests
         Assert.True(rate.IsOpen);
         rate.OpenRate();
         Assert.False(rate.IsOpen);
+        // the review is the parent's: the gate asks first, and nothing is decided until it is passed
+        Assert.True(ParentsGate.Of(w.Engine).IsOpen);
+        Assert.Equal(0, w.App.Prefs.GetInt(GlobalConstants.PP_NoShow));
+        w.PassGate(40);
         Assert.Equal(1, w.App.Prefs.GetInt(GlobalConstants.PP_NoShow));
         w.StepUntilAnswered(() => review.ActiveSheet != null);
         Assert.False(w.Engine.HasFocus);
@@ -156,6 +161,26 @@ public class ParentsAndRateTests
         Assert.Empty(w.Opened);
         w.Menu.Rate_Popup!.ShowRate();
         Assert.False(rate.IsOpen);
+    }
+
+    [Fact]
+    public void A_wrong_year_at_the_rate_gate_rates_nothing_and_the_prompt_asks_again_another_time()
+    {
+        using var w = new MenuWorld().Boot().LoadMenu();
+        var review = InstallReview(w, new ReviewSettings());
+        var rate = w.Menu.RateFunctions_Popup!;
+        w.Menu.Rate_Popup!.ShowRate();
+        // the big stars rate as the Rate button does
+        w.Engine.Find("Stars")!.GetComponent<Bublo.Platform.Ui.Button>()!.OnClick.Invoke();
+        Assert.True(ParentsGate.Of(w.Engine).IsOpen);
+        ParentsGate.Of(w.Engine).Keypad.TypeAge(6);
+        w.World.StepSeconds(1);
+        Assert.False(ParentsGate.Of(w.Engine).IsOpen);
+        Assert.Null(review.ActiveSheet);
+        Assert.Equal(0, w.App.Prefs.GetInt(GlobalConstants.PP_NoShow));
+        Assert.Empty(w.Opened);
+        w.Menu.Rate_Popup!.ShowRate();
+        Assert.True(rate.IsOpen);
     }
 
     [Theory]
