@@ -10,9 +10,10 @@ namespace Bublo.Platform.RaylibBackend;
 
 /// <summary>
 /// A frame's calls are written down and drawn at its end. A software renderer copies its back buffer to the
-/// window at a swap and keeps it, so there only the rectangles where this frame's calls differ from the last
-/// one's are drawn again: an idle menu where only the mascot breathes fills a few percent of the screen
-/// instead of all of it, several times over. A frame with nothing new is not shown again.
+/// window at a swap and keeps it, so there only the pixels where this frame's calls differ from the last one's
+/// are drawn again: the calls reaching them are replayed once, through a stencil mask of every changed call's
+/// old and new place, so confetti all over the screen costs its own pixels, not the whole frame. A frame with
+/// nothing new is not shown again.
 /// </summary>
 public sealed unsafe partial class RaylibGraphics
 {
@@ -50,7 +51,7 @@ public sealed unsafe partial class RaylibGraphics
     private List<Op> _ops = new(1024);
     private List<Op> _lastOps = new(1024);
     private readonly List<Rect> _dirty = new(64);
-    private readonly ChangedTiles _changes = new();
+    private readonly ChangedAreas _changes = new();
     private int _lastW, _lastH;
     private RColor _clear, _lastClear;
     private int _framesSinceShown;
@@ -95,7 +96,7 @@ public sealed unsafe partial class RaylibGraphics
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_clear);
-        Replay(new Rect(0, 0, w, h), clipped: false);
+        Replay(cull: false);
         FramePending = true; // presented at the next poll, so a screenshot can still read this frame
         RedrawnShareLastFrame = 1f;
     }
@@ -116,19 +117,20 @@ public sealed unsafe partial class RaylibGraphics
         if (whole)
         {
             Raylib.ClearBackground(_clear);
-            Replay(new Rect(0, 0, w, h), clipped: false);
+            Replay(cull: false);
             area = w * h;
         }
         else
         {
-            foreach (var r in _dirty)
-            {
-                ApplyScissor(r);
-                Raylib.ClearBackground(_clear); // a clear keeps inside the scissor
-                Replay(r, clipped: true);
-                area += r.Width * r.Height;
-            }
-            Raylib.EndScissorMode();
+            StencilMask.Begin(_dirty, _whiteId);
+            // a clear ignores the stencil: the clear colour is a quad, unblended
+            Rlgl.DisableColorBlend();
+            StencilMask.Quad(new Rect(0, 0, w, h), _whiteId, _clear);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Replay(cull: true);
+            StencilMask.End();
+            area = _changes.Coverage * w * h;
             if (_check != null) CheckAgainstWhole(w, h);
         }
         RedrawnShareLastFrame = area / (w * (float)h);
@@ -141,7 +143,7 @@ public sealed unsafe partial class RaylibGraphics
     {
         var partial = RedrawCheck.Read();
         Raylib.ClearBackground(_clear);
-        Replay(new Rect(0, 0, w, h), clipped: false);
+        Replay(cull: false);
         _check!.Compare(partial, RedrawCheck.Read(), _dirty.Count);
     }
 
@@ -157,8 +159,6 @@ public sealed unsafe partial class RaylibGraphics
         return whole;
     }
 
-    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
-
     private static bool Same(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>Swaps the finished frame to the window (and lets Raylib pace and poll).</summary>
@@ -169,8 +169,8 @@ public sealed unsafe partial class RaylibGraphics
         Raylib.EndDrawing();
     }
 
-    /// <summary>Draws the frame's calls, only those reaching <paramref name="clip"/> when clipped.</summary>
-    private void Replay(Rect clip, bool clipped)
+    /// <summary>Draws the frame's calls; with <paramref name="cull"/> only those reaching a changed pixel.</summary>
+    private void Replay(bool cull)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _shader = ShaderKind.Default;
@@ -184,15 +184,14 @@ public sealed unsafe partial class RaylibGraphics
             {
                 case OpKind.Scissor:
                     masked = true;
-                    ApplyScissor(clipped ? Intersect(op.Bounds, clip) : op.Bounds);
+                    ApplyScissor(op.Bounds);
                     continue;
                 case OpKind.EndScissor:
                     masked = false;
-                    if (clipped) ApplyScissor(clip);
-                    else Raylib.EndScissorMode();
+                    Raylib.EndScissorMode();
                     continue;
             }
-            if (clipped && !Overlaps(op.Bounds, clip)) continue;
+            if (cull && !_changes.Reaches(op.Bounds)) continue;
             switch (op.Kind)
             {
                 case OpKind.Quad: ReplayQuad(op); break;
@@ -217,7 +216,7 @@ public sealed unsafe partial class RaylibGraphics
             }
         }
         UseDefaultShader();
-        if (masked && !clipped) Raylib.EndScissorMode();
+        if (masked) Raylib.EndScissorMode();
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
     }
