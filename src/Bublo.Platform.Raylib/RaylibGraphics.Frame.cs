@@ -123,9 +123,9 @@ public sealed unsafe partial class RaylibGraphics
         else
         {
             StencilMask.Begin(_dirty, _whiteId);
-            // a clear ignores the stencil: the clear colour is a quad, unblended
+            // a clear ignores the stencil: the clear colour goes down as unblended quads over the changed pixels
             Rlgl.DisableColorBlend();
-            StencilMask.Quad(new Rect(0, 0, w, h), _whiteId, _clear);
+            foreach (var r in _dirty) StencilMask.Quad(r, _whiteId, _clear);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             Replay(cull: true);
