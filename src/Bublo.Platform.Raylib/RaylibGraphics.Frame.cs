@@ -34,6 +34,7 @@ public sealed unsafe partial class RaylibGraphics
         public float A, B;
         public Rect Bounds { readonly get; set; }
         public readonly bool IsMask => Kind is OpKind.Scissor or OpKind.EndScissor;
+        public readonly Outline Outline => Kind == OpKind.Quad ? new Outline(P0, P1, P2, P3) : Outline.Of(Bounds);
 
         public readonly bool SameAs(in Op o) =>
             Kind == o.Kind && ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Font, o.Font)
@@ -122,7 +123,7 @@ public sealed unsafe partial class RaylibGraphics
         }
         else
         {
-            StencilMask.Begin(_dirty, _whiteId);
+            StencilMask.Begin(_changes.Outlines, _whiteId);
             // a clear ignores the stencil: the clear colour goes down as unblended quads over the changed pixels
             Rlgl.DisableColorBlend();
             foreach (var r in _dirty) StencilMask.Quad(r, _whiteId, _clear);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Bublo.Platform.Backend;
 using Raylib_cs;
 using Rect = Bublo.Platform.Engine.Rect;
 
@@ -14,8 +15,8 @@ internal static partial class StencilMask
     private const int StencilTest = 0x0B90, StencilBufferBit = 0x00000400;
     private const int Always = 0x0207, EqualFunc = 0x0202, Keep = 0x1E00, Replace = 0x1E01;
 
-    /// <summary>Marks the rectangles (whole pixels) and leaves drawing limited to them.</summary>
-    public static void Begin(List<Rect> rects, uint whiteTexture)
+    /// <summary>Marks the pixels whose centres the outlines cover and leaves drawing limited to them.</summary>
+    public static void Begin(List<Outline> shapes, uint whiteTexture)
     {
         Rlgl.DrawRenderBatchActive();
         GlClear(StencilBufferBit);
@@ -24,7 +25,7 @@ internal static partial class StencilMask
         GlStencilFunc(Always, 1, 0xFF);
         GlStencilOp(Keep, Keep, Replace);
         Rlgl.ColorMask(false, false, false, false);
-        foreach (var r in rects) Quad(r, whiteTexture, new Color(255, 255, 255, 255));
+        foreach (var o in shapes) Quad(o, whiteTexture);
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         GlStencilFunc(EqualFunc, 1, 0xFF);
@@ -35,6 +36,20 @@ internal static partial class StencilMask
     {
         Rlgl.DrawRenderBatchActive();
         GlDisable(StencilTest);
+    }
+
+    private static void Quad(in Outline o, uint texture)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(o.P0.X, o.P0.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(o.P3.X, o.P3.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(o.P2.X, o.P2.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(o.P1.X, o.P1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>An untransformed quad over <paramref name="r"/> (added to the current batch).</summary>

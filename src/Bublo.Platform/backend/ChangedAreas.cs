@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bublo.Platform.Engine;
 
 namespace Bublo.Platform.Backend;
@@ -11,6 +12,26 @@ public interface IDrawCall<T> where T : struct
     Rect Bounds { get; }
     /// <summary>Sets or ends a clip: a change there changes everything drawn under it.</summary>
     bool IsMask { get; }
+    /// <summary>The parallelogram every pixel it draws lies in (a turned sprite's own quad, or its bounds).</summary>
+    Outline Outline { get; }
+}
+
+/// <summary>Four corners in order round a parallelogram, origin top-left.</summary>
+public readonly record struct Outline(Vector2 P0, Vector2 P1, Vector2 P2, Vector2 P3)
+{
+    public static Outline Of(Rect r) => new(new(r.X, r.Y), new(r.XMax, r.Y), new(r.XMax, r.YMax), new(r.X, r.YMax));
+
+    /// <summary>Pushed out by <paramref name="by"/> pixels across each edge (for a rectangle, turned or not).</summary>
+    public Outline Grown(float by)
+    {
+        var a = P1 - P0;
+        var b = P3 - P0;
+        float la = a.Length(), lb = b.Length();
+        if (!(la > 1e-6f) || !(lb > 1e-6f)) return this;
+        a *= by / la;
+        b *= by / lb;
+        return new Outline(P0 - a - b, P1 + a - b, P2 + a + b, P3 - a + b);
+    }
 }
 
 /// <summary>
@@ -37,6 +58,15 @@ public sealed class ChangedAreas
     /// <summary>The changed rectangles found by the last <see cref="Find{T}"/> that did not ask for the whole frame.</summary>
     public List<Rect> Rects { get; } = new(256);
 
+    /// <summary>
+    /// The outlines of the changed calls, old and new place, a pixel larger: the pixels that can differ, tighter than
+    /// <see cref="Rects"/> for turned sprites (confetti).
+    /// </summary>
+    public List<Outline> Outlines { get; } = new(512);
+
+    /// <summary>Pixels an outline is grown by, against rounding where its edge meets a pixel's centre.</summary>
+    public const float OutlineMargin = 1f;
+
     /// <summary>Share of the screen in cells the changes reach (an upper bound of the pixels redrawn).</summary>
     public float Coverage => _cellsX * _cellsY == 0 ? 0 : _marked / (float)(_cellsX * _cellsY);
 
@@ -44,6 +74,7 @@ public sealed class ChangedAreas
     public bool Find<T>(ReadOnlySpan<T> now, ReadOnlySpan<T> before, int width, int height) where T : struct, IDrawCall<T>
     {
         Rects.Clear();
+        Outlines.Clear();
         _marked = 0;
         if (width <= 0 || height <= 0) return true;
         _width = width;
@@ -67,6 +98,8 @@ public sealed class ChangedAreas
                 if (now[i].SameAs(before[i])) continue;
                 if (now[i].IsMask || before[i].IsMask) return true;
                 Rect a = Grown(now[i].Bounds), b = Grown(before[i].Bounds);
+                Outlines.Add(now[i].Outline.Grown(OutlineMargin));
+                Outlines.Add(before[i].Outline.Grown(OutlineMargin));
                 // a call that moved a little is one rectangle over both places
                 if (Overlaps(a, b)) Add(Union(a, b));
                 else { Add(a); Add(b); }
@@ -74,8 +107,8 @@ public sealed class ChangedAreas
         }
         else
         {
-            foreach (ref readonly var a in now) { if (a.IsMask) return true; Add(Grown(a.Bounds)); }
-            foreach (ref readonly var b in before) { if (b.IsMask) return true; Add(Grown(b.Bounds)); }
+            foreach (ref readonly var a in now) { if (a.IsMask) return true; Add(Grown(a.Bounds)); Outlines.Add(a.Outline.Grown(OutlineMargin)); }
+            foreach (ref readonly var b in before) { if (b.IsMask) return true; Add(Grown(b.Bounds)); Outlines.Add(b.Outline.Grown(OutlineMargin)); }
         }
         return Rects.Count > MaxRects || _marked > WholeShare * _cellsX * _cellsY;
     }
@@ -89,6 +122,58 @@ public sealed class ChangedAreas
             for (int x = cx0; x <= cx1; x++)
                 if (_cells[y * _cellsX + x]) return true;
         return false;
+    }
+
+    /// <summary>
+    /// A few rectangles of whole cells covering every change, for what pays per rectangle (showing them): runs of
+    /// changed cells joined with the run of the same extent above; past <paramref name="max"/>, each row's extent;
+    /// past that, one box round everything.
+    /// </summary>
+    public void Blocks(List<Rect> into, int max)
+    {
+        into.Clear();
+        if (_marked == 0) return;
+        for (int y = 0; y < _cellsY && into.Count <= max; y++)
+            for (int x = 0; x < _cellsX; x++)
+            {
+                if (!_cells[y * _cellsX + x]) continue;
+                int start = x;
+                while (x < _cellsX && _cells[y * _cellsX + x]) x++;
+                Join(into, start, x, y);
+            }
+        if (into.Count <= max) return;
+        into.Clear();
+        int minX = _cellsX, maxX = -1, minY = _cellsY, maxY = -1;
+        for (int y = 0; y < _cellsY; y++)
+        {
+            int first = -1, last = -1;
+            for (int x = 0; x < _cellsX; x++)
+                if (_cells[y * _cellsX + x]) { if (first < 0) first = x; last = x; }
+            if (first < 0) continue;
+            if (into.Count < max) Join(into, first, last + 1, y);
+            minX = Math.Min(minX, first); maxX = Math.Max(maxX, last); minY = Math.Min(minY, y); maxY = y;
+        }
+        if (into.Count < max) return;
+        into.Clear();
+        into.Add(CellRect(minX, maxX + 1, minY, maxY + 1));
+    }
+
+    private void Join(List<Rect> into, int x0, int x1, int y)
+    {
+        var r = CellRect(x0, x1, y, y + 1);
+        for (int i = into.Count - 1; i >= 0; i--)
+        {
+            var a = into[i];
+            if (a.YMax < r.Y) break; // rows come in order: nothing further up touches this row
+            if (a.X == r.X && a.XMax == r.XMax && a.YMax == r.Y) { into[i] = new Rect(a.X, a.Y, a.Width, r.YMax - a.Y); return; }
+        }
+        into.Add(r);
+    }
+
+    private Rect CellRect(int x0, int x1, int y0, int y1)
+    {
+        float px0 = x0 * CellSize, py0 = y0 * CellSize;
+        return new Rect(px0, py0, MathF.Min(_width, x1 * CellSize) - px0, MathF.Min(_height, y1 * CellSize) - py0);
     }
 
     private void Add(Rect r)

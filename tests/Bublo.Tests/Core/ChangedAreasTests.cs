@@ -12,6 +12,7 @@ public class ChangedAreasTests
         public bool SameAs(in Call other) => this == other;
         public Rect Bounds => Area;
         public bool IsMask => Mask;
+        public Outline Outline => Outline.Of(Area);
     }
 
     private static Call C(int id, float x, float y, float w = 20, float h = 20) => new(id, new Rect(x, y, w, h));
