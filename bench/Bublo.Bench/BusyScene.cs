@@ -21,7 +21,7 @@ public sealed class BusyScene
     {
         Backend = new HeadlessBackend(1280, 720) { FrameStep = 1.0 / 60.0 };
         Backend.RecordingGraphics.Record = false;
-        Engine = new Engine(Backend, new EngineOptions { Seed = 7 });
+        Engine = new Engine(Backend, new EngineOptions { Seed = 7, Time = TimeProvider.System });
         Sprites = sprites;
         Routines = routines;
 

@@ -25,7 +25,7 @@ public static class DrawBench
             return 1;
         }
         if (backend is HeadlessBackend hb) hb.RecordingGraphics.Record = false;
-        var engine = new Engine(backend, new EngineOptions { Seed = 3 });
+        var engine = new Engine(backend, new EngineOptions { Seed = 3, Time = TimeProvider.System });
         engine.Time.TargetFrameRate = 100000; // uncapped: measure the work, not the vsync wait
         engine.Pacing.Enabled = false;
         var art = ArtLibrary.Install(engine, Resources.FindAssetsRoot());

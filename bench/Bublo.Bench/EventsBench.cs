@@ -17,7 +17,7 @@ public static class EventsBench
         {
             var scene = new BusyScene();
             scene.WarmUp();
-            using var store = EventStore.ForDataDirectory(dir);
+            using var store = EventStore.ForDataDirectory(dir, TimeProvider.System);
             var sdk = new AnalyticsSdk(store) { EchoToLog = false };
             var parameters = new[] { new AnalyticsParameter("cuantity", "5"), new AnalyticsParameter("level", 3L), new AnalyticsParameter("score", 0.75) };
             sdk.LogEvent("warm_up", parameters);

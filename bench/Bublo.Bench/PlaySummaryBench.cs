@@ -1,82 +1,53 @@
 using BenchmarkDotNet.Attributes;
 using Bublo.Game.Parents;
-using Bublo.Platform.Sdk.Analytics;
-using Microsoft.Data.Sqlite;
 
 namespace Bublo.Bench;
 
-/// <summary>Opening the parents' play summary on a data folder with years of stored events.</summary>
+/// <summary>Opening the parents' play summary from a full play record: every kept day played, in every theme and language.</summary>
 [MemoryDiagnoser]
 public class PlaySummaryBench
 {
     private string _dir = "";
-    private string _cs = "";
-    private readonly DateTime _now = new(2026, 6, 15, 18, 0, 0, DateTimeKind.Utc);
+    private readonly DateTimeOffset _now = new(2026, 6, 15, 18, 0, 0, TimeSpan.Zero);
 
-    [Params(100_000)]
-    public int Events { get; set; }
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = now;
+        public override DateTimeOffset GetUtcNow() => Now;
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    }
 
     [GlobalSetup]
     public void Setup()
     {
         _dir = Directory.CreateTempSubdirectory("bublo-summary-bench-").FullName;
-        using (var store = EventStore.ForDataDirectory(_dir))
+        var clock = new FixedClock(_now.AddDays(-PlayRecord.KeptDays));
+        using var record = new PlayRecord(Path.Combine(_dir, PlayRecord.FileName), clock);
+        string[] themes = { "Numeros", "Letras", "Formas", "Actividades", "Animales", "Espacio", "Yummy" };
+        string[] languages = { "EN", "ES", "ESL", "FR", "PT", "IT", "DE", "RU" };
+        for (int day = 0; day <= PlayRecord.KeptDays; day++)
         {
-            // the store makes the schema and its indexes
-            store.SetValue(KeyValueTable.GlobalProperties, "bench", "1");
-            store.Flush(TimeSpan.FromSeconds(10));
-        }
-        _cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(_dir, EventStore.FileName), Pooling = false }.ToString();
-        Fill(_cs, Events, _now);
-    }
-
-    /// <summary>Three years of play, a picture every few minutes, sessions and other events between them.</summary>
-    internal static void Fill(string cs, int count, DateTime now)
-    {
-        using var conn = new SqliteConnection(cs);
-        conn.Open();
-        using var tx = conn.BeginTransaction();
-        using var ev = conn.CreateCommand();
-        ev.Transaction = tx;
-        ev.CommandText = "INSERT INTO events(time, name) VALUES($t, $n); SELECT last_insert_rowid();";
-        var t = ev.Parameters.Add(new SqliteParameter { ParameterName = "$t" });
-        var n = ev.Parameters.Add(new SqliteParameter { ParameterName = "$n" });
-        using var p = conn.CreateCommand();
-        p.Transaction = tx;
-        p.CommandText = "INSERT INTO event_params(event_id, name, type, value) VALUES($e, $n, $k, $v)";
-        var pe = p.Parameters.Add(new SqliteParameter { ParameterName = "$e" });
-        var pn = p.Parameters.Add(new SqliteParameter { ParameterName = "$n" });
-        var pk = p.Parameters.Add(new SqliteParameter { ParameterName = "$k" });
-        var pv = p.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
-        string[] themes = { "Numeros", "Letras", "Formas", "Animales" };
-        var span = TimeSpan.FromDays(3 * 365);
-        for (int i = 0; i < count; i++)
-        {
-            var at = now - span + span * ((double)i / count);
-            int kind = i % 10;
-            string name = kind < 6 ? PlayEvents.PictureCompleted : kind < 8 ? PlayEvents.SessionEnd : kind < 9 ? PlayEvents.SessionStart : "pop_puzzles_completed";
-            t.Value = EventStore.Stamp(at);
-            n.Value = name;
-            long id = (long)ev.ExecuteScalar()!;
-            void Param(string key, string type, object value)
+            clock.Now = _now.AddDays(day - PlayRecord.KeptDays);
+            for (int i = 0; i < 200; i++)
             {
-                pe.Value = id; pn.Value = key; pk.Value = type; pv.Value = value;
-                p.ExecuteNonQuery();
+                record.AddSeconds(20);
+                record.AddPicture(themes[i % themes.Length], languages[i % languages.Length]);
             }
-            if (name == PlayEvents.PictureCompleted) Param(PlayEvents.ThemeParam, "text", themes[i % themes.Length]);
-            if (name == PlayEvents.SessionEnd) Param(PlayEvents.LengthParam, "int", 300L + i % 600);
-            Param(PlayEvents.LanguageParam, "text", i % 7 == 0 ? "RU" : "EN");
+            record.EndSession();
         }
-        tx.Commit();
+        record.Save();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        SqliteConnection.ClearAllPools();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     [Benchmark]
-    public PlaySummary OpenSummary() => PlaySummaryReader.Read(_cs, _now, TimeZoneInfo.Utc);
+    public PlaySummary OpenSummary()
+    {
+        var clock = new FixedClock(_now);
+        return PlaySummary.FromRecord(PlayRecord.ReadStored(_dir, clock), _now.UtcDateTime, TimeZoneInfo.Utc);
+    }
 }

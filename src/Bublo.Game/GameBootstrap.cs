@@ -21,7 +21,7 @@ public static class GameBootstrap
         if (engine.GetService<Preferences>() == null)
         {
             string? path = string.IsNullOrWhiteSpace(options.DataDirectory) ? null : DataFolder.PreferencesPath(options.DataDirectory);
-            engine.SetService(new Preferences(path));
+            engine.SetService(new Preferences(path, engine.TimeProvider));
         }
         if (engine.GetService<AudioLibrary>() == null)
         {
@@ -35,6 +35,9 @@ public static class GameBootstrap
         // before the analytics store, whose quit handler closes it: the last session is sent first
         Parents.PlayTracker.Install(engine);
         Parents.RestTimer.Install(engine);
+        Parents.LockedScreen.Install(engine);
+        Parents.PictureDropWatcher.Install(engine);
+        if (engine.GetService<DeveloperKeys>() == null) engine.SetService(new DeveloperKeys { Enabled = options.Dev });
         var framework = options.ForFramework();
         AnalyticsBridge.Install(engine, framework);
         AdsSetup.Install(engine, framework);
@@ -42,12 +45,38 @@ public static class GameBootstrap
         App.ExternalLinks.Install(engine);
         LocalizedConsentFormPresenter.Install();
         Gameplay.AccessSetup.Install(engine);
-        if (options.Offline) Log.Info("[GameBootstrap] Started offline: the network reads as not reachable until F8.");
+        if (options.Offline)
+            Log.Info("[GameBootstrap] Started offline: the network reads as not reachable " + (options.Dev ? "until F8." : "for the run."));
+    }
+
+    /// <summary>Adds a folder's pictures before the run; one line per file says what became of it.</summary>
+    private static void ImportPictures(Engine engine, string folder, TextWriter output)
+    {
+        foreach (var r in Parents.MyPictures.Of(engine).AddFolder(folder))
+            output.WriteLine(r.Added ? $"added {Path.GetFileName(r.File)} ({r.Picture!.Pieces} pieces)" : $"refused {Path.GetFileName(r.File)}: {r.Why}");
+    }
+
+    /// <summary>
+    /// A theme the parents switched off, or the family's pictures before there is one, cannot be played by
+    /// autoplay either: the run says why and ends with 1.
+    /// </summary>
+    private static bool ThemeCanPlay(Engine engine, App.GAME_Category theme, TextWriter output)
+    {
+        var choice = Parents.ThemeChoice.Of(engine);
+        string? why = !choice.IsOn(theme) ? $"the theme {theme} is switched off in the parents' area (Themes & screen)"
+            : !choice.IsAvailable(theme) ? $"the theme {theme} has no pictures yet (add some in the parents' area, or with --import-pictures DIR)"
+            : null;
+        if (why == null) return true;
+        Log.Error("[GameBootstrap] --autoplay cannot play: " + why);
+        output.WriteLine(new System.Text.Json.Nodes.JsonObject { ["theme"] = theme.ToString(), ["error"] = why }.ToJsonString());
+        engine.Quit(1);
+        return false;
     }
 
     /// <summary>The language, theme and scripted play asked for on the command line.</summary>
     public static void ApplyRunOptions(Engine engine, LaunchOptions options)
     {
+        if (!string.IsNullOrWhiteSpace(options.ImportPictures)) ImportPictures(engine, options.ImportPictures, options.Output);
         if (options.OpenPanel != null) Menu.MenuBuilder.OpenAtStart = options.OpenPanel;
         if (!string.IsNullOrWhiteSpace(options.Country))
         {
@@ -78,7 +107,8 @@ public static class GameBootstrap
                 input = i;
             else Log.Warning($"[GameBootstrap] Unknown input '{options.Input}'; expected pointer, keyboard, gamepad or switch; using the pointer.");
         }
-        if (options.Autoplay is int n && n > 0)
-            Gameplay.AutoplaySession.Install(engine, n, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored", options.Output, input);
+        if (options.Autoplay is int n && n > 0 && !ThemeCanPlay(engine, theme, options.Output)) return;
+        if (options.Autoplay is int m && m > 0)
+            Gameplay.AutoplaySession.Install(engine, m, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored", options.Output, input);
     }
 }

@@ -30,8 +30,10 @@ public sealed class LaunchOptions
     public string? Language { get; set; }
     /// <summary>A menu panel to open when the menu appears (settings, parents, info, rate, exit, none).</summary>
     public string? OpenPanel { get; set; }
-    /// <summary>Treat the network as not reachable (flip at run time with F8).</summary>
+    /// <summary>Treat the network as not reachable (with <see cref="Dev"/>, F8 flips it at run time).</summary>
     public bool Offline { get; set; }
+    /// <summary>Developer keys: F8 flips the network, F9 shows the ads log. Off by default.</summary>
+    public bool Dev { get; set; }
     /// <summary>Remote configuration source: a JSON file or an http(s) address; null uses the shipped document.</summary>
     public string? RemoteConfig { get; set; }
     /// <summary>Print this many of the last stored analytics events and exit.</summary>
@@ -44,6 +46,8 @@ public sealed class LaunchOptions
     public string? Report { get; set; }
     /// <summary>Consent region for testing: "eea" or "not-eea"; null reads the device's country.</summary>
     public string? ConsentRegion { get; set; }
+    /// <summary>Add the PNG and JPEG pictures of this folder to the family's pictures before the run starts.</summary>
+    public string? ImportPictures { get; set; }
     /// <summary>The device's country for this run ("US", "RU", "419"); null reads the system's.</summary>
     public string? Country { get; set; }
     /// <summary>Where printed results go (the autoplay report line); the console unless a caller gives its own.</summary>

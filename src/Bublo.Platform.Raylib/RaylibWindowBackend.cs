@@ -135,10 +135,16 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
             input.Touches.Clear();
         }
         else ReadInput(input, events);
+        // files dropped onto the window: read (and freed) every frame, handed on like any other window event
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.GetDroppedFiles();
+            if (!ScriptedOnly && files.Length > 0) input.Events.Add(InputEvent.Dropped(files));
+        }
         _pollEvents = events;
         _injected.Drain(input, _onInjectedWindowEvent, writeState: ScriptedOnly);
         _pollEvents = null;
-        for (int i = 0; i < input.Events.Count; i++)
+        for (int i = 0; i < input.Events.Count && !Screen.FullScreenKeyToGame; i++)
             if (input.Events[i].Kind == InputEventKind.KeyDown && input.Events[i].Key == Key.F11) { ToggleFullscreen(); break; }
     }
 
@@ -343,7 +349,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
     private bool InputArrived()
     {
         if (_keyQueue.Count > 0 || _charQueue.Count > 0 || _taps.Pending) return true;
-        if (Raylib.WindowShouldClose() || Raylib.IsWindowResized()) return true;
+        if (Raylib.WindowShouldClose() || Raylib.IsWindowResized() || Raylib.IsFileDropped()) return true;
         if (Raylib.IsWindowFocused() != _focused || Raylib.IsWindowMinimized() != _minimized) return true;
         var delta = Raylib.GetMouseDelta();
         if (delta.X != 0 || delta.Y != 0) return true;

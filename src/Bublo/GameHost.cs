@@ -2,6 +2,7 @@ using Bublo.Game;
 using Bublo.Platform.Backend;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Qa;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Bublo;
 
@@ -36,6 +37,28 @@ public sealed class GameHost
 
     /// <summary>Whether to add the file log sink (tests keep their own sinks).</summary>
     public bool InstallLogSinks { get; set; } = true;
+
+    /// <summary>
+    /// The run's clock. A window runs on the machine's; a headless run on one that starts at the machine's time
+    /// and moves on by each frame's fixed step, so its stamps, timers and delays repeat with its frames.
+    /// </summary>
+    public static TimeProvider CreateClock(LaunchOptions o)
+    {
+#pragma warning disable RS0030 // the composition root picks the run's clock
+        var machine = TimeProvider.System;
+#pragma warning restore RS0030
+        if (!o.Headless) return machine;
+        var frames = new FakeTimeProvider(machine.GetUtcNow());
+        frames.SetLocalTimeZone(machine.LocalTimeZone);
+        return frames;
+    }
+
+    /// <summary>Moves a headless run's clock on by one frame, before the frame runs.</summary>
+    private static void AdvanceClock(Engine engine)
+    {
+        if (engine.TimeProvider is FakeTimeProvider frames)
+            frames.Advance(TimeSpan.FromSeconds(engine.Backend is HeadlessBackend h ? h.FrameStep : HeadlessFrameStep));
+    }
 
     public static IBackend CreateBackend(LaunchOptions o) =>
         o.Headless
@@ -118,13 +141,14 @@ public sealed class GameHost
         try
         {
             // no data folder: the notice must leave the running copy's files alone
-            var engine = new Engine(backend, new EngineOptions { Seed = o.Seed, AssetsDirectory = o.AssetsDirectory });
+            var engine = new Engine(backend, new EngineOptions { Seed = o.Seed, AssetsDirectory = o.AssetsDirectory, Time = CreateClock(o) });
             Engine = engine;
             engine.SetService(new Resources(engine, o.AssetsDirectory));
             AlreadyOpenNotice.Build(engine, o.Language ?? Bublo.Platform.Device.DeviceLocale.LanguageName());
             Configured?.Invoke(engine);
             while (!engine.QuitRequested)
             {
+                AdvanceClock(engine);
                 engine.Step();
                 FramesRun++;
                 FrameDone?.Invoke(engine);
@@ -148,7 +172,7 @@ public sealed class GameHost
     {
         var o = _options;
         if (string.IsNullOrEmpty(o.AssetsDirectory)) o.AssetsDirectory = Resources.FindAssetsRoot();
-        Log.Info($"[GameHost] Bublo Pop starting ({(o.Headless ? "headless" : "window")} {o.WindowWidth}x{o.WindowHeight}, data {o.DataDirectory})");
+        Log.Info($"[GameHost] Bublo Pop {GameVersion.Text} starting ({(o.Headless ? "headless" : "window")} {o.WindowWidth}x{o.WindowHeight}, data {o.DataDirectory})");
 
         IBackend backend;
         try { backend = BackendFactory(o); }
@@ -173,12 +197,12 @@ public sealed class GameHost
             var engine = new Engine(backend, new EngineOptions
             {
                 Seed = o.Seed, DataDirectory = o.DataDirectory, AssetsDirectory = o.AssetsDirectory,
-                RecordDraws = o.Report != null || _script != null,
+                RecordDraws = o.Report != null || _script != null, Time = CreateClock(o),
             });
             Engine = engine;
             // counting log lines from the start
             if (o.Report != null || _script != null) report = RunReport.For(engine);
-            prefs = new Preferences(DataFolder.PreferencesPath(o.DataDirectory));
+            prefs = new Preferences(DataFolder.PreferencesPath(o.DataDirectory), engine.TimeProvider);
             engine.SetService(prefs);
             engine.SetService(new Resources(engine, o.AssetsDirectory));
             Bublo.Platform.Audio.AudioLibrary.Install(engine, o.AssetsDirectory);
@@ -193,6 +217,7 @@ public sealed class GameHost
             bool adEventsLate = false;
             while (!engine.QuitRequested)
             {
+                AdvanceClock(engine);
                 engine.Step();
                 // headless frames outrun the thread pool: an ad event raised in this frame is handed on before the
                 // next, so a seeded run sees it in the same frame however loaded the machine is

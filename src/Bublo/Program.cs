@@ -38,7 +38,8 @@ public static class CommandLine
     public static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the first", HelpName = "NAME" };
     public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random number generator", HelpName = "N" };
     public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of --frames N as a PNG, then exit", HelpName = "FILE" };
-    public static readonly Option<bool> Offline = new("--offline") { Description = "Start with the network reading as not reachable (F8 flips it)" };
+    public static readonly Option<bool> Offline = new("--offline") { Description = "Start with the network reading as not reachable (with --dev, F8 flips it)" };
+    public static readonly Option<bool> Dev = new("--dev") { Description = "Developer keys: F8 flips the network on and off, F9 shows the ads log" };
     public static readonly Option<string?> RemoteConfig = new("--remote-config") { Description = "Remote configuration from this JSON file or http(s) address", HelpName = "FILE|URL" };
     public static readonly Option<int?> Events = new("--events")
     {
@@ -54,6 +55,7 @@ public static class CommandLine
             return null;
         },
     };
+    public static readonly Option<bool> Version = new("--version") { Description = "Print the version and exit" };
     public static readonly Option<bool> PlaySummary = new("--play-summary") { Description = "Print the parents' play summary of the data folder as JSON and exit" };
     public static readonly Option<string?> Window = new("--window") { Description = "Initial window size (default 1280x720)", HelpName = "WxH" };
     public static readonly Option<int?> Autoplay = new("--autoplay")
@@ -64,12 +66,13 @@ public static class CommandLine
         CustomParser = static r => AtLeastOne(r, "--autoplay"),
     };
     public static readonly Option<string?> Input = new("--input") { Description = "What --autoplay plays with: pointer (default), keyboard, gamepad or switch", HelpName = "DEVICE" };
-    public static readonly Option<string?> Theme = new("--theme") { Description = "Theme to play: Numeros, Letras, Formas, Actividades, Animales, Espacio or Yummy", HelpName = "NAME" };
-    public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, gate, exit, summary, rest-timer, data or none", HelpName = "PANEL" };
+    public static readonly Option<string?> Theme = new("--theme") { Description = "Theme to play: Numeros, Letras, Formas, Actividades, Animales, Espacio, Yummy or MisFotos", HelpName = "NAME" };
+    public static readonly Option<string?> Open = new("--open") { Description = "Open a menu panel at start: settings, parents, info, rate, gate, exit, summary, rest-timer, data, themes, pictures or none", HelpName = "PANEL" };
     public static readonly Option<string?> ConsentRegion = new("--consent-region") { Description = "Consent region for testing: eea or not-eea (default: from the device's country)", HelpName = "REGION" };
     public static readonly Option<string?> Script = new("--script") { Description = "Replay this input script, then exit (0 when every step passed)", HelpName = "FILE" };
     public static readonly Option<string?> Record = new("--record") { Description = "Write the player's input to FILE as a script that replays it", HelpName = "FILE" };
     public static readonly Option<string?> Report = new("--report") { Description = "Write a JSON report of the run to FILE at exit", HelpName = "FILE" };
+    public static readonly Option<string?> ImportPictures = new("--import-pictures") { Description = "Add the PNG and JPEG pictures of DIR to \"My pictures\" (each refused one gets a line saying why)", HelpName = "DIR" };
     public static readonly Option<string?> Language = new("--language") { Description = "Game language for this run: EN, ES, ESL, FR, PT, IT, DE or RU", HelpName = "CODE" };
     public static readonly Option<string?> Country = new("--country") { Description = "The device's country for this run, such as US or RU (default: the system's)", HelpName = "CODE" };
 
@@ -105,21 +108,35 @@ public static class CommandLine
                 r.AddError($"{option.Name} expects one of {string.Join(", ", allowed)}, got '{s}'.");
         });
 
-    /// <summary>The root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
-    public static RootCommand Build(Func<LaunchOptions, int> run)
+    /// <summary>
+    /// The root command; <paramref name="run"/> receives the parsed options and returns the exit code. What the
+    /// command prints goes to <paramref name="output"/> (the console unless given).
+    /// </summary>
+    public static RootCommand Build(Func<LaunchOptions, int> run, TextWriter? output = null)
     {
         var root = new RootCommand("Bublo Pop: a bubble-popper puzzle game for young children")
         {
-            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline,
-            Autoplay, Input, Theme, Language, Country, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report,
+            DataDir, Headless, Frames, Scene, Seed, Screenshot, Window, Offline, Dev,
+            Autoplay, Input, Theme, Language, Country, ConsentRegion, RemoteConfig, Events, PlaySummary, Open, Script, Record, Report, ImportPictures,
         };
+        // the built-in one prints the entry assembly's version with its commit; ours prints the release's
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        root.Options.Add(Version);
         root.SetAction(r =>
         {
             var o = ToOptions(r);
+            if (output != null) o.Output = output;
+            if (r.GetValue(Version))
+            {
+                o.Output.WriteLine(GameVersion.Text);
+                return 0;
+            }
             if (o.Events is int n)
                 return Bublo.Platform.Sdk.Analytics.EventReader.PrintLast(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), n, o.Output);
             if (r.GetValue(PlaySummary))
+#pragma warning disable RS0030 // the composition root: the summary is of the machine's today
                 return Bublo.Game.Parents.PlaySummaryReader.Print(DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory), o.Output, TimeProvider.System);
+#pragma warning restore RS0030
             return run(o);
         });
         return root;
@@ -136,6 +153,7 @@ public static class CommandLine
             Seed = r.GetValue(Seed),
             Screenshot = r.GetValue(Screenshot),
             Offline = r.GetValue(Offline),
+            Dev = r.GetValue(Dev),
             Autoplay = r.GetValue(Autoplay),
             Theme = r.GetValue(Theme),
             Input = r.GetValue(Input),
@@ -146,6 +164,7 @@ public static class CommandLine
             Script = r.GetValue(Script),
             Record = r.GetValue(Record),
             Report = r.GetValue(Report),
+            ImportPictures = r.GetValue(ImportPictures),
             Events = r.GetResult(Events) is null ? null : r.GetValue(Events),
         };
         o.OpenPanel = r.GetValue(Open);

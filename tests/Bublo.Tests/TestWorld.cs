@@ -58,6 +58,22 @@ public sealed class TestWorld : IDisposable
         if (!condition()) throw new Xunit.Sdk.XunitException($"condition not met after {maxFrames} frames");
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds where the answer comes from a worker thread (a fetch, a document read):
+    /// between frames it waits for the thread's post to the main thread, so a loaded machine only makes it slower.
+    /// </summary>
+    public void StepUntilAnswered(Func<bool> condition, double seconds = 30)
+    {
+        var limit = TimeSpan.FromSeconds(seconds);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed > limit) throw new Xunit.Sdk.XunitException($"no answer within {seconds} s");
+            Step();
+            Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
+        }
+    }
+
     public GameObject Create(string name = "obj", Transform? parent = null) => new(Engine, name, parent);
 
     /// <summary>Ends the engine (its scenes, timers, threads and sinks); <see cref="Log"/> keeps what it caught.</summary>
@@ -66,4 +82,10 @@ public sealed class TestWorld : IDisposable
         Log.Dispose();
         Engine.Dispose();
     }
+}
+
+/// <summary>A fresh fake clock for parts built without an engine (each its own, so no two tests share one).</summary>
+public static class TestClock
+{
+    public static FakeTimeProvider New() => new(new DateTimeOffset(2026, 3, 2, 9, 0, 0, TimeSpan.Zero));
 }

@@ -7,7 +7,7 @@ import pictures as pic
 
 PANEL_BORDER = 64
 THEME_COLORS = {'Numeros': '#FF8A5B', 'Letras': '#3A86FF', 'Formas': '#9B5DE5', 'Actividades': '#FFB627',
-                'Animales': '#5BCF4E', 'Espacio': '#3D3B8E', 'Yummy': '#FF70A6'}
+                'Animales': '#5BCF4E', 'Espacio': '#3D3B8E', 'Yummy': '#FF70A6', 'MisFotos': '#14A89A'}
 
 
 def render_parts(parts, uid):
@@ -169,6 +169,10 @@ def backgrounds(write, pieces):
         ('Espacio', '#1C1B4A', '#3B2F7A', [('#2A2766', 900, 45, 0.7), ('#221F57', 980, 35, 2.5)], 'Espacio', ['planet', 'moon', 'rocket', 'ufo', 'sun', 'satellite']),
         ('Yummy', '#FFE0EC', '#FFF5F8', soft('#FFD0E0', '#FFBBD2'), 'Yummy', ['apple', 'icecream', 'cake', 'donut', 'banana', 'pizza']),
     ]
+    # the family's pictures: a calm mint field with a few toys of every theme at the rim
+    family = [('Animales', 'cat', 330, 250, 150, -12), ('Yummy', 'apple', 150, 580, 140, 10), ('Espacio', 'rocket', 1500, 240, 140, -8),
+              ('Formas', 'heart', 1780, 580, 140, 12), ('Numeros', 'one', 420, 965, 120, -6), ('Actividades', 'ball', 1500, 965, 120, 6)]
+    background('MisFotos', '#CFF5EE', '#F0FFFB', soft('#BDEBB0', '#A5E09A'), family, pieces, write=write)
     for name, top, bot, hc, th, ids in B:
         motifs = [(th, pid, x, y, s, r) for pid, (x, y, s, r) in zip(ids, spread)]
         background(name, top, bot, hc, motifs, pieces, stars=(name == 'Espacio'), write=write)
@@ -247,6 +251,7 @@ def ui(write, pieces):
         'Yummy': [('Yummy', 'icecream', 150, 150, 240)],
     }
     emblems['Actividades'] = []
+    emblems['MisFotos'] = []
     for theme, col in THEME_COLORS.items():
         defs = ['<linearGradient id="tg" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="%s"/>'
                 '<stop offset="1" stop-color="%s"/></linearGradient>' % (lighten(col, 0.35), col)]
@@ -258,6 +263,8 @@ def ui(write, pieces):
             d, g = beach_ball(150, 154, 100, -30)
             defs.append(d)
             body.append(g)
+        if theme == 'MisFotos':
+            body.append(photo_emblem(150, 156))
         for (th, pid, x, y, s) in emblems[theme]:
             d, g = toy_group(th, pid, pieces, x, y, s)
             defs.append(d)
@@ -266,6 +273,20 @@ def ui(write, pieces):
     logo(write)
     studio_logo(write)
     flags(write)
+
+
+def photo_emblem(cx, cy):
+    """Two snapshots, one tilted behind the other: a sunny hill and a heart, the family's own pictures."""
+    def snap(x, y, rot, inner):
+        return ('<g transform="translate(%d %d) rotate(%d)">'
+                '<rect x="-78" y="-66" width="156" height="140" rx="18" fill="#0B5E56" opacity="0.25" transform="translate(4 8)"/>'
+                '<rect x="-78" y="-66" width="156" height="140" rx="18" fill="#FFFFFF"/>'
+                '<rect x="-64" y="-52" width="128" height="96" rx="10" fill="#BFEFFF"/>%s</g>' % (x, y, rot, inner))
+    back = snap(cx + 26, cy - 22, 12, '<path d="M-64 30Q-20 -8 20 22T64 14V34Q64 44 54 44H-54Q-64 44 -64 34Z" fill="#7ED957"/>'
+                '<circle cx="30" cy="-22" r="16" fill="#FFD23F"/>')
+    front = snap(cx - 22, cy + 18, -9, '<path d="M-64 26Q-16 0 26 24T64 20V34Q64 44 54 44H-54Q-64 44 -64 34Z" fill="#5BCF4E"/>'
+                 '<path d="M0 10C-26 -8 -30 -30 -14 -36C-6 -39 0 -33 0 -28C0 -33 6 -39 14 -36C30 -30 26 -8 0 10Z" fill="#FF5C8A"/>')
+    return back + front
 
 
 def social_icons(write):

@@ -25,7 +25,7 @@ VOICES_DIR = os.path.join(ROOT, "assets", "voices")
 CONTENT_JSON = os.path.join(ROOT, "assets", "content", "voices.json")
 
 LANGS = ["EN", "ES", "ESL", "FR", "PT", "IT", "DE", "RU"]
-THEMES = ["Numeros", "Letras", "Formas", "Actividades", "Animales", "Espacio", "Yummy"]
+THEMES = ["Numeros", "Letras", "Formas", "Actividades", "Animales", "Espacio", "Yummy", "MisFotos"]
 PICTURES_PER_THEME = 6
 CHEERS = 5
 

@@ -14,5 +14,10 @@ public sealed class ExitGamePopup : Component
 
     public void OpenPopup() => Panel.SetActive(true);
     public void ClosePopup() => Panel.SetActive(false);
-    public void QuitGame() => Engine.Quit();
+    /// <summary>Quits; with the locked screen on, the parents' gate is asked first.</summary>
+    public void QuitGame()
+    {
+        if (Parents.LockedScreen.Of(Engine)?.AskBeforeQuit() == true) return;
+        Engine.Quit();
+    }
 }

@@ -37,9 +37,6 @@ public sealed class ExternalLinks : IAdClickThrough
             engine.SetService<IAdClickThrough>(links);
     }
 
-    public int GateShown { get; private set; }
-    public int GatePassed { get; private set; }
-    public int GateFailed { get; private set; }
     /// <summary>Links handed to the platform, in order.</summary>
     public IReadOnlyList<string> Opened => _opened;
 
@@ -62,26 +59,34 @@ public sealed class ExternalLinks : IAdClickThrough
             done?.Invoke(left);
             return;
         }
-        GateShown++;
         Log.Info($"[ExternalLinks] {from}: the parents' gate asks first");
         ParentsGate.Of(_engine).Ask(passed =>
         {
             if (!passed)
             {
-                GateFailed++;
                 Log.Info($"[ExternalLinks] {from}: the gate was not passed; nothing opened");
                 LinkLog.For(_engine).RecordRefused(url, "the parents' gate was not passed");
                 done?.Invoke(false);
                 return;
             }
             // this pass opens this link only: the next one asks again
-            GatePassed++;
             bool opened = Leave(url!);
             done?.Invoke(opened);
         });
     }
 
     void IAdClickThrough.Open(string url, Action<bool> opened) => Open(url, "ad", opened);
+
+    /// <summary>
+    /// Opens a link that belongs to a step a grown-up has just passed the gate for (the rating's store page);
+    /// nothing else may call it.
+    /// </summary>
+    internal bool OpenPassed(string url, string from)
+    {
+        if (OpenUrl.Resolve(url) == null) return OpenUrl.Open(_engine, url) is OpenUrlResult.Opened or OpenUrlResult.Logged;
+        Log.Info($"[ExternalLinks] {from}: opened after the parents' gate");
+        return Leave(url);
+    }
 
     private bool ParentsAreaOpen()
     {

@@ -16,6 +16,10 @@ public static class FrameworkPlugs
         hooks.PlaySound ??= static clip => AudioManager.Instance?.PlaySound(clip);
         hooks.StartReview ??= () => Menu.RateNativo.Ensure(Engine.Current ?? engine).Rate();
         hooks.PopupLook ??= new Menu.MenuPopupLook();
+        // a child can reach the remote rating popup's buttons: in a build for children rating stays behind the menu's
+        // own prompt, which asks after a picture of an earlier run, at rest in the menu, with the gate before the review
+        hooks.RatingPopupAllowed ??= () => !(engine.GetService<AdsBuildSettings>() ?? AdsSetup.Build).DirectedAtChildren
+            && !Menu.RateController.RatingDone(engine.GetService<Preferences>());
 
         if (engine.GetService<IGameAnalytics>() == null) engine.SetService<IGameAnalytics>(new EventManagerAnalytics());
         if (engine.GetService<IInterstitialAds>() == null) engine.SetService<IInterstitialAds>(new InterstitialAdsBridge());
@@ -41,5 +45,10 @@ public static class FrameworkPlugs
     private sealed class InterstitialAdsBridge : IInterstitialAds
     {
         public void ShowInterstitialAd() => AdsSetup.ShowInterstitial();
+
+        public int FullScreenAdsShown => AdsManager.Instance is { } ads
+            ? ads.Stats.Shown[(int)AdFormat.INTERSTITIAL] + ads.Stats.Shown[(int)AdFormat.REWARDED]
+              + ads.Stats.Shown[(int)AdFormat.REWARDED_INTERSTITIAL] + ads.Stats.Shown[(int)AdFormat.APP_OPEN_AD]
+            : 0;
     }
 }

@@ -101,6 +101,12 @@ public sealed class GameManager : Singleton<GameManager>
             return;
         }
         var ads = Ads ?? Engine.GetService<IInterstitialAds>();
+        // moving between screens alone never brings an ad: a picture must have been completed since the last one
+        if (!PlayedSinceLastFullScreenAd)
+        {
+            Log.Info("[GameManager] No picture completed since the last full-screen ad; no interstitial.");
+            return;
+        }
         if (ads == null) Log.Info("[GameManager] Interstitial requested; no ads manager in this run.");
         else if (!_interstitialWaiting) StartCoroutine(ShowInterstitialWhenCalm(ads));
     }
@@ -140,8 +146,20 @@ public sealed class GameManager : Singleton<GameManager>
         ads.ShowInterstitialAd();
     }
 
+    // the full-screen ads shown when the last picture was completed; -1: no picture since start or since rest
+    private int _adsShownAtLastPicture = -1;
+
+    private int FullScreenAdsShown => (Ads ?? Engine.GetService<IInterstitialAds>())?.FullScreenAdsShown ?? 0;
+
+    /// <summary>A picture was completed since the last full-screen ad (or since start).</summary>
+    public bool PlayedSinceLastFullScreenAd => _adsShownAtLastPicture >= 0 && _adsShownAtLastPicture == FullScreenAdsShown;
+
+    /// <summary>Play before a rest earns no ad after it.</summary>
+    public void ForgetPlayForAds() => _adsShownAtLastPicture = -1;
+
     public void CompletePuzzle()
     {
+        _adsShownAtLastPicture = FullScreenAdsShown;
         totalCompletedPuzzles++;
         fiveCompletedPuzzlesBurstCount++;
         if (fiveCompletedPuzzlesBurstCount >= send_event_cuantity)

@@ -1,6 +1,9 @@
 namespace Bublo.Game.App;
 
-/// <summary>The game's themes; the value indexes the theme tables and names the scene "GAME " + name.</summary>
+/// <summary>
+/// The game's themes; the value indexes the theme tables and names the scene "GAME " + name. The seven drawn
+/// themes keep their stored values; the family's own pictures come after them.
+/// </summary>
 public enum GAME_Category
 {
     Numeros = 0,
@@ -10,6 +13,7 @@ public enum GAME_Category
     Animales = 4,
     Espacio = 5,
     Yummy = 6,
+    MisFotos = 7,
 }
 
 /// <summary>Shown by the vibration debug label only.</summary>
@@ -31,4 +35,7 @@ public interface IGameAnalytics
 public interface IInterstitialAds
 {
     void ShowInterstitialAd();
+
+    /// <summary>Full-screen ads of every kind shown so far this run.</summary>
+    int FullScreenAdsShown => 0;
 }

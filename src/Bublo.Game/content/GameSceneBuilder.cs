@@ -47,7 +47,7 @@ public static class GameSceneBuilder
         var art = ArtLibrary.Of(engine);
         var audio = engine.GetService<AudioLibrary>();
         var catalog = Catalog(engine);
-        var themeDef = catalog.Theme(theme.ToString());
+        var themeDef = theme == GAME_Category.MisFotos ? Parents.MyPictures.Of(engine).Theme() : catalog.Theme(theme.ToString());
 
         var cam = SceneArt.Camera(engine, ThemeSky(theme));
         SceneArt.Background(engine, art, themeDef?.Background ?? $"art/backgrounds/{theme}.svg", cam);
@@ -71,6 +71,7 @@ public static class GameSceneBuilder
         var c = controllerGo.AddComponent<PopGameController>();
         c.puzzle_parent = strip.Transform;
         c.neededPieces_ = 3;
+        c.piecesFromPicture = theme == GAME_Category.MisFotos;
         c._gameplayMusic = audio?.Load("music/gameplay_loop.ogg");
         c._popCompletedSound = audio?.Load("sfx/complete.ogg");
         c._wooshSound = audio?.Load("sfx/woosh.ogg");
@@ -142,8 +143,8 @@ public static class GameSceneBuilder
     /// reads on the theme's backdrop: darker on the light skies, lighter on the night of space.
     /// </summary>
     public static Color OutlineColour(GAME_Category theme) => theme == GAME_Category.Espacio
-        ? new Color(0.50f, 0.53f, 0.80f, 1f)
-        : new Color(0.76f, 0.72f, 0.85f, 1f);
+        ? new Color(0.56f, 0.6f, 0.9f, 1f)
+        : new Color(0.4f, 0.36f, 0.6f, 1f);
 
     /// <summary>Height of the bottom corner buttons' band in world units (pieces must not start under it).</summary>
     public static float ButtonBandInWorld(Engine engine, Camera cam)
@@ -214,8 +215,7 @@ public static class GameSceneBuilder
         for (int i = 0; i < pic.Pieces.Count; i++)
         {
             var def = pic.Pieces[i];
-            var sprite = art.LoadSvg(def.File, ppu);
-            var silhouette = art.LoadSvgSilhouette(def.File, ppu);
+            var (sprite, silhouette) = PieceArt(art, def, ppu);
             var centre = DesignToPicture(def.Center.X, def.Center.Y);
 
             var slotGo = new GameObject(engine, "Slot" + i, slots.Transform);
@@ -228,8 +228,12 @@ public static class GameSceneBuilder
             var outline = new GameObject(engine, "Outline", slotGo.Transform);
             var outlineR = outline.AddComponent<SpriteRenderer>();
             outlineR.Sprite = silhouette;
-            outlineR.Color = outlineColour ?? new Color(0.76f, 0.74f, 0.86f, 1f);
+            outlineR.Color = outlineColour ?? new Color(0.4f, 0.36f, 0.6f, 1f);
             outlineR.SortingOrder = 0;
+            // the child must see where the piece goes on every backdrop
+            var mark = outline.AddComponent<A11yNonText>();
+            mark.Label = "Outline" + i;
+            mark.Group = "outlines";
             HighContrastEdge.Add(engine, slotGo.Transform, silhouette, -1, 1.07f);
 
             var pieceGo = new GameObject(engine, "Piece" + i, root.Transform);
@@ -261,6 +265,23 @@ public static class GameSceneBuilder
         for (int i = 0; i < pic.Bubbles.Count; i++)
             BuildBubble(engine, pic.Bubbles[i], root.Transform, bubbleSprites, i);
         return root;
+    }
+
+    /// <summary>A piece's art and its white silhouette: drawn SVG, or a photo piece from the data folder.</summary>
+    private static (Sprite Art, Sprite Silhouette) PieceArt(ArtLibrary art, PieceDef def, float ppu)
+    {
+        if (!def.File.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (art.LoadSvg(def.File, ppu), art.LoadSvgSilhouette(def.File, ppu));
+        byte[]? bytes = null;
+        try { bytes = File.ReadAllBytes(def.File); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"[GameSceneBuilder] photo piece unreadable: {def.File} ({e.Message})");
+        }
+        var img = bytes == null ? null : ArtLibrary.DecodeImage(bytes, Path.GetFileName(def.File));
+        if (img == null) return (art.Fallback, art.Fallback);
+        // texels per frame unit over the frame's units per strip unit
+        float texels = img.Width / Math.Max(1f, def.Bbox[2]);
+        return (art.Upload(img, ppu * texels), art.Upload(Bublo.Platform.Art.ShapeCut.Silhouette(img), ppu * texels));
     }
 
     private static Vector2[] PolygonOf(PieceDef def, Vector3 centre)

@@ -294,6 +294,8 @@ internal sealed class CountingOutputs : Bublo.Game.App.IGameAnalytics, Bublo.Gam
         Interstitials++;
         _ads?.ShowInterstitialAd();
     }
+
+    public int FullScreenAdsShown => _ads?.FullScreenAdsShown ?? 0;
 }
 
 /// <summary>Sets up a scripted run: the theme and language, the driver, and the report at the end.</summary>

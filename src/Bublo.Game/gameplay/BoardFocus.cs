@@ -26,6 +26,10 @@ public sealed class BoardFocus : IFocusSource
     private Vector2? _cursor;
     private bool _cursorHeld;
     private int _heldFrames;
+    private Vector2? _pressAim;
+
+    /// <summary>The bubble cursor's ring, in window heights.</summary>
+    public const float CursorRadius = 0.045f;
     private readonly List<FocusTarget> _bubbles = new();
     private GameObject? _onBubble;
 
@@ -191,16 +195,25 @@ public sealed class BoardFocus : IFocusSource
             }
             else if (keys.Direction != Vector2.Zero) cur = Clamp(engine, cur + Vector2.Normalize(keys.Direction) * speed * dt);
             _cursor = cur;
-            if (keys.Confirm) { nav.Press(aim ?? cur); _cursorHeld = true; _heldFrames = 0; }
+            float ring = engine.Screen.Height * CursorRadius;
+            if (keys.Confirm)
+            {
+                // a press pops the one bubble whose centre is nearest the cursor's, anywhere inside its ring
+                _pressAim = aim ?? NearestBubble(engine, c, cur, ring);
+                nav.Press(_pressAim ?? cur);
+                _cursorHeld = true;
+                _heldFrames = 0;
+            }
+            else if (keys.Direction != Vector2.Zero) _pressAim = null; // moving while held sweeps like a finger
             if (_cursorHeld)
             {
                 _heldFrames++;
-                nav.MovePointer(aim ?? cur);
+                nav.MovePointer(aim ?? _pressAim ?? cur);
                 // a quick tap still touches for a few frames: a bubble pops under a touch it has seen
                 if (!keys.ConfirmHeld && _heldFrames >= MinHoldFrames) { nav.Release(); _cursorHeld = false; }
             }
             nav.ClearFocus();
-            nav.ShowCursor(cur, engine.Screen.Height * 0.045f);
+            nav.ShowCursor(cur, ring);
             return true;
         }
         if (_cursor != null)
@@ -223,6 +236,23 @@ public sealed class BoardFocus : IFocusSource
     {
         foreach (var p in c.pieceList_) if (!p._placed) return true;
         return false;
+    }
+
+    /// <summary>The centre of the poppable bubble nearest <paramref name="at"/> within <paramref name="radius"/> pixels, if any.</summary>
+    internal static Vector2? NearestBubble(Engine engine, PopGameController c, Vector2 at, float radius)
+    {
+        var cam = engine.MainCamera;
+        if (cam == null || c.puzzleHolder_ == null) return null;
+        Vector2? best = null;
+        float bestD = radius * radius;
+        foreach (var b in c.puzzleHolder_.GetComponentsInChildren<Pompa>())
+        {
+            if (b.popped || !b.canPop) continue;
+            var s = cam.WorldToScreenPoint(b.Transform.Position);
+            float d = Vector2.DistanceSquared(new Vector2(s.X, s.Y), at);
+            if (d <= bestD) { bestD = d; best = new Vector2(s.X, s.Y); }
+        }
+        return best;
     }
 
     private static Vector2? FirstBubble(Engine engine, PopGameController c)

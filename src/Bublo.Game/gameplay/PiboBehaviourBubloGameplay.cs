@@ -16,6 +16,7 @@ public sealed class PiboBehaviourBubloGameplay : Component
     public SkeletonRig? skeleton;
     public TweenAnimation? pibo_AppearAndDissapear_Animation;
     public List<AudioClip> _voiceClips = new();
+    private bool _cycleVoices;
     public List<AudioClip> _celebrationVoiceClips = new();
     public int currentVoiceIndex;
 
@@ -30,12 +31,15 @@ public sealed class PiboBehaviourBubloGameplay : Component
         var content = LanguageManager.Instance?.languageContent;
         if (content == null) return;
         _voiceClips = content.ClipsFor(puzzleType);
+        _cycleVoices = puzzleType == GAME_Category.MisFotos;
         _celebrationVoiceClips = content.Audios_Celebracion;
     }
 
     public void PiboSay()
     {
         if (_voiceClips.Count == 0) return;
+        // the family's pictures share a few cheers, one after another
+        if (_cycleVoices) currentVoiceIndex = ((currentVoiceIndex % _voiceClips.Count) + _voiceClips.Count) % _voiceClips.Count;
         if (currentVoiceIndex < 0 || currentVoiceIndex >= _voiceClips.Count)
         {
             Log.Warning($"[PiboBehaviourBubloGameplay] no voice line {currentVoiceIndex} for this theme.");

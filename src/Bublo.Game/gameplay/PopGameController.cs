@@ -59,6 +59,8 @@ public sealed class PopGameController : Component
     public float snapToPositionOffset_ = 0.2f;
     public int placedPieces_;
     public int neededPieces_ = 3;
+    /// <summary>Each picture needs as many placements as it has pieces (the family's photos are cut in 3 to 5).</summary>
+    public bool piecesFromPicture;
     public bool isDragging_;
     public List<PuzzlePiece> pieceList_ = new();
     public GameObject? puzzleHolder_;
@@ -106,8 +108,15 @@ public sealed class PopGameController : Component
         if (Mine.Instance == this) Mine.Instance = null;
     }
 
-    protected override void OnEnable() => AndroidNativeReturnController.OnGoBack += ReturnToMenu_UI;
-    protected override void OnDisable() => AndroidNativeReturnController.OnGoBack -= ReturnToMenu_UI;
+    protected override void OnEnable() => AndroidNativeReturnController.OnGoBack += BackKey;
+    protected override void OnDisable() => AndroidNativeReturnController.OnGoBack -= BackKey;
+
+    // a framework popup over the picture takes the key: one press closes it and leaves the picture alone
+    private void BackKey()
+    {
+        if (Norvik.PopupManager.BackKeyTakenByPopups()) return;
+        ReturnToMenu_UI();
+    }
 
     protected override void Start()
     {
@@ -158,6 +167,7 @@ public sealed class PopGameController : Component
     {
         puzzleHolder_ = puzzle;
         pieceList_ = puzzle_pieces;
+        if (piecesFromPicture) neededPieces_ = puzzle_pieces.Count;
         default_puzzle_size = original_scale;
         SortPieces();
         neededPops_ = pop_amount;

@@ -88,6 +88,8 @@ internal static class ComfortPanelBuilder
         {
             int row = i;
             var pill = Pill(art, panel, rows[i].Name, rows[i].Code, Palette.Slate, pillSize, new Vector2(0, 370 - i * 128), () => ctrl.Flip(row), 40);
+            // on or off shows in the pill's colour: it must stand out from the panel
+            pill.GameObject.AddComponent<A11yNonText>();
             var check = UiFactory.CreateImage(pill.Transform, "Check", new Vector2(64, 64), Color.White, art.LoadSvg("art/ui/icon_check.svg", 1f));
             check.RaycastTarget = false;
             check.RectTransform.AnchoredPosition = new Vector2(pillSize.X / 2 - 60, 0);

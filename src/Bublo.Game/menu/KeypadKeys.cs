@@ -5,7 +5,7 @@ namespace Bublo.Game.Menu;
 /// <summary>The year-of-birth keypad takes digits from the keyboard too: 0-9 type, Backspace rubs out, C clears.</summary>
 internal sealed class KeypadKeys : Component
 {
-    internal IYearKeypad? Pad;
+    internal YearKeypad? Pad;
 
     protected override void Update()
     {

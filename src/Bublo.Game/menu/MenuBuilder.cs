@@ -92,6 +92,7 @@ public static class MenuBuilder
         var deactivate = managerGo.AddComponent<DeactivateButtonIfRussian>();
         deactivate.LettersButton = letters;
         if (letters != null && russian) letters.GameObject.SetActive(false);
+        managerGo.AddComponent<ThemeTilesFromChoice>();
 
         // Bublo
         var catalog = GameSceneBuilder.Catalog(engine);
@@ -103,6 +104,8 @@ public static class MenuBuilder
         var collider = rig.GameObject.AddComponent<CircleCollider2D>();
         collider.Radius = MascotBuilder.Height * 0.45f;
         var pibo = rig.GameObject.AddComponent<PiboBehaviour>();
+        // tapped by a finger, and reached by the keys' ring too
+        rig.GameObject.AddComponent<KeyReachable>();
         pibo.skeletonGraphic = rig;
         pibo.piboIdleAnimations = new[] { Gameplay.PiboBehaviourBubloGameplay.IdleAnimation };
         pibo.piboTapAnimations = new[] { TapAnimation, JumpAnimation };
@@ -129,6 +132,7 @@ public static class MenuBuilder
         menu.Parental_Popup = ParentsPanel.Build(engine, art, popups.Transform);
         Parents.ParentsCornerBuilder.Build(engine, art, popups.Transform);
         ComfortPanelBuilder.Build(engine, art, popups.Transform);
+        Parents.FamilyPanelBuilder.Build(engine, art, popups.Transform);
         (menu.Rate_Popup, menu.RateFunctions_Popup) = RatePanel.Build(engine, art, popups.Transform);
         menu.ExitGame_Popup = ExitPanel.Build(engine, art, popups.Transform);
         RateNativo.Ensure(engine);
@@ -253,7 +257,7 @@ internal static class ReviewSheetSprites
 public sealed class OpenPanelAtStart : Component
 {
     /// <summary>The panels <c>--open</c> knows.</summary>
-    public static readonly string[] Panels = { "settings", "parents", "info", "rate", "gate", "exit", "summary", "rest-timer", "data", "none" };
+    public static readonly string[] Panels = { "settings", "parents", "info", "rate", "gate", "exit", "summary", "rest-timer", "data", "themes", "pictures", "none" };
 
     public string panel = "";
 
@@ -272,13 +276,14 @@ public sealed class OpenPanelAtStart : Component
                 if (menu.Parental_Popup is ParentalController p)
                 {
                     p.Open();
-                    int year = p.Today().Year - 35;
-                    foreach (char ch in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) p.PutChar(ch - '0');
+                    p.Keypad.TypeAge(35);
                 }
                 break;
             case "summary": Parents.ParentsCornerPanel.Of(Engine)?.Open(Parents.CornerPage.Summary); break;
             case "rest-timer": Parents.ParentsCornerPanel.Of(Engine)?.Open(Parents.CornerPage.Rest); break;
             case "data": Parents.ParentsCornerPanel.Of(Engine)?.Open(Parents.CornerPage.Data); break;
+            case "themes": Parents.FamilyPanel.Of(Engine)?.Open(Parents.FamilyPage.Themes); break;
+            case "pictures": Parents.FamilyPanel.Of(Engine)?.Open(Parents.FamilyPage.Pictures); break;
             case "rate": menu.RateFunctions_Popup?.GameObject.SetActive(true); break;
             case "gate": App.ExternalLinks.Of(Engine).Open(ParentalSettings.Current.URL_KIVORO, "--open gate"); break;
             case "exit": menu.ExitGame_Popup?.OpenPopup(); break;

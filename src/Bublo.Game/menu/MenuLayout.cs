@@ -185,7 +185,7 @@ public sealed class FitToSafeArea : Component
 public sealed class InfoPanelLayout : Component
 {
     public FitToSafeArea? Fit;
-    public RectTransform? Panel, Title, Body, Close, Links, LinksColumn, FollowUs;
+    public RectTransform? Panel, Title, Body, Close, Links, LinksColumn, FollowUs, Version, FamilyTall, FamilyWide;
     public RectTransform[] Socials = Array.Empty<RectTransform>();
     public static readonly Vector2 WideSize = new(1300, 1180), TallSize = new(960, 1480);
     /// <summary>Room for the four link buttons and a promotion under them.</summary>
@@ -243,6 +243,11 @@ public sealed class InfoPanelLayout : Component
         if (LinksColumn != null) LinksColumn.SizeDelta = new Vector2(640, LinksHeight);
         FitLinks();
         Place(Links, new Vector2(Tall ? 0 : -270, linksTop - LinksHeight / 2f));
+        // the family's page: one more link in the tall column, its own button under the socials when wide
+        FamilyTall?.GameObject.SetActive(Tall);
+        FamilyWide?.GameObject.SetActive(!Tall);
+        FitLinks();
+        Place(FamilyWide, new Vector2(350, linksTop - 600));
         if (Tall)
         {
             float y = linksTop - LinksHeight - 60;
@@ -254,6 +259,7 @@ public sealed class InfoPanelLayout : Component
             Place(FollowUs, new Vector2(350, linksTop - 60));
             for (int i = 0; i < Socials.Length; i++) Place(Socials[i], new Vector2(i % 2 == 0 ? 250 : 450, linksTop - 200 - (i / 2) * 180));
         }
+        Place(Version, new Vector2(Tall ? 0 : 350, -top + 40));
         if (Fit != null)
         {
             Fit.Footprint = size + MenuLayout.PanelOverhang;

@@ -135,6 +135,7 @@ public sealed class MenuManager : Component
         if (ExitGame_Popup != null && ExitGame_Popup.IsOpen) return true;
         if (RateFunctions_Popup != null && RateFunctions_Popup.IsOpen) return true;
         foreach (var b in menuButtons) if (!b.canClick) return true;
+        if (Parents.FamilyPanel.Of(Engine) is { IsOpen: true }) return true;
         if (Norvik.PopupManager.Instance is { openPopupCount: > 0 }) return true;
         var e = Engine;
         if (e.GetService<ParentsGate>() is ParentsGate gate && Alive(gate) && gate.IsOpen) return true;
@@ -151,6 +152,7 @@ public sealed class MenuManager : Component
         // a page opened from the parents' area lies over it: the key closes that page only
         if (Parents.ParentsCornerPanel.Of(Engine) is { IsOpen: true } corner) { corner.Close(); return; }
         if (ComfortPanel.Of(Engine) is { IsOpen: true } comfort) { comfort.Close(); return; }
+        if (Parents.FamilyPanel.Of(Engine) is { IsOpen: true } family) { family.Close(); return; }
         bool rateOpen = RateFunctions_Popup != null && RateFunctions_Popup.IsOpen;
         bool parentsOpen = Parental_Popup != null && Parental_Popup.GameObject.ActiveSelf;
         bool settingsOpen = Settings_Popup != null && Settings_Popup.GameObject.ActiveSelf;
@@ -206,7 +208,7 @@ public sealed class MenuManager : Component
         for (int i = 0; i < ScrollButtons.Length; i++)
         {
             var b = ScrollButtons[i];
-            if (b.hiddenByLanguage) continue;
+            if (b.Hidden) continue;
             b.GameObject.SetActive(true);
             b.PlayInitialAnimation(i);
             am?.PlaySound(_appearScrollButtonSound, 0.3f, 1f, 1.1f, true);
@@ -225,7 +227,7 @@ public sealed class MenuManager : Component
     public void LayoutScrollButtons()
     {
         int visible = 0;
-        foreach (var b in ScrollButtons) if (!b.hiddenByLanguage) visible++;
+        foreach (var b in ScrollButtons) if (!b.Hidden) visible++;
         if (_places.Length < visible) _places = new Vector2[visible];
         var screen = Engine.Screen;
         _laidW = screen.Width; _laidH = screen.Height; _laidSafe = screen.SafeArea;
@@ -235,7 +237,7 @@ public sealed class MenuManager : Component
         foreach (var b in ScrollButtons)
         {
             b.flyDistance = canvas.X;
-            if (b.hiddenByLanguage) continue;
+            if (b.Hidden) continue;
             b.SetPlace(_places[index++], Plan.TileSize);
         }
         logoPlace = Plan.LogoCentre;
@@ -332,6 +334,9 @@ public sealed class MenuScrollButton : Component
     public float flyDistance = 1500f;
     /// <summary>Kept out of the list by the current language (the letters in Russian).</summary>
     public bool hiddenByLanguage;
+    /// <summary>Kept out of the list by the parents' choice of themes, or a theme with nothing to play yet.</summary>
+    public bool hiddenByParent;
+    public bool Hidden => hiddenByLanguage || hiddenByParent;
 
     protected override void Awake() => _rect ??= GameObject.RectTransform;
 
@@ -362,5 +367,38 @@ public sealed class MenuScrollButton : Component
         _rect ??= GameObject.RectTransform;
         if (Gameplay.MotionWatch.Reduced(Engine)) return;
         _rect?.DOPunchScale(new Vector3(0.05f, 0.05f, 0.05f), 0.2f, 0, 0f);
+    }
+}
+
+/// <summary>Shows the theme tiles the parents left on (and the family's pictures once there is one), and lays the menu out again when that changes.</summary>
+public sealed class ThemeTilesFromChoice : Component
+{
+    protected override void OnEnable() => Parents.ThemeChoice.Of(Engine).Changed += Apply;
+    protected override void OnDisable() => Parents.ThemeChoice.Of(Engine).Changed -= Apply;
+
+    protected override void Awake() => Apply();
+
+    private void Apply()
+    {
+        var menu = GetComponent<MenuManager>();
+        if (menu == null) return;
+        var choice = Parents.ThemeChoice.Of(Engine);
+        bool changed = false;
+        foreach (var b in menu.ScrollButtons)
+        {
+            var theme = b.GetComponent<MenuButton>()?.game;
+            if (theme == null) continue;
+            bool hide = !choice.IsOn(theme.Value) || !choice.IsAvailable(theme.Value);
+            if (hide == b.hiddenByParent) continue;
+            b.hiddenByParent = hide;
+            changed = true;
+            if (hide) b.GameObject.SetActive(false);
+            else if (!b.Hidden)
+            {
+                b.GameObject.SetActive(true);
+                b.PlayInitialAnimation(0);
+            }
+        }
+        if (changed) menu.LayoutScrollButtons();
     }
 }

@@ -145,10 +145,10 @@ internal static class ParentsPanel
         safe.GameObject.AddComponent<SafeAreaParental>();
 
         // keypad
-        var (keypad, solution) = BuildKeypad(engine, art, safe, ctrl);
+        var (keypad, solution) = BuildKeypad(engine, art, safe, ctrl.Keypad);
         ctrl.numeros = keypad.GameObject;
         ctrl._animNumeros = PanelAnimator(keypad.GameObject);
-        ctrl.solution = solution;
+        ctrl.Keypad.Display = solution;
 
         // info
         var infoFit = Fit(safe, "InfoFit", InfoPanelLayout.WideSize, centreOnSafeArea: false);
@@ -180,9 +180,16 @@ internal static class ParentsPanel
         Pill(art, column, "Privacy", "privacy", Palette.Slate, pill, Vector2.Zero, ctrl.OpenPrivacy);
         Pill(art, column, "PlayAndData", "corner_button", Palette.Orange, pill, Vector2.Zero, () => Parents.ParentsCornerPanel.Of(engine)?.Open());
         Pill(art, column, "ComfortAndAccess", "comfort_button", Palette.Green, pill, Vector2.Zero, () => ComfortPanel.Of(engine)?.Open());
+        // in the links column when the panel stands tall, under the social buttons when it lies wide
+        var familyTall = Pill(art, column, "FamilyChoices", "family_button", Palette.Blue, pill, Vector2.Zero, () => Parents.FamilyPanel.Of(engine)?.Open());
+        var familyWide = Pill(art, ip, "FamilyChoices", "family_button", Palette.Blue, new Vector2(480, 108), Vector2.Zero, () => Parents.FamilyPanel.Of(engine)?.Open());
         foreach (var extra in ParentalController.ExtrasOf(engine)) extra(engine, column);
 
         var follow = Label(ip, "FollowUs", "follow_us", 46, new Vector2(500, 70), Vector2.Zero, Palette.Ink);
+        // the same words in every language: a parent reads it out to support
+        var version = UiFactory.CreateText(ip, "Version", "Bublo Pop " + GameVersion.Text, 30, new Vector2(500, 44));
+        version.Color = Palette.Ink;
+        version.Bold = false;
         var layout = infoFit.GameObject.AddComponent<InfoPanelLayout>();
         layout.Fit = infoFit.GameObject.GetComponent<FitToSafeArea>();
         layout.Panel = ip;
@@ -192,6 +199,9 @@ internal static class ParentsPanel
         layout.Links = holder;
         layout.LinksColumn = column;
         layout.FollowUs = follow.RectTransform;
+        layout.FamilyTall = familyTall.GameObject.RectTransform;
+        layout.FamilyWide = familyWide.GameObject.RectTransform;
+        layout.Version = version.RectTransform;
         layout.Socials = new[]
         {
             Social(art, ip, "Twitter", "art/ui/icon_social_x.svg", new Color(0.15f, 0.15f, 0.2f), ctrl.OpenTwitter),
@@ -206,7 +216,7 @@ internal static class ParentsPanel
     }
 
     /// <summary>The year-of-birth keypad: title, prompt, four boxes, the digits, clear and rub-out, a close button.</summary>
-    internal static (Image Keypad, Text Solution) BuildKeypad(Engine engine, ArtLibrary art, Transform parent, IYearKeypad pad)
+    internal static (Image Keypad, Text Solution) BuildKeypad(Engine engine, ArtLibrary art, Transform parent, YearKeypad pad)
     {
         var keypadFit = Fit(parent, "NumerosFit", new Vector2(880, 1060), centreOnSafeArea: false);
         var keypad = UiFactory.CreateImage(keypadFit, "Numeros", new Vector2(820, 1000), Color.White, PanelSprite(art));
@@ -334,8 +344,15 @@ internal static class RatePanel
             s.RaycastTarget = false;
             s.RectTransform.AnchoredPosition = new Vector2((i - 2) * 140, 45 + (i is 0 or 4 ? -10 : i == 2 ? 12 : 0));
         }
+        // the stars look like something to tap, so a tap on them rates, as the Rate button does (behind the gate)
+        var starTap = UiFactory.CreateImage(panel, "Stars", new Vector2(700, 150), new Color(1f, 1f, 1f, 0f));
+        starTap.RectTransform.AnchoredPosition = new Vector2(0, 45);
+        var starButton = starTap.GameObject.AddComponent<Button>();
+        starButton.TargetGraphic = starTap;
+        starButton.Transition = Transition.None;
+        starButton.OnClick.AddListener(fns.OpenRate);
         Pill(art, panel, "RateButton", "rate_yes", Palette.Green, new Vector2(400, 120), new Vector2(-210, -130), fns.OpenRate);
-        Pill(art, panel, "LaterButton", "rate_later", Palette.Blue, new Vector2(400, 120), new Vector2(210, -130), fns.CloseRate);
+        Pill(art, panel, "LaterButton", "rate_later", Palette.Blue, new Vector2(400, 120), new Vector2(210, -130), fns.CloseRate).GameObject.AddComponent<DefaultFocus>();
         Pill(art, panel, "NeverButton", "rate_never", Palette.Slate, new Vector2(520, 96), new Vector2(0, -265), fns.DontShowAgainRate, 36);
         root.SetActive(false);
         return (ctrl, fns);
@@ -351,7 +368,7 @@ internal static class ExitPanel
         popup = root.AddComponent<ExitGamePopup>();
         PanelAnimator(panel.GameObject);
         Label(panel, "Title", "exit_title", 66, new Vector2(780, 100), new Vector2(0, 130), Palette.Ink);
-        Pill(art, panel, "StayButton", "exit_no", Palette.Green, new Vector2(380, 120), new Vector2(-200, -80), popup.ClosePopup);
+        Pill(art, panel, "StayButton", "exit_no", Palette.Green, new Vector2(380, 120), new Vector2(-200, -80), popup.ClosePopup).GameObject.AddComponent<DefaultFocus>();
         Pill(art, panel, "QuitButton", "exit_yes", Palette.Red, new Vector2(380, 120), new Vector2(200, -80), popup.QuitGame);
         root.SetActive(false);
         return popup;

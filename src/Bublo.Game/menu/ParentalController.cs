@@ -6,20 +6,8 @@ using Bublo.Platform.Ui;
 
 namespace Bublo.Game.Menu;
 
-/// <summary>What a typed year of birth says so far.</summary>
-public enum GateAnswer { Waiting, Adult, NotAdult }
-
-/// <summary>The operations of the year-of-birth keypad's keys.</summary>
-internal interface IYearKeypad
-{
-    void PutChar(int i);
-    void ClearSolution();
-    void DeleteLastChar();
-    void CloseNumeros();
-}
-
 /// <summary>The parents' area: a year-of-birth keypad in front of the links to the store, the studio and its pages.</summary>
-public sealed class ParentalController : Component, IYearKeypad
+public sealed class ParentalController : Component
 {
     public const string CloseTrigger = "CloseTrigger";
 
@@ -30,20 +18,22 @@ public sealed class ParentalController : Component, IYearKeypad
 
     internal static List<Action<Engine, RectTransform>> ExtrasOf(Engine engine) => engine.Scoped<Additions>().List;
 
-    public Text? solution;
     public Animator? _animNumeros;
     public Animator? _animInfo;
     public bool isAdult;
     public GameObject? numeros;
     public GameObject? info;
     public VerticalLayoutGroup? hlg;
-    public int minAdultAge = ParentalSettings.Current.MinAdultAge;
-    public int maxAdultAge = ParentalSettings.Current.MaxAdultAge;
 
     /// <summary>The calendar the age is measured with.</summary>
     public Func<DateTime>? Now { get; set; }
 
     public DateTime Today() => Now?.Invoke() ?? Engine.TimeProvider.GetLocalNow().DateTime;
+
+    /// <summary>The keypad in front of the area.</summary>
+    public YearKeypad Keypad => _keypad ??= new YearKeypad(Engine, Today, Answered, CloseNumeros);
+
+    private YearKeypad? _keypad;
 
     private static ParentalSettings S => ParentalSettings.Current;
 
@@ -61,73 +51,42 @@ public sealed class ParentalController : Component, IYearKeypad
 
     private void OnOpened()
     {
-        if (solution != null) solution.Value = "";
+        Keypad.ClearSolution();
         if (hlg != null) hlg.GameObject.RectTransform!.AnchoredPosition = System.Numerics.Vector2.Zero;
         numeros?.SetActive(!isAdult);
         info?.SetActive(isAdult);
-        if (!isAdult) Qa.QaCounters.Bump(Engine, Qa.QaCounters.GateShown);
+        if (!isAdult) Keypad.Begin();
         _animNumeros?.Play("Open");
         StartCoroutine(RefreshLayout());
     }
 
     protected override void OnDisable() => isAdult = false;
 
-    public void PutChar(int i)
+    private void Answered(bool adult)
     {
-        if (i is < 0 or > 9 || solution == null) return;
-        if (solution.Value.Length >= 4) return;
-        solution.Value += (char)('0' + i);
-        CheckSolution();
-    }
-
-    /// <summary>Rubs out the last typed digit.</summary>
-    public void DeleteLastChar()
-    {
-        if (solution == null || solution.Value.Length == 0) return;
-        solution.Value = solution.Value[..^1];
-    }
-
-    public void ClearSolution()
-    {
-        if (solution != null) solution.Value = "";
-    }
-
-    public void CheckSolution()
-    {
-        if (solution == null) return;
-        var answer = Judge(solution.Value, Today().Year, minAdultAge, maxAdultAge);
-        if (answer == GateAnswer.Adult)
+        if (adult)
         {
             isAdult = true;
-            Qa.QaCounters.Bump(Engine, Qa.QaCounters.GatePassed);
             _animNumeros?.SetTrigger(CloseTrigger);
             numeros?.SetActive(false);
             info?.SetActive(true);
             _animInfo?.Play("Open");
             StartCoroutine(RefreshLayout());
         }
-        else if (answer == GateAnswer.NotAdult)
-        {
-            Qa.QaCounters.Bump(Engine, Qa.QaCounters.GateFailed);
-            CloseNumeros();
-        }
-    }
-
-    /// <summary>Reads a typed year: an age in the accepted range passes; four digits outside it fail.</summary>
-    public static GateAnswer Judge(string typed, int currentYear, int minAge, int maxAge)
-    {
-        var s = typed.Replace(" ", "");
-        if (s.Contains('_') || s.Length == 0) return GateAnswer.Waiting;
-        if (!int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int y)) return GateAnswer.Waiting;
-        int age = currentYear - y;
-        if (age >= minAge && age <= maxAge) return GateAnswer.Adult;
-        return s.Length >= 4 ? GateAnswer.NotAdult : GateAnswer.Waiting;
+        else CloseKeypad();
     }
 
     /// <summary>Whether the area is open past its keypad: its links need no second asking.</summary>
     public bool IsOpenForAdult => isAdult && GameObject.ActiveInHierarchy;
 
+    /// <summary>The keypad's close button, a tap beside it or the back key: the ask is refused and the area closes.</summary>
     public void CloseNumeros()
+    {
+        if (Keypad.Asking) Keypad.Cancel();
+        else CloseKeypad();
+    }
+
+    private void CloseKeypad()
     {
         // closing ends the pass at once: the panel fading out opens nothing without asking
         isAdult = false;

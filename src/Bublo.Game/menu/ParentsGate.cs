@@ -10,23 +10,24 @@ namespace Bublo.Game.Menu;
 /// The parents' year-of-birth keypad on its own run-wide canvas, above every scene and popup, asked before a
 /// link leaves the app. A tap beside the keypad, its close button, the back key or a wrong year answer no.
 /// </summary>
-public sealed class ParentsGate : Component, IYearKeypad
+public sealed class ParentsGate : Component
 {
     public const string ObjectName = "ParentsGate";
     /// <summary>Above everything, the banner and a full-screen ad included: a tap on an ad asks here too.</summary>
     public const int SortingOrder = 32500;
 
-    public Text? solution;
     public GameObject? numeros;
     public Animator? _animNumeros;
-    public int minAdultAge = ParentalSettings.Current.MinAdultAge;
-    public int maxAdultAge = ParentalSettings.Current.MaxAdultAge;
 
     /// <summary>The calendar the age is measured with.</summary>
     public Func<DateTime>? Now { get; set; }
 
     public DateTime Today() => Now?.Invoke() ?? Engine.TimeProvider.GetLocalNow().DateTime;
 
+    /// <summary>The keypad this gate asks with.</summary>
+    public YearKeypad Keypad => _keypad ??= new YearKeypad(Engine, Today, Finish, CloseNumeros);
+
+    private YearKeypad? _keypad;
     private Action<bool>? _answer;
 
     public bool IsOpen => GameObject.ActiveSelf;
@@ -45,38 +46,19 @@ public sealed class ParentsGate : Component, IYearKeypad
     public void Ask(Action<bool> answer)
     {
         var earlier = _answer;
-        _answer = answer;
+        _answer = null;
+        // a new ask while one is open refuses the earlier one
+        Keypad.Cancel();
         earlier?.Invoke(false);
-        if (solution != null) solution.Value = "";
+        _answer = answer;
+        Keypad.Begin();
         GameObject.SetActive(true);
         numeros?.SetActive(true);
         _animNumeros?.Play("Open");
     }
 
-    public void PutChar(int i)
-    {
-        if (i is < 0 or > 9 || solution == null || _answer == null) return;
-        if (solution.Value.Length >= 4) return;
-        solution.Value += (char)('0' + i);
-        switch (ParentalController.Judge(solution.Value, Today().Year, minAdultAge, maxAdultAge))
-        {
-            case GateAnswer.Adult: Finish(true); break;
-            case GateAnswer.NotAdult: Finish(false); break;
-        }
-    }
-
-    public void ClearSolution()
-    {
-        if (solution != null) solution.Value = "";
-    }
-
-    public void DeleteLastChar()
-    {
-        if (solution == null || solution.Value.Length == 0) return;
-        solution.Value = solution.Value[..^1];
-    }
-
-    public void CloseNumeros() => Finish(false);
+    /// <summary>A tap beside the keypad or its close button: no.</summary>
+    public void CloseNumeros() => Keypad.Cancel();
 
     private void Finish(bool passed)
     {
@@ -92,7 +74,7 @@ public sealed class ParentsGate : Component, IYearKeypad
         // a full-screen ad has the key, unless this gate is asking about a click on it
         if (engine.GetService<MobileAdsSdk>() is { OpenOverlay: TestAdOverlay ad, ClickThroughPending: false } && Alive(ad)) return;
         engine.Input.ConsumeKeyDown(Key.Escape);
-        Finish(false);
+        Keypad.Cancel();
     }
 
     private static ParentsGate Build(Engine engine)
@@ -110,11 +92,17 @@ public sealed class ParentsGate : Component, IYearKeypad
         bg.TargetGraphic = dim;
         bg.Transition = Transition.None;
         bg.OnClick.AddListener(gate.CloseNumeros);
-        var (keypad, typed) = ParentsPanel.BuildKeypad(engine, art, safe, gate);
+        var (keypad, typed) = ParentsPanel.BuildKeypad(engine, art, safe, gate.Keypad);
         gate.numeros = keypad.GameObject;
         gate._animNumeros = MenuBuilder.PanelAnimator(keypad.GameObject);
-        gate.solution = typed;
-        engine.AddSystem(FramePhase.EarlyUpdate, new BackKeySystem(gate));
+        gate.Keypad.Display = typed;
+        // one back-key system per engine, whichever gate it has now
+        if (engine.GetService<BackKeySystem>() == null)
+        {
+            var system = new BackKeySystem();
+            engine.SetService(system);
+            engine.AddSystem(FramePhase.EarlyUpdate, system);
+        }
         canvas.GameObject.SetActive(false);
         return gate;
     }
@@ -122,12 +110,9 @@ public sealed class ParentsGate : Component, IYearKeypad
     /// <summary>Takes the back key before any scene reads it.</summary>
     private sealed class BackKeySystem : IFrameSystem
     {
-        private readonly ParentsGate _gate;
-        public BackKeySystem(ParentsGate gate) => _gate = gate;
-
         public void Tick(Engine engine)
         {
-            if (Alive(_gate)) _gate.BackKey(engine);
+            if (engine.GetService<ParentsGate>() is { } gate && Alive(gate)) gate.BackKey(engine);
         }
     }
 }

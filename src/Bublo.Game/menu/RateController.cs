@@ -21,9 +21,13 @@ public sealed class RateController : Component
     protected override void Awake() => Registry.Set(Engine, this);
     protected override void OnDestroy() => Registry.ClearIf(Engine, this);
 
+    /// <summary>Rated or declined for good, through this prompt or the framework's rating popup.</summary>
+    public static bool RatingDone(Preferences? prefs) =>
+        prefs != null && (prefs.GetInt(GlobalConstants.PP_NoShow, 0) != 0 || prefs.GetInt(Norvik.RatePopup.PP_RateShown, 0) != 0);
+
     public void ShowRate()
     {
-        if (Engine.GetService<Preferences>()?.GetInt(GlobalConstants.PP_NoShow, 0) is not (0 or null) || RatePanel == null) return;
+        if (RatingDone(Engine.GetService<Preferences>()) || RatePanel == null) return;
         RatePanel.SetActive(true);
         Qa.QaCounters.Bump(Engine, Qa.QaCounters.RatePromptShown);
     }
@@ -32,6 +36,8 @@ public sealed class RateController : Component
     {
         var prefs = Engine.GetService<Preferences>();
         prefs?.SetInt(GlobalConstants.PP_NoShow, 1);
+        // neither kind of rating request comes back after this
+        prefs?.SetInt(Norvik.RatePopup.PP_RateShown, 1);
         prefs?.Save();
     }
 }
@@ -43,11 +49,24 @@ public sealed class RateFunctions : Component
 
     private GameObject Panel => panel ?? GameObject;
 
+    /// <summary>
+    /// Rating is the parent's: the year-of-birth gate comes first. A pass rates and ends the prompt for good; a wrong
+    /// year or a closed gate closes the prompt like "Not now", so it asks again in another run.
+    /// </summary>
     public void OpenRate()
     {
-        RateNativo.Instance?.Rate();
-        RateController.Instance?.DoNotShow();
         Panel.SetActive(false);
+        var engine = Engine;
+        Menu.ParentsGate.Of(engine).Ask(passed =>
+        {
+            if (!passed)
+            {
+                Log.Info("[RateFunctions] the parents' gate was not passed; no rating this time");
+                return;
+            }
+            RateController.Instance?.DoNotShow();
+            RateNativo.Ensure(engine).Rate(parentPassed: true);
+        });
     }
 
     public void CloseRate() => Panel.SetActive(false);
@@ -94,8 +113,12 @@ public sealed class RateNativo : Component
         if (!focused) abrirUrl = false;
     }
 
-    public void Rate()
+    private bool _parentPassed;
+
+    /// <param name="parentPassed">the parents' gate was passed for this rating: the store page it may fall back to asks nothing more</param>
+    public void Rate(bool parentPassed = false)
     {
+        _parentPassed = parentPassed;
         // the review sheet takes the focus, and its fallback leaves the app: neither is a return from outside
         Norvik.AdsManager.Instance?.SetAppPausedInternally();
         StartCoroutine(RequestReview());
@@ -133,7 +156,10 @@ public sealed class RateNativo : Component
         var t = androidRateUrl + ParentalSettings.Current.AppId;
         if (string.IsNullOrEmpty(t)) return;
         FallbackOpened++;
-        Bublo.Game.App.ExternalLinks.Of(Engine).Open(t, "rate");
+        var links = Bublo.Game.App.ExternalLinks.Of(Engine);
+        if (_parentPassed) links.OpenPassed(t, "rate");
+        else links.Open(t, "rate");
+        _parentPassed = false;
     }
 
     /// <summary>The registered instance, made on a run-wide object when there is none, so a request outlives the menu.</summary>

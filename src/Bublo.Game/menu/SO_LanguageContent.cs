@@ -11,9 +11,11 @@ public sealed class SO_LanguageContent
 {
     public LanguageCodeParental languageCode;
     public AudioClip? MainMenu_Boton_Numeros, MainMenu_Boton_Letras, MainMenu_Boton_Formas, MainMenu_Boton_Actividades,
-        MainMenu_Boton_Animales, MainMenu_Boton_Espacio, MainMenu_Boton_Yummy;
+        MainMenu_Boton_Animales, MainMenu_Boton_Espacio, MainMenu_Boton_Yummy, MainMenu_Boton_MisFotos;
     public List<AudioClip> Audios_Numeros = new(), Audios_Letras = new(), Audios_Formas = new(), Audios_Actividades = new(),
         Audios_Animales = new(), Audios_Espacio = new(), Audios_Yummy = new();
+    /// <summary>Cheers for the family's pictures, taken in turn: a photo has no line of its own.</summary>
+    public List<AudioClip> Audios_MisFotos = new();
     public List<AudioClip> Audios_Celebracion = new();
 
     public List<AudioClip> ClipsFor(GAME_Category category) => category switch
@@ -25,6 +27,7 @@ public sealed class SO_LanguageContent
         GAME_Category.Animales => Audios_Animales,
         GAME_Category.Espacio => Audios_Espacio,
         GAME_Category.Yummy => Audios_Yummy,
+        GAME_Category.MisFotos => Audios_MisFotos,
         _ => new List<AudioClip>(),
     };
 
@@ -37,6 +40,7 @@ public sealed class SO_LanguageContent
         GAME_Category.Animales => MainMenu_Boton_Animales,
         GAME_Category.Espacio => MainMenu_Boton_Espacio,
         GAME_Category.Yummy => MainMenu_Boton_Yummy,
+        GAME_Category.MisFotos => MainMenu_Boton_MisFotos,
         _ => null,
     };
 
@@ -82,6 +86,7 @@ public sealed class SO_LanguageContent
         content.MainMenu_Boton_Animales = Name("Animales") is string e ? Clip(e) : null;
         content.MainMenu_Boton_Espacio = Name("Espacio") is string f ? Clip(f) : null;
         content.MainMenu_Boton_Yummy = Name("Yummy") is string g ? Clip(g) : null;
+        content.MainMenu_Boton_MisFotos = Name("MisFotos") is string h ? Clip(h) : null;
         content.Audios_Numeros = Clips(Pics("Numeros"));
         content.Audios_Letras = Clips(Pics("Letras"));
         content.Audios_Formas = Clips(Pics("Formas"));
@@ -89,6 +94,7 @@ public sealed class SO_LanguageContent
         content.Audios_Animales = Clips(Pics("Animales"));
         content.Audios_Espacio = Clips(Pics("Espacio"));
         content.Audios_Yummy = Clips(Pics("Yummy"));
+        content.Audios_MisFotos = Clips(Pics("MisFotos"));
         content.Audios_Celebracion = Clips(doc.Cheers);
         return content;
     }

@@ -141,7 +141,7 @@ public sealed class DeactivateButtonIfRussian : Component
         bool changed = LettersButton.hiddenByLanguage != russian;
         LettersButton.hiddenByLanguage = russian;
         if (russian) LettersButton.GameObject.SetActive(false);
-        else if (changed) LettersButton.GameObject.SetActive(true);
+        else if (changed && !LettersButton.hiddenByParent) LettersButton.GameObject.SetActive(true);
         if (changed) MenuManager.Instance?.LayoutScrollButtons();
     }
 }

@@ -67,19 +67,20 @@ public sealed partial class TextsParental
 
     public static string FormatText(string text) => text.Replace("<br>", "\r\n");
 
-    /// <summary>The country of the device's locale; "ES" when it cannot be read.</summary>
+    /// <summary>The country of the device's locale as it reports it (empty without a region); UNKNOWN when it cannot be read.</summary>
     public static string GetCountry()
     {
-        try { return DeviceLocale.Country() ?? "ES"; }
-        catch (Exception) { return "ES"; }
+        try { return DeviceLocale.Country() ?? DeviceLocale.UnknownCountry; }
+        catch (Exception) { return DeviceLocale.UnknownCountry; }
     }
 
     public static LanguageCodeParental GetSystemLanguage()
     {
         var name = DeviceLocale.LanguageName() ?? "";
         var c = GetCountry();
-        Log.Info("Country: " + c);
-        if (name.Contains("Spanish") && c == "ES") return LanguageCodeParental.ES;
+        Log.Info("Country: " + (c.Length == 0 ? DeviceLocale.UnknownCountry : c));
+        // Spanish with a country that cannot be read is Spain's Spanish, as before
+        if (name.Contains("Spanish") && (c == "ES" || c == DeviceLocale.UnknownCountry)) return LanguageCodeParental.ES;
         if (name.Contains("Spanish")) return LanguageCodeParental.ESL;
         if (name.Contains("French")) return LanguageCodeParental.FR;
         if (name.Contains("Portuguese")) return LanguageCodeParental.PT;

@@ -25,7 +25,7 @@ public sealed class ParentsCornerPanel : Component
     public Button[] Tabs = Array.Empty<Button>();
     internal SummaryView Summary = new();
     internal RestView Rest = new();
-    public Text? DataFolder, DataStatus;
+    public Text? DataFolder, DataStatus, DataPictures;
 
     public CornerPage Page { get; private set; }
     public bool IsOpen => GameObject.ActiveInHierarchy;
@@ -56,30 +56,25 @@ public sealed class ParentsCornerPanel : Component
         switch (page)
         {
             case CornerPage.Summary: Summary.Show(Engine, ReadSummary(Engine)); break;
-            case CornerPage.Rest: Rest.Show(RestTimer.Of(Engine)); break;
+            case CornerPage.Rest: Rest.Show(RestTimer.Of(Engine), ReadSummary(Engine).TodaySeconds); break;
             case CornerPage.Data:
                 if (DataStatus != null) DataStatus.Value = "";
                 if (DataFolder != null) DataFolder.Value = Engine.Options.DataDirectory ?? "";
+                if (DataPictures != null)
+                    DataPictures.Value = ParentsTexts.Format("data_pictures", MyPictures.Of(Engine).Count.ToString(ParentsTexts.Culture(ParentsTexts.Language)));
                 break;
         }
     }
 
     // ---- summary ----
 
-    /// <summary>The summary of this run's store, with what still waits to be stored and the session running now.</summary>
+    /// <summary>The summary of this run's play record, the session running now included.</summary>
     public static PlaySummary ReadSummary(Engine engine)
     {
-        var clock = RestTimer.Of(engine)?.Clock ?? TimeProvider.System;
-        var now = clock.GetUtcNow().UtcDateTime;
-        var store = engine.GetService<FirebaseSdk>()?.Analytics.Store;
-        var waiting = new List<StoredEvent>();
-        if (FirebaseManager.Instance is { } fm)
-            foreach (var e in fm.eventList)
-                if (Array.IndexOf(PlayEvents.All, e.eventName) >= 0)
-                    waiting.Add(new StoredEvent(0, EventStore.Stamp(now), e.eventName,
-                        (e.parameters ?? Array.Empty<AnalyticsParameter>()).Select(p => new StoredParameter(p.Name ?? "",
-                            p.Kind switch { ParameterKind.Text => "text", ParameterKind.Double => "double", _ => "int" }, p.Value)).ToList()));
-        return PlaySummaryReader.Read(store?.ConnectionString, now, clock.LocalTimeZone, waiting, PlayTracker.Of(engine)?.SessionSeconds ?? 0);
+        var tracker = PlayTracker.Of(engine);
+        var clock = tracker?.Record.Clock ?? engine.TimeProvider;
+        var record = tracker?.Record ?? new PlayRecord(null, clock);
+        return PlaySummary.FromRecord(record, clock.GetUtcNow().UtcDateTime, clock.LocalTimeZone);
     }
 
     // ---- rest timer ----
@@ -87,7 +82,7 @@ public sealed class ParentsCornerPanel : Component
     public void SetLimit(int minutes)
     {
         RestTimer.Of(Engine)?.SetLimit(minutes);
-        Rest.Show(RestTimer.Of(Engine));
+        Rest.Show(RestTimer.Of(Engine), ReadSummary(Engine).TodaySeconds);
     }
 
     public void RestNow()
@@ -113,6 +108,7 @@ public sealed class ParentsCornerPanel : Component
     /// <summary>Deletes the stored play events and those still waiting for the analytics service; the rest timer keeps today's time.</summary>
     public static void DeletePlayHistory(Engine engine)
     {
+        PlayTracker.Of(engine)?.DeleteHistory();
         FirebaseManager.Instance?.eventList.RemoveAll(e => Array.IndexOf(PlayEvents.All, e.eventName) >= 0);
         var store = engine.GetService<FirebaseSdk>()?.Analytics.Store;
         store?.DeleteEvents(PlayEvents.All);
@@ -177,13 +173,14 @@ internal sealed class RestView
     public Button[] Limits = Array.Empty<Button>();
     public Text? Played, Left;
 
-    public void Show(RestTimer? timer)
+    /// <summary><paramref name="playedToday"/> comes from the play record, as the summary's today does; the limit counts on its own.</summary>
+    public void Show(RestTimer? timer, double playedToday)
     {
         int limit = timer?.LimitMinutes ?? 0;
         for (int i = 0; i < Limits.Length; i++)
             if (Limits[i].GameObject.GetComponent<Image>() is { } img) img.Color = RestTimer.Limits[i] == limit ? Palette.Green : Palette.Slate;
         if (timer == null) return;
-        if (Played != null) Played.Value = ParentsTexts.Format("rest_played_today", ParentsTexts.Minutes(timer.UsedSeconds, timer.MinuteSeconds));
+        if (Played != null) Played.Value = ParentsTexts.Format("rest_played_today", ParentsTexts.Minutes(playedToday, timer.MinuteSeconds));
         if (Left != null)
         {
             Left.GameObject.SetActive(limit > 0);
@@ -214,6 +211,8 @@ internal static class ParentsCornerBuilder
             Pill(art, panel, "TabRest", "tab_rest", Palette.Slate, tabSize, new Vector2(0, 400), () => ctrl.Show(CornerPage.Rest), 40),
             Pill(art, panel, "TabData", "tab_data", Palette.Slate, tabSize, new Vector2(400, 400), () => ctrl.Show(CornerPage.Data), 40),
         };
+        // the open tab shows in its colour
+        foreach (var t in ctrl.Tabs) t.GameObject.AddComponent<A11yNonText>();
         for (int i = 0; i < ctrl.Tabs.Length; i++) l.Add(ctrl.Tabs[i].GameObject.RectTransform!, new Vector2((i - 1) * 300, 620), new Vector2(280, 100));
         ctrl.SummaryPage = BuildSummary(art, panel, ctrl.Summary, l);
         ctrl.RestPage = BuildRest(art, panel, ctrl, l);
@@ -307,6 +306,7 @@ internal static class ParentsCornerBuilder
             int minutes = RestTimer.Limits[i];
             var b = Pill(art, page, "Limit" + minutes.ToString(System.Globalization.CultureInfo.InvariantCulture), minutes == 0 ? "rest_off" : "minutes_short",
                 Palette.Slate, new Vector2(240, 110), new Vector2((i - 2) * 260, 170), () => ctrl.SetLimit(minutes), 40);
+            b.GameObject.AddComponent<A11yNonText>();
             if (minutes > 0)
             {
                 // "{0} min" with the number in: the label's own code has the pattern only
@@ -335,13 +335,15 @@ internal static class ParentsCornerBuilder
         var page = UiFactory.CreateRect(panel, "DataPage", new Vector2(1400, 800), new Vector2(0, -70));
         l.Add(page, TallPagePos, TallPage);
         var title = Label(page, "DataTitle", "data_title", 54, new Vector2(1000, 80), new Vector2(0, 300), Palette.Ink);
-        var body = Label(page, "DataText", "data_text", 46, new Vector2(1320, 380), new Vector2(0, 60), Palette.Ink, bold: false);
+        var body = Label(page, "DataText", "data_text", 46, new Vector2(1320, 340), new Vector2(0, 80), Palette.Ink, bold: false);
         body.WordWrap = true;
+        ctrl.DataPictures = Plain(page, "DataPictures", 30, new Vector2(1320, 44), new Vector2(0, -118), Palette.Ink);
+        l.Add(ctrl.DataPictures.RectTransform, new Vector2(0, -282), new Vector2(880, 56));
         ctrl.DataFolder = Plain(page, "DataFolder", 26, new Vector2(1320, 40), new Vector2(0, -160), Palette.Slate);
         var delete = Pill(art, page, "DeleteHistoryButton", "data_delete", Palette.Red, new Vector2(600, 120), new Vector2(0, -260), ctrl.AskDelete);
         ctrl.DataStatus = Plain(page, "DataStatus", 34, new Vector2(900, 50), new Vector2(0, -350), Palette.Green, bold: true);
         l.Add(title.RectTransform, new Vector2(0, 580), new Vector2(900, 80));
-        l.Add(body.RectTransform, new Vector2(0, 140), new Vector2(880, 740));
+        l.Add(body.RectTransform, new Vector2(0, 160), new Vector2(880, 700));
         l.Add(ctrl.DataFolder.RectTransform, new Vector2(0, -330), new Vector2(880, 40));
         l.Add(delete.GameObject.RectTransform!, new Vector2(0, -440));
         l.Add(ctrl.DataStatus.RectTransform, new Vector2(0, -530), new Vector2(880, 50));

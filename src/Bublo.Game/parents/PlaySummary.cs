@@ -2,9 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bublo.Game.App;
-using Bublo.Platform.Engine;
-using Bublo.Platform.Sdk.Analytics;
-using Microsoft.Data.Sqlite;
 
 namespace Bublo.Game.Parents;
 
@@ -27,77 +24,46 @@ public sealed class PlaySummary
 
     public double TodaySeconds => Week.Count > 0 ? Week[^1].Seconds : 0;
     public double WeekSeconds => Week.Sum(d => d.Seconds);
-    /// <summary>Nothing stored this week and no finished session: the session running now does not count, so a first start reads "No play yet".</summary>
+    /// <summary>No picture this week and no finished session, and no play but the session running now, so a first start reads "No play yet".</summary>
     public bool IsEmpty { get; init; }
 
     /// <summary>
-    /// Builds the summary from stored play events. <paramref name="ongoingSeconds"/> is the session still running,
-    /// counted into today. Events are placed on the local day they were stored.
+    /// The summary of <paramref name="record"/> as of <paramref name="nowUtc"/>: the running session is in today
+    /// already, as the rest timer's count is, so both read the same time.
     /// </summary>
-    public static PlaySummary Compute(IEnumerable<StoredEvent> week, StoredEvent? lastSessionEnd, DateTime nowUtc, TimeZoneInfo zone, double ongoingSeconds = 0)
+    public static PlaySummary FromRecord(PlayRecord record, DateTime nowUtc, TimeZoneInfo zone)
     {
         var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(nowUtc, zone));
         var first = today.AddDays(-(Days - 1));
-        var seconds = new double[Days];
-        var pictures = new int[Days];
+        var week = new DayPlay[Days];
         var themes = new Dictionary<GAME_Category, int>();
         var languages = new Dictionary<string, int>(StringComparer.Ordinal);
-        bool any = false;
-        foreach (var e in week)
+        int pictures = 0;
+        for (int i = 0; i < Days; i++)
         {
-            if (!TryParseStamp(e.Time, out var utc)) continue;
-            int day = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(utc, zone)).DayNumber - first.DayNumber;
-            // a clock moved back can store days ahead of today; they belong to no bar
-            if (day is < 0 or >= Days) continue;
-            var lang = Text(e, PlayEvents.LanguageParam);
-            any |= e.Name != PlayEvents.SessionStart;
-            if (e.Name == PlayEvents.SessionEnd)
-                seconds[day] += Length(e);
-            else if (e.Name == PlayEvents.PictureCompleted)
-            {
-                pictures[day]++;
-                if (Enum.TryParse<GAME_Category>(Text(e, PlayEvents.ThemeParam), out var theme) && Enum.IsDefined(theme))
-                    themes[theme] = themes.GetValueOrDefault(theme) + 1;
-                if (!string.IsNullOrEmpty(lang)) languages[lang] = languages.GetValueOrDefault(lang) + 1;
-            }
+            var date = first.AddDays(i);
+            // a clock moved back can have stored days ahead of today; they belong to no bar
+            var d = record.Days.FirstOrDefault(x => x.Date == date);
+            week[i] = new DayPlay(date, d?.Seconds ?? 0, d?.Pictures ?? 0);
+            if (d == null) continue;
+            pictures += d.Pictures;
+            foreach (var (name, n) in d.Themes)
+                if (Enum.TryParse<GAME_Category>(name, out var theme) && Enum.IsDefined(theme) && !int.TryParse(name, out _))
+                    themes[theme] = themes.GetValueOrDefault(theme) + n;
+            foreach (var (lang, n) in d.Languages) languages[lang] = languages.GetValueOrDefault(lang) + n;
         }
-        seconds[Days - 1] += Math.Max(0, ongoingSeconds);
-        double? last = null;
-        DateTime? lastEnd = null;
-        if (lastSessionEnd != null)
-        {
-            last = Length(lastSessionEnd);
-            if (TryParseStamp(lastSessionEnd.Time, out var t)) lastEnd = t;
-        }
+        double running = record.SessionRunning ? record.RunningSeconds : 0;
         return new PlaySummary
         {
             Today = today,
-            Week = Enumerable.Range(0, Days).Select(i => new DayPlay(first.AddDays(i), seconds[i], pictures[i])).ToArray(),
+            Week = week,
             Themes = EnumUtil.GetValues<GAME_Category>().Where(themes.ContainsKey).Select(t => new KeyValuePair<GAME_Category, int>(t, themes[t])).ToArray(),
             Languages = languages.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key).ToArray(),
-            LastSessionSeconds = last,
-            LastSessionEndUtc = lastEnd,
-            IsEmpty = !any && last == null,
+            LastSessionSeconds = record.LastSessionSeconds,
+            LastSessionEndUtc = record.LastSessionEndUtc,
+            IsEmpty = pictures == 0 && record.LastSessionSeconds == null && week.Sum(d => d.Seconds) - running < 0.5,
         };
     }
-
-    private static double Length(StoredEvent e)
-    {
-        foreach (var p in e.Parameters)
-            if (p.Name == PlayEvents.LengthParam && p.Value is long or double)
-                return Math.Max(0, Convert.ToDouble(p.Value, CultureInfo.InvariantCulture));
-        return 0;
-    }
-
-    private static string Text(StoredEvent e, string name)
-    {
-        foreach (var p in e.Parameters)
-            if (p.Name == name) return p.ValueText;
-        return "";
-    }
-
-    private static bool TryParseStamp(string stamp, out DateTime utc) =>
-        DateTime.TryParse(stamp, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out utc);
 
     public JsonObject ToJson()
     {
@@ -118,7 +84,7 @@ public sealed class PlaySummary
             ["themes"] = themes,
             ["languages"] = langs,
             ["last_session"] = LastSessionSeconds is double s
-                ? new JsonObject { ["seconds"] = s, ["ended"] = LastSessionEndUtc is DateTime t ? EventStore.Stamp(t) : null }
+                ? new JsonObject { ["seconds"] = Math.Round(s, 1), ["ended"] = LastSessionEndUtc is DateTime t ? PlayRecord.Stamp(t) : null }
                 : null,
         };
     }
@@ -126,46 +92,14 @@ public sealed class PlaySummary
     private static string Day(DateOnly d) => d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 }
 
-/// <summary>Reads the summary from the event store.</summary>
+/// <summary>Reads the summary from the play record.</summary>
 public static class PlaySummaryReader
 {
-    /// <summary>
-    /// The summary of the store behind <paramref name="connectionString"/> (null: nothing stored yet), with events
-    /// still waiting to be stored and the running session added. A store that cannot be read gives what is known.
-    /// </summary>
-    public static PlaySummary Read(string? connectionString, DateTime nowUtc, TimeZoneInfo zone,
-        IEnumerable<StoredEvent>? waiting = null, double ongoingSeconds = 0)
-    {
-        var week = new List<StoredEvent>();
-        StoredEvent? last = null;
-        if (connectionString != null)
-        {
-            try
-            {
-                using var conn = new SqliteConnection(connectionString);
-                conn.Open();
-                // a day more than the week: local days start up to 14 hours from UTC midnight
-                week = EventReader.ReadNamedSince(conn, PlayEvents.All, nowUtc.AddDays(-(PlaySummary.Days + 1)));
-                last = EventReader.ReadLastNamed(conn, PlayEvents.SessionEnd);
-            }
-            catch (SqliteException e)
-            {
-                Log.Warning($"[PlaySummary] cannot read the play history: {e.Message}");
-            }
-        }
-        if (waiting != null)
-            foreach (var e in waiting)
-            {
-                week.Add(e);
-                if (e.Name == PlayEvents.SessionEnd) last = e;
-            }
-        return PlaySummary.Compute(week, last, nowUtc, zone, ongoingSeconds);
-    }
-
-    /// <summary>Prints the summary of the store in <paramref name="dataDirectory"/> as JSON; returns the exit code.</summary>
+    /// <summary>Prints the summary of the play record in <paramref name="dataDirectory"/> as JSON; returns the exit code.</summary>
     public static int Print(string dataDirectory, TextWriter output, TimeProvider clock)
     {
-        var summary = Read(EventReader.ReadOnlyConnection(dataDirectory), clock.GetUtcNow().UtcDateTime, clock.LocalTimeZone);
+        var record = PlayRecord.ReadStored(dataDirectory, clock);
+        var summary = PlaySummary.FromRecord(record, clock.GetUtcNow().UtcDateTime, clock.LocalTimeZone);
         output.WriteLine(summary.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         return 0;
     }

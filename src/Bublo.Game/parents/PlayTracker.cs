@@ -20,16 +20,27 @@ public static class PlayEvents
 }
 
 /// <summary>
-/// Counts the time the game is played in the foreground and reports sessions and completed pictures through the
-/// game's analytics. A session runs from the start (or a return from the background) to the quit (or a pause).
+/// Counts the time the game is played in the foreground into the family's <see cref="PlayRecord"/> (checkpointed
+/// every <see cref="CheckpointSeconds"/> of play) and reports sessions and completed pictures through the game's
+/// analytics. A session runs from the start (or a return from the background) to the quit (or a pause).
 /// </summary>
 public sealed class PlayTracker : IFrameSystem
 {
+    /// <summary>Most play a kill or a power cut can take from the record.</summary>
+    public const double CheckpointSeconds = 5;
+
     private readonly Engine _engine;
     private bool _started;
-    private double _seconds;
+    private double _seconds, _sinceCheckpoint;
 
-    private PlayTracker(Engine engine) => _engine = engine;
+    private PlayTracker(Engine engine, PlayRecord record)
+    {
+        _engine = engine;
+        Record = record;
+    }
+
+    /// <summary>The family's play history this run writes.</summary>
+    public PlayRecord Record { get; }
 
     /// <summary>Whether events can be sent yet: the event sender exists from the first scene on.</summary>
     public Func<bool> Ready { get; set; } = static () => EventManager.Instance != null;
@@ -43,11 +54,22 @@ public sealed class PlayTracker : IFrameSystem
     public static PlayTracker Install(Engine engine)
     {
         if (engine.GetService<PlayTracker>() is { } existing) return existing;
-        var t = new PlayTracker(engine);
+        var dir = engine.Options.DataDirectory;
+        var record = new PlayRecord(string.IsNullOrWhiteSpace(dir) ? null : Path.Combine(dir, PlayRecord.FileName), engine.TimeProvider);
+        if (record.InterruptedSession)
+        {
+            Log.Info($"[PlayTracker] the last run ended without ending its session; kept as {Math.Round(record.LastSessionSeconds ?? 0)} s up to its last checkpoint");
+            record.Save();
+        }
+        var t = new PlayTracker(engine, record);
         engine.SetService(t);
         engine.AddSystem(FramePhase.EarlyUpdate, t);
         engine.ApplicationPause += paused => { if (paused) t.EndSession(); };
-        engine.ApplicationQuitting += t.EndSession;
+        engine.ApplicationQuitting += () =>
+        {
+            t.EndSession();
+            record.Dispose();
+        };
         return t;
     }
 
@@ -58,7 +80,20 @@ public sealed class PlayTracker : IFrameSystem
     public void Tick(Engine engine)
     {
         if (engine.IsPaused) return;
-        _seconds += ForegroundDelta(engine);
+        // the rest scene's time is not play
+        double delta = RestTimer.Of(engine)?.Resting == true ? 0 : ForegroundDelta(engine);
+        _seconds += delta;
+        if (delta > 0)
+        {
+            Record.AddSeconds(delta);
+            _sinceCheckpoint += delta;
+            if (_sinceCheckpoint >= CheckpointSeconds)
+            {
+                _sinceCheckpoint = 0;
+                Record.Checkpoint();
+            }
+            else Record.CheckpointIfWaiting();
+        }
         // the event sender exists from the first scene on; the seconds before it belong to the session too
         if (!_started && Ready())
         {
@@ -67,8 +102,19 @@ public sealed class PlayTracker : IFrameSystem
         }
     }
 
+    private void SaveNow()
+    {
+        _sinceCheckpoint = 0;
+        Record.Save();
+    }
+
     public void EndSession()
     {
+        if (Record.SessionRunning)
+        {
+            Record.EndSession();
+            SaveNow();
+        }
         if (!_started) return;
         _started = false;
         var ps = new List<KeyValuePair<string, object>> { new(PlayEvents.LengthParam, (long)Math.Round(_seconds)) };
@@ -79,9 +125,20 @@ public sealed class PlayTracker : IFrameSystem
 
     public void PictureCompleted(GAME_Category theme)
     {
+        var language = Language();
+        Record.AddPicture(theme.ToString(), language.Count > 0 ? (string)language[0].Value : null);
+        SaveNow();
         var ps = new List<KeyValuePair<string, object>> { new(PlayEvents.ThemeParam, theme.ToString()) };
-        ps.AddRange(Language());
+        ps.AddRange(language);
         Send(PlayEvents.PictureCompleted, ps);
+    }
+
+    /// <summary>Forgets the play history; the session running now goes on from zero.</summary>
+    public void DeleteHistory()
+    {
+        _seconds = 0;
+        _sinceCheckpoint = 0;
+        Record.Clear();
     }
 
     private List<KeyValuePair<string, object>> Language()

@@ -56,10 +56,10 @@ public static class RestScene
         var gate = UiFactory.CreateStretched(popups.Transform, "RestGate");
         var gateDim = UiFactory.CreateStretched(gate, "Background").GameObject.AddComponent<Image>();
         gateDim.Color = new Color(0.08f, 0.06f, 0.2f, 0.55f);
-        var (keypad, solution) = ParentsPanel.BuildKeypad(engine, art, gate, ctrl);
+        var (keypad, solution) = ParentsPanel.BuildKeypad(engine, art, gate, ctrl.Keypad);
         PanelAnimator(keypad.GameObject);
         ctrl.Gate = gate.GameObject;
-        ctrl.Solution = solution;
+        ctrl.Keypad.Display = solution;
         gate.GameObject.SetActive(false);
 
         var (choices, panel) = Modal(engine, art, popups.Transform, "RestChoices", new Vector2(1000, 640), null);
@@ -101,7 +101,7 @@ public static class RestScene
 }
 
 /// <summary>Runs the rest scene; only the parents' gate leads out of it.</summary>
-public sealed class RestSceneController : Component, IYearKeypad
+public sealed class RestSceneController : Component
 {
     public const float DimSeconds = 3f, MusicFadeSeconds = 3f, VoiceDelay = 1.2f;
     public const float DimAlpha = 0.55f;
@@ -111,9 +111,14 @@ public sealed class RestSceneController : Component, IYearKeypad
     public Text? Zzz;
     public AudioClip? Voice;
     public GameObject? Gate, Choices;
-    public Text? Solution, PlayedToday;
+    public Text? PlayedToday;
     /// <summary>The calendar the gate measures the age with: the rest timer's clock.</summary>
     public DateTime Now() => RestTimer.Of(Engine)?.LocalNow ?? Engine.TimeProvider.GetLocalNow().DateTime;
+
+    /// <summary>The keypad in front of the ways back.</summary>
+    public YearKeypad Keypad => _keypad ??= new YearKeypad(Engine, Now, Answered, CloseNumeros);
+
+    private YearKeypad? _keypad;
 
     private float _t, _musicStart = -1;
     private bool _voiced;
@@ -139,6 +144,9 @@ public sealed class RestSceneController : Component, IYearKeypad
         Rig?.State.AddAnimation(0, RestScene.SleepAnimation, true, 0f);
         var am = AudioManager.Instance;
         if (am != null) _musicStart = am.GetMusicVolume();
+        // a calm screen: the game's banner goes, and the play before the rest earns no ad after the parents' choice
+        MenuAds.DestroyBanner?.Invoke();
+        GameManager.Instance?.ForgetPlayForAds();
         Log.Info("[RestScene] time to rest");
     }
 
@@ -176,38 +184,21 @@ public sealed class RestSceneController : Component, IYearKeypad
 
     public void OpenGate()
     {
-        if (Solution != null) Solution.Value = "";
+        Keypad.Begin();
         Gate?.SetActive(true);
-        Qa.QaCounters.Bump(Engine, Qa.QaCounters.GateShown);
     }
 
-    public void PutChar(int i)
+    private void Answered(bool adult)
     {
-        if (i is < 0 or > 9 || Solution == null || Solution.Value.Length >= 4) return;
-        Solution.Value += (char)('0' + i);
-        var s = ParentalSettings.Current;
-        switch (ParentalController.Judge(Solution.Value, Now().Year, s.MinAdultAge, s.MaxAdultAge))
-        {
-            case GateAnswer.Adult:
-                Qa.QaCounters.Bump(Engine, Qa.QaCounters.GatePassed);
-                Gate?.SetActive(false);
-                ShowChoices();
-                break;
-            case GateAnswer.NotAdult:
-                Qa.QaCounters.Bump(Engine, Qa.QaCounters.GateFailed);
-                CloseNumeros();
-                break;
-        }
+        Gate?.SetActive(false);
+        if (adult) ShowChoices();
     }
 
-    public void ClearSolution() { if (Solution != null) Solution.Value = ""; }
-
-    public void DeleteLastChar()
+    public void CloseNumeros()
     {
-        if (Solution != null && Solution.Value.Length > 0) Solution.Value = Solution.Value[..^1];
+        if (Keypad.Asking) Keypad.Cancel();
+        else Gate?.SetActive(false);
     }
-
-    public void CloseNumeros() => Gate?.SetActive(false);
 
     private void ShowChoices()
     {

@@ -73,7 +73,7 @@ public sealed class RestTimer : IFrameSystem
     {
         if (engine.GetService<RestTimer>() is { } existing) return existing;
         var prefs = engine.GetService<Preferences>() ?? new Preferences(null);
-        var t = new RestTimer(prefs, clock ?? TimeProvider.System);
+        var t = new RestTimer(prefs, clock ?? engine.TimeProvider);
         engine.SetService(t);
         engine.AddSystem(FramePhase.EarlyUpdate, t);
         engine.ApplicationPause += paused => { if (paused) t.Save(); };

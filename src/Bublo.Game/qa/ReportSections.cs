@@ -36,6 +36,9 @@ public static class ReportSections
         ("consent", static e => Open(e.Find(ConsentFormOverlay.ObjectName))),
         ("review", static e => e.GetService<ReviewManager>()?.ActiveSheet?.GameObject),
         ("comfort", static e => e.FindObjectOfType<ComfortPanel>() is { IsOpen: true } c ? c.GameObject : null),
+        ("family_themes", static e => Parents.FamilyPanel.Of(e) is { IsOpen: true, Page: Parents.FamilyPage.Themes } f ? f.ThemesPage : null),
+        ("family_pictures", static e => Parents.FamilyPanel.Of(e) is { IsOpen: true, Page: Parents.FamilyPage.Pictures } f ? f.PicturesPage : null),
+        ("family_confirm", static e => Parents.FamilyPanel.Of(e) is { IsOpen: true, Confirm: { ActiveInHierarchy: true } c } ? c : null),
         ("play_summary", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Summary)),
         ("rest_timer", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Rest)),
         ("data_page", static e => Parents.ParentsQa.Page(e, Parents.CornerPage.Data)),
@@ -57,6 +60,7 @@ public static class ReportSections
         report.AddSection("framework_language", static _ => Localization.Instance?.language.ToString());
         report.AddSection("game", Game);
         report.AddSection("panels", PanelList);
+        Family(report);
         // the parents' comfort settings and what moved the screen
         report.AddSection("comfort", static e =>
         {
@@ -75,20 +79,22 @@ public static class ReportSections
             {
                 ["mode"] = n.Mode.ToString().ToLowerInvariant(), ["active"] = n.Active, ["focus"] = n.Focused?.Name,
                 ["prompts"] = n.PromptsVisible, ["targets"] = n.Targets.Count,
+                ["cursor"] = n.Cursor is Vector2 c
+                    ? new JsonObject { ["x"] = Math.Round(c.X, 1), ["y"] = Math.Round(e.Screen.Height - c.Y, 1), ["r"] = Math.Round(n.CursorRadius, 1) }
+                    : null,
             }
             : null);
         report.AddSection("ads", Ads);
         AdMomentWatch.Install(engine);
-        // the parents' corner keypad and the gate in front of links out
+        // every year-of-birth keypad counts here: the gate in front of links out, the parents' area, the rest scene
         report.AddSection("gate", static e =>
         {
-            var links = App.ExternalLinks.Of(e);
             var q = QaCounters.For(e);
             return new JsonObject
             {
-                ["shown"] = q.Get(QaCounters.GateShown) + links.GateShown,
-                ["passed"] = q.Get(QaCounters.GatePassed) + links.GatePassed,
-                ["failed"] = q.Get(QaCounters.GateFailed) + links.GateFailed,
+                ["shown"] = q.Get(QaCounters.GateShown),
+                ["passed"] = q.Get(QaCounters.GatePassed),
+                ["failed"] = q.Get(QaCounters.GateFailed),
             };
         });
         report.AddSection("rate", static e => new JsonObject
@@ -105,6 +111,15 @@ public static class ReportSections
                 ["status"] = c?.ConsentStatus.ToString() ?? "Unknown",
                 ["form_shown"] = (c?.FormsShown ?? 0) > 0,
                 ["can_request_ads"] = c?.CanRequestAds() ?? false,
+                ["answer"] = c == null ? "Unknown" : PrivacyConsent.Of(e).Current.ToString(),
+                ["analytics"] = AnalyticsConsents(e),
+                ["attribution"] = e.GetService<Bublo.Platform.Sdk.Attribution.AttributionSdk>() switch
+                {
+                    null => "none",
+                    { IsAllTrackingStopped: true } => "off",
+                    { InitializeCalls: 0 } => "waiting",
+                    _ => "on",
+                },
             };
         });
         report.AddSection("prefs", static e =>
@@ -256,7 +271,58 @@ public static class ReportSections
         layout["pieces"] = pieces;
         layout["outlines"] = outlines;
         layout["bubbles"] = bubbles;
+        if (MenuManager.Instance is { } menu && menu.Engine == e)
+        {
+            var tiles = new JsonArray();
+            foreach (var b in menu.ScrollButtons)
+            {
+                if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy || b.GameObject.RectTransform is not { } rt) continue;
+                tiles.Add(new JsonObject { ["theme"] = b.GetComponent<MenuButton>()?.game.ToString(), ["rect"] = RunReport.RectNode(e, rt.GetScreenRect()) });
+            }
+            layout["menu"] = new JsonObject { ["columns"] = menu.Plan.Columns, ["stacked"] = menu.Plan.Stacked, ["tiles"] = tiles };
+        }
+    }
+
+    /// <summary>The family's pictures, the themes the parents left on and the locked screen.</summary>
+    private static void Family(RunReport report)
+    {
+        report.AddSection("pictures", static e =>
+        {
+            var store = Parents.MyPictures.Of(e);
+            return new JsonObject
+            {
+                ["count"] = store.Count,
+                ["pictures"] = ReportJson.Array(store.Pictures, static p => new JsonObject { ["id"] = p.Id, ["name"] = p.Name, ["pieces"] = p.Pieces, ["size"] = $"{p.Width}x{p.Height}" }),
+                ["results"] = ReportJson.Array(store.Results, static r => new JsonObject { ["file"] = Path.GetFileName(r.File), ["added"] = r.Added, ["why"] = r.Added ? null : r.Why }),
+            };
+        });
+        report.AddSection("themes", static e =>
+        {
+            var choice = Parents.ThemeChoice.Of(e);
+            var off = new JsonArray();
+            foreach (var t in App.EnumUtil.GetValues<App.GAME_Category>()) if (!choice.IsOn(t)) off.Add(t.ToString());
+            return new JsonObject { ["shown"] = ReportJson.Array(choice.Shown(), static t => t.ToString()), ["off"] = off };
+        });
+        report.AddSection("lock", static e =>
+        {
+            var l = Parents.LockedScreen.Of(e);
+            return new JsonObject
+            {
+                ["on"] = l?.On ?? false, ["fullscreen"] = e.Screen.FullScreen, ["close_requests"] = e.WindowCloseRequests,
+                ["closes_held"] = e.WindowClosesHeld, ["gate_asks"] = l?.GateAsks ?? 0, ["gate_passes"] = l?.GatePasses ?? 0,
+            };
+        });
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static JsonObject AnalyticsConsents(Engine e)
+    {
+        var o = new JsonObject();
+        var consents = e.GetService<FirebaseSdk>()?.Analytics.Consents;
+        if (consents == null) return o;
+        foreach (var (type, status) in consents.OrderBy(static kv => kv.Key))
+            o[Bublo.Platform.Sdk.Analytics.AnalyticsSdk.ConsentName(type)] = status == Bublo.Platform.Sdk.Analytics.ConsentStatus.Granted ? "granted" : "denied";
+        return o;
+    }
 }

@@ -201,7 +201,8 @@ public sealed class StoreBackKey : Component
 
     protected override void OnEnable()
     {
-        _handler ??= () => Manager?.ClickBackButton();
+        // a framework popup over the store takes the key first
+        _handler ??= () => { if (!Norvik.PopupManager.BackKeyTakenByPopups()) Manager?.ClickBackButton(); };
         Bublo.Game.App.AndroidNativeReturnController.OnGoBack += _handler;
     }
 

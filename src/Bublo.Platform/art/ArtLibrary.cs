@@ -18,7 +18,9 @@ public sealed class ArtLibrary
     private readonly string _root;
     private readonly Dictionary<string, Entry> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, float, Vector2), Sprite> _sprites = new();
+#pragma warning disable RS0030 // how long rasterizing took is a cost measured in real time, never game state
     private readonly Stopwatch _rasterTime = new();
+#pragma warning restore RS0030
     private Sprite? _fallback;
 
     private sealed record Entry(ITexture FixedTexture, float LogicalWidth, float LogicalHeight, bool IsFallback, Raster? Raster = null)
@@ -86,7 +88,9 @@ public sealed class ArtLibrary
 
     /// <summary>How many SVGs were rasterized and the time it took, for start-up measurements.</summary>
     public int RasterizedCount { get; private set; }
+#pragma warning disable RS0030 // the raster cost, above
     public TimeSpan RasterizeTime => _rasterTime.Elapsed;
+#pragma warning restore RS0030
 
     /// <summary>The pink square drawn where art is missing or broken.</summary>
     public Sprite Fallback => _fallback ??= UploadCore(FallbackArt.Create(), FallbackArt.Size, new Vector2(0.5f, 0.5f));
@@ -188,14 +192,18 @@ public sealed class ArtLibrary
         if (cached != null) return Tracked(key, text, w, h, _engine.Graphics.CreateTexture(key, pw, ph, cached.Rgba), covers);
 
         DecodedImage? image;
+#pragma warning disable RS0030 // the raster cost, above
         _rasterTime.Start();
+#pragma warning restore RS0030
         try { image = SvgRasterizer.Rasterize(key, text, pw, ph); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warning($"[ArtLibrary] SVG failed to render: {relativePath} ({e.GetType().Name}: {e.Message})");
             return FallbackEntry(w, h);
         }
+#pragma warning disable RS0030 // the raster cost, above
         finally { _rasterTime.Stop(); }
+#pragma warning restore RS0030
 
         if (image == null)
         {

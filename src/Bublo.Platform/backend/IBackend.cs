@@ -61,6 +61,8 @@ public sealed class ScreenInfo
     public int MonitorHeight;
     public int RefreshRate = 60;
     public bool FullScreen;
+    /// <summary>F11 is left to the game (which may ask before leaving full screen) instead of toggling full screen itself.</summary>
+    public bool FullScreenKeyToGame;
     /// <summary>Safe area in pixels, origin bottom-left.</summary>
     public Rect SafeArea = new(0, 0, 1280, 720);
 }

@@ -6,6 +6,9 @@ namespace Bublo.Platform.Device;
 /// <summary>The operating system's language and country. Tests and the command line may override both, for the current engine.</summary>
 public static class DeviceLocale
 {
+    /// <summary>The one word the logs and texts use for a country that cannot be read.</summary>
+    public const string UnknownCountry = "UNKNOWN";
+
     private static readonly EngineLocal<Func<string>> Language = new();
     private static readonly EngineLocal<Func<string?>> Region = new();
 

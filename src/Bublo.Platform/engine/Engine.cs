@@ -29,8 +29,11 @@ public sealed class EngineOptions
     public int? Seed { get; init; }
     public string DataDirectory { get; init; } = "";
     public string AssetsDirectory { get; init; } = "";
-    /// <summary>Wall-clock time and timers for the stand-in services and time stamps; tests give a fake one.</summary>
-    public TimeProvider Time { get; init; } = TimeProvider.System;
+    /// <summary>
+    /// The run's clock: time stamps, dates, the stand-ins' delays and timers. The composition root picks it (the
+    /// machine's in a window, one that follows the frames headless); tests give a fake one.
+    /// </summary>
+    public required TimeProvider Time { get; init; }
     /// <summary>Keep each frame's draw calls and the textures' pixels for the accessibility audit (QA runs, tests).</summary>
     public bool RecordDraws { get; init; }
 }
@@ -122,11 +125,11 @@ public sealed class Engine : IDisposable
     /// <summary>Raised when an object tree has been torn down.</summary>
     public event Action<GameObject>? ObjectDestroyed;
 
-    public Engine(IBackend backend, EngineOptions? options = null)
+    public Engine(IBackend backend, EngineOptions options)
     {
         _handle = new Handle(this);
         Backend = backend;
-        Options = options ?? new EngineOptions();
+        Options = options;
         if (Options.RecordDraws) DrawList = new FrameDrawList(backend.Graphics);
         Graphics = DrawList ?? backend.Graphics;
         Time = new TimeState(backend.Clock);
@@ -264,7 +267,7 @@ public sealed class Engine : IDisposable
     private void HandlePlatformEvents()
     {
         if (_events.QuitRequested || _events.FocusChanged != null || _events.PauseChanged != null || _events.Resized || _events.Activity) Pacing.NoteActivity();
-        if (_events.QuitRequested) Quit();
+        if (_events.QuitRequested) RequestWindowClose();
         if (_events.FocusChanged is bool f && f != HasFocus)
         {
             HasFocus = f;
@@ -349,6 +352,27 @@ public sealed class Engine : IDisposable
     public RenderContext RenderContext => _renderContext;
 
     // ---- quitting ----
+
+    /// <summary>
+    /// Asked when the window system asks the window to close (its close button, Alt+F4): false keeps the game
+    /// running and leaves the answer to the guard, which quits later if it decides to. None quits at once.
+    /// </summary>
+    public Func<bool>? WindowCloseGuard { get; set; }
+
+    /// <summary>Close requests of the window since start, and how many the guard held back.</summary>
+    public int WindowCloseRequests { get; private set; }
+    public int WindowClosesHeld { get; private set; }
+
+    private void RequestWindowClose()
+    {
+        WindowCloseRequests++;
+        bool allow = true;
+        try { allow = WindowCloseGuard?.Invoke() ?? true; }
+        catch (Exception e) { Log.Error("[Engine] close guard failed: " + e.Message); }
+        if (allow) { Quit(); return; }
+        WindowClosesHeld++;
+        Log.Info("[Engine] window close held back");
+    }
 
     public void Quit(int exitCode = 0)
     {

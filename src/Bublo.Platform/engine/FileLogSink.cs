@@ -1,4 +1,5 @@
-#pragma warning disable RS0030 // a log sink: when its file fails it says so on the console, the log being unable to
+#pragma warning disable RS0030 // a log sink: its lines carry the machine's local time and it flushes by real elapsed time
+// (a log read beside others must say when things really happened); when its file fails it says so on the console, the log being unable to report its own failure
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;

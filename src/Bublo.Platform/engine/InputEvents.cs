@@ -7,6 +7,8 @@ public enum InputEventKind
     PointerMove, PointerDown, PointerUp, Scroll,
     KeyDown, KeyUp, Text,
     FocusIn, FocusOut, Minimize, Restore, Resize, Quit,
+    /// <summary>Files dropped onto the window (their full paths in <see cref="InputEvent.Files"/>).</summary>
+    FilesDropped,
 }
 
 /// <summary>
@@ -22,6 +24,8 @@ public readonly struct InputEvent
     public string? Text { get; init; }
     public int Width { get; init; }
     public int Height { get; init; }
+    /// <summary>The dropped files' paths, for <see cref="InputEventKind.FilesDropped"/>.</summary>
+    public IReadOnlyList<string>? Files { get; init; }
 
     public bool IsPointer => Kind is InputEventKind.PointerMove or InputEventKind.PointerDown or InputEventKind.PointerUp or InputEventKind.Scroll;
     public bool IsWindow => Kind >= InputEventKind.FocusIn;
@@ -35,6 +39,7 @@ public readonly struct InputEvent
     public static InputEvent Typed(string text) => new() { Kind = InputEventKind.Text, Text = text };
     public static InputEvent Window(InputEventKind kind) => new() { Kind = kind };
     public static InputEvent Resized(int w, int h) => new() { Kind = InputEventKind.Resize, Width = w, Height = h };
+    public static InputEvent Dropped(IReadOnlyList<string> files) => new() { Kind = InputEventKind.FilesDropped, Files = files };
 
     public override string ToString() => Kind switch
     {
@@ -42,6 +47,7 @@ public readonly struct InputEvent
         InputEventKind.KeyDown or InputEventKind.KeyUp => $"{Kind}({Key})",
         InputEventKind.Text => $"Text({Text})",
         InputEventKind.Resize => $"Resize({Width}x{Height})",
+        InputEventKind.FilesDropped => $"FilesDropped({Files?.Count ?? 0})",
         _ => Kind.ToString(),
     };
 }

@@ -17,11 +17,16 @@ public sealed class Preferences
     private readonly string? _path;
     private bool _dirty;
     private bool _saveFailing;
+    private readonly TimeProvider? _time;
 
-    /// <summary>A store kept in <paramref name="path"/>; null keeps it in memory only.</summary>
-    public Preferences(string? path)
+    /// <summary>
+    /// A store kept in <paramref name="path"/>; null keeps it in memory only. <paramref name="time"/> (the engine's)
+    /// dates an unreadable file kept aside; without one it is dated by its own last write.
+    /// </summary>
+    public Preferences(string? path, TimeProvider? time = null)
     {
         _path = path;
+        _time = time;
         Load();
     }
 
@@ -200,7 +205,8 @@ public sealed class Preferences
 
     private void MoveAside(string problem)
     {
-        var aside = string.Create(CultureInfo.InvariantCulture, $"{_path}.corrupt-{TimeProvider.System.GetUtcNow():yyyyMMdd-HHmmss}");
+        var when = _time?.GetUtcNow() ?? new DateTimeOffset(File.GetLastWriteTimeUtc(_path!), TimeSpan.Zero);
+        var aside = string.Create(CultureInfo.InvariantCulture, $"{_path}.corrupt-{when:yyyyMMdd-HHmmss}");
         string where;
         try
         {

@@ -8,10 +8,13 @@ public interface IClock
     double Now { get; }
 }
 
+/// <summary>The window's frame clock: frames are paced by real elapsed time.</summary>
 public sealed class StopwatchClock : IClock
 {
+#pragma warning disable RS0030 // a window's frames are paced by the time that really passed
     private readonly Stopwatch _sw = Stopwatch.StartNew();
     public double Now => _sw.Elapsed.TotalSeconds;
+#pragma warning restore RS0030
 }
 
 /// <summary>A clock that moves only when told to.</summary>

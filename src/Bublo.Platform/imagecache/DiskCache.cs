@@ -15,10 +15,13 @@ public sealed class DiskCache
     private readonly object _lock = new();
     private bool _writeFailing;
 
-    public DiskCache(string directory, long maxBytes)
+    private readonly TimeProvider _time;
+
+    public DiskCache(string directory, long maxBytes, TimeProvider time)
     {
         Directory = directory;
         MaxBytes = maxBytes;
+        _time = time;
     }
 
     public string Directory { get; }
@@ -41,7 +44,7 @@ public sealed class DiskCache
             {
                 if (!File.Exists(path)) return null;
                 var bytes = File.ReadAllBytes(path);
-                File.SetLastWriteTimeUtc(path, TimeProvider.System.GetUtcNow().UtcDateTime);   // recently used
+                File.SetLastWriteTimeUtc(path, _time.GetUtcNow().UtcDateTime);   // recently used
                 return bytes;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -188,6 +188,15 @@ public static class AccessibilityAudit
     {
         var c = list.LastFrame[index];
         if (c.Color.A < 0.05f) return null;
+        // drawings of the mark's group (neighbouring outlines that overlap) are not what it must stand out from
+        Func<int, Call, bool>? include = null;
+        if (c.Owner?.GetComponentInParent<A11yNonText>() is { Group: { Length: > 0 } group })
+        {
+            var same = new bool[index];
+            for (int j = 0; j < index; j++)
+                same[j] = list.LastFrame[j].Owner?.GetComponentInParent<A11yNonText>() is { } m && m.Group == group;
+            include = (j, _) => j >= same.Length || !same[j];
+        }
         var thumb = list.PixelsOf(c.Texture);
         if (c.Texture != null && thumb == null) return null;
         float x0 = MathF.Min(MathF.Min(c.P0.X, c.P1.X), MathF.Min(c.P2.X, c.P3.X)), x1 = MathF.Max(MathF.Max(c.P0.X, c.P1.X), MathF.Max(c.P2.X, c.P3.X));
@@ -203,8 +212,8 @@ public static class AccessibilityAudit
                 // only where the drawing has ink, not its see-through margins
                 if (list.ColourAt(c, p) is not Color ink || ink.A < 0.7f * c.Color.A) continue;
                 if (Covered(list, index, p)) continue;
-                var back = list.Composite(p, index);
-                var fore = list.Composite(p, index + 1);
+                var back = list.Composite(p, index, include);
+                var fore = list.Composite(p, index + 1, include);
                 samples.Add((Contrast(fore, back), fore, back));
             }
         if (samples.Count == 0) return null;

@@ -26,6 +26,7 @@ public enum StepKind
     Key, KeyDown, KeyUp, Text,
     FocusOut, FocusIn, Minimize, Restore, Resize, Network,
     Shot, Report, Quit,
+    Drop, Close,
 }
 
 /// <summary>One line of a script, parsed.</summary>
@@ -40,6 +41,8 @@ public sealed record ScriptStep(int Line, StepKind Kind, string Source)
     /// <summary>Scene name, text, file, or "on"/"off".</summary>
     public string Text { get; init; } = "";
     public bool Flag { get; init; }
+    /// <summary>Files of a drop step, as written (relative ones are taken from the current folder when the step runs).</summary>
+    public IReadOnlyList<string> Files { get; init; } = Array.Empty<string>();
 }
 
 /// <summary>A script that failed to parse, with the line it failed on.</summary>
@@ -227,6 +230,10 @@ public sealed class Script
             case "shot": Args(1, 1); return s with { Kind = StepKind.Shot, Text = w[1] };
             case "report": Args(1, 1); return s with { Kind = StepKind.Report, Text = w[1] };
             case "quit": Args(0, 0); return s with { Kind = StepKind.Quit };
+            case "drop":
+                if (w.Count < 2) throw new ScriptFormatException(file, n, "'drop' takes one or more files");
+                return s with { Kind = StepKind.Drop, Files = w.GetRange(1, w.Count - 1).ToArray() };
+            case "close": Args(0, 0); return s with { Kind = StepKind.Close };
             default:
                 throw new ScriptFormatException(file, n, $"unknown step '{w[0]}'");
         }

@@ -251,6 +251,20 @@ public sealed class ScriptRunner : IFrameSystem
                 Send(InputEvent.Resized((int)s.Number, s.Height));
                 yield return true;
                 break;
+            case StepKind.Drop:
+            {
+                // a window system hands over full paths; so does the step
+                var files = new string[s.Files.Count];
+                for (int i = 0; i < files.Length; i++) files[i] = Path.GetFullPath(s.Files[i]);
+                Send(InputEvent.Dropped(files));
+                yield return true;
+                break;
+            }
+            case StepKind.Close:
+                // what the window's close button and Alt+F4 send
+                Send(InputEvent.Window(InputEventKind.Quit));
+                yield return true;
+                break;
             case StepKind.Network:
                 if (_hooks.SetNetwork == null) throw new StepFailedException("this run cannot switch the network");
                 _hooks.SetNetwork(s.Flag);

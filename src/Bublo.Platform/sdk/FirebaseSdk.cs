@@ -8,7 +8,7 @@ namespace Bublo.Platform.Sdk;
 /// <summary>The analytics, remote-configuration and messaging stand-ins of one run, sharing its data folder and database.</summary>
 public sealed class FirebaseSdk : IDisposable
 {
-    public FirebaseSdk(EventStore store, RemoteConfigSource source, string? dataDirectory, MainThreadDispatcher dispatcher, SdkLatency? latency = null)
+    public FirebaseSdk(EventStore store, RemoteConfigSource source, string? dataDirectory, MainThreadDispatcher dispatcher, SdkLatency latency)
     {
         Store = store;
         Analytics = new AnalyticsSdk(store, latency);

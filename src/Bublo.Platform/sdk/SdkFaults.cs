@@ -4,23 +4,27 @@ namespace Bublo.Platform.Sdk;
 
 /// <summary>
 /// How slow a stand-in SDK answers: a random delay in [<see cref="MinLatency"/>, <see cref="MaxLatency"/>] on
-/// <see cref="Time"/>, after which the answer completes on the timer's thread, as a real network SDK's would.
-/// Counts the answers it let through, so a test can tell an answer that arrived from one that never came.
+/// <see cref="Time"/>, drawn from <see cref="Random"/> (both the engine's), after which the answer completes on
+/// the timer's thread, as a real network SDK's would. Counts the answers it let through, so a test can tell an
+/// answer that arrived from one that never came.
 /// </summary>
-public sealed class SdkLatency
+public sealed class SdkLatency(TimeProvider time, Random? random)
 {
     private int _asked, _answered;
 
     public TimeSpan MinLatency { get; set; } = TimeSpan.FromMilliseconds(20);
     public TimeSpan MaxLatency { get; set; } = TimeSpan.FromMilliseconds(120);
-    /// <summary>The time the delays run on; tests give a fake one and advance it.</summary>
-    public TimeProvider Time { get; set; } = TimeProvider.System;
+    /// <summary>The time the delays run on (and the stand-ins' time stamps); tests give a fake one and advance it.</summary>
+    public TimeProvider Time { get; set; } = time;
+    /// <summary>Where the delays are drawn from; none for a fixed delay.</summary>
+    public Random? Random { get; } = random;
     /// <summary>Answers begun.</summary>
     public int Asked => Volatile.Read(ref _asked);
     /// <summary>Answers whose delay has run out.</summary>
     public int Answered => Volatile.Read(ref _answered);
 
-    public static SdkLatency None => new() { MinLatency = TimeSpan.Zero, MaxLatency = TimeSpan.Zero };
+    /// <summary>Answers at once; <paramref name="time"/> still stamps what the stand-ins record.</summary>
+    public static SdkLatency None(TimeProvider time) => new(time, null) { MinLatency = TimeSpan.Zero, MaxLatency = TimeSpan.Zero };
 
     /// <summary>
     /// Computes <paramref name="answer"/> once one delay has run out, on the timer's thread (at once, on the
@@ -73,7 +77,11 @@ public sealed class SdkLatency
     {
         var min = MinLatency.TotalMilliseconds;
         var max = Math.Max(min, MaxLatency.TotalMilliseconds);
-        return TimeSpan.FromMilliseconds(min + Random.Shared.NextDouble() * (max - min));
+        if (max <= min) return TimeSpan.FromMilliseconds(min);
+        var random = Random ?? throw new InvalidOperationException("a range of delays needs a random source");
+        double roll;
+        lock (random) roll = random.NextDouble();
+        return TimeSpan.FromMilliseconds(min + roll * (max - min));
     }
 }
 

@@ -11,4 +11,6 @@ public sealed class A11yNonText : Component
 {
     /// <summary>What the audit calls it; the object's name when empty.</summary>
     public string Label { get; set; } = "";
+    /// <summary>Drawings of one group (the outlines of a picture) read together: each is measured against what lies beneath the group.</summary>
+    public string Group { get; set; } = "";
 }

@@ -82,6 +82,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private SelectionState _applied = (SelectionState)(-1);
 
     public bool Interactable { get => _interactable; set { _interactable = value; ApplyState(); } }
+    /// <summary>The keys' focus ring and the switch scan may stop here; an ad is never a stop.</summary>
+    public bool KeyFocusable { get; set; } = true;
     public Transition Transition { get; set; } = Transition.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
     /// <summary>The graphic the tint goes to; defaults to a graphic on the same object.</summary>

@@ -125,6 +125,10 @@ public sealed class KeyNavigation
     /// <summary>Shows a soft round cursor this frame (a free cursor over the bubbles).</summary>
     public void ShowCursor(Vector2 screen, float radius) { _cursor = screen; _cursorRadius = radius; }
 
+    /// <summary>The round cursor's centre (screen pixels, origin bottom-left) while it shows, and its radius.</summary>
+    public Vector2? Cursor => _cursor;
+    public float CursorRadius => _cursorRadius;
+
     /// <summary>Puts the ring on an object the keys reach.</summary>
     public void FocusOn(FocusTarget t)
     {
@@ -251,13 +255,13 @@ public sealed class KeyNavigation
         if (current != null) { _focusRect = current.Screen; _focusRound = current.Round; }
         else if (_focus != null || _targets.Count > 0)
         {
-            // the focused thing went away: the nearest one left takes the ring
+            // the focused thing went away: a panel's safe choice takes the ring, else the nearest one left
             var from = _focus != null ? _focusRect.Center : (Vector2?)null;
             _focus = null;
-            FocusTarget? best = null;
+            FocusTarget? best = _targets.Find(static t => t.Object.GetComponent<DefaultFocus>() != null);
             float bestD = float.MaxValue;
             // a board's own targets first: a placed piece hands the ring to the next piece, not to a button
-            int span = own > 0 ? own : _targets.Count;
+            int span = best != null ? 0 : own > 0 ? own : _targets.Count;
             for (int i = 0; i < span; i++)
             {
                 var t = _targets[i];
@@ -285,7 +289,7 @@ public sealed class KeyNavigation
             var handler = _engine.Pointer.FindHandler<IPointerClickHandler>(g.GameObject);
             if (handler == null || !seen.Add(handler) || handler.RectTransform is not RectTransform rt) continue;
             var sel = handler.GetComponent<Selectable>();
-            if (sel == null || !sel.IsInteractable()) continue;
+            if (sel == null || !sel.IsInteractable() || !sel.KeyFocusable) continue;
             var rect = rt.GetScreenRect();
             // a dimmed backdrop that closes a panel when tapped is the back key's job, not a stop for the ring
             if (rect.Width * rect.Height > screenArea * 0.5f) continue;
@@ -298,9 +302,28 @@ public sealed class KeyNavigation
             var scroll = handler.GetComponentInParent<ScrollRect>();
             if (scroll == null || scroll.Viewport is not { } vp || scroll.Content == null || !IsUnder(handler.Transform, scroll.Content)) continue;
             var view = vp.GetScreenRect();
+            // inside its list's view yet unreachable: covered (by an ad, a panel), not scrolled out
+            if (view.Contains(rect.Center)) continue;
             into.Add(new FocusTarget { Object = handler, Screen = rect, Point = rect.Center, Confirm = () => ScrollIntoView(scroll, view, rect) });
         }
+        CollectWorld(into);
         into.Sort(static (a, b) => NaturalOrder(a.Screen, b.Screen));
+    }
+
+    // things in the world a finger can tap (the menu's mascot), marked so, in reading order with the buttons
+    private void CollectWorld(List<FocusTarget> into)
+    {
+        var cam = _engine.MainCamera;
+        if (cam == null) return;
+        foreach (var c in _engine.Colliders)
+        {
+            if (!c.IsActiveAndEnabled || c.IsDestroyed || c.GameObject.GetComponent<KeyReachable>() is not { IsActiveAndEnabled: true }) continue;
+            if (Bublo.Platform.Qa.PointerTargets.ColliderRect(_engine, c) is not Rect rect) continue;
+            var centre = cam.WorldToScreenPoint(c.Transform.Position);
+            var point = new Vector2(centre.X, centre.Y);
+            if (_engine.Pointer.RaycastTop(point) != c.GameObject) continue;
+            into.Add(new FocusTarget { Object = c.GameObject, Screen = rect, Point = point, Round = c is CircleCollider2D });
+        }
     }
 
     /// <summary>Reading order: rows from the top, left to right within a row.</summary>

@@ -74,11 +74,14 @@ public sealed class AdmobAdsNetwork : AdsNetwork
         }));
     }
 
-    /// <summary>The request every load sends: non-personalised for children, and the collapsible side when asked.</summary>
+    /// <summary>
+    /// The request every load sends: non-personalised for children and whenever the parent's answer does not
+    /// allow personalisation, and the collapsible side when asked.
+    /// </summary>
     public AdRequest RequestBuilder(bool collapsibleBanner)
     {
         var request = new AdRequest();
-        if (Manager?.TagForChildDirectedTreatment == true) request.AddExtra("npa", "1");
+        if (Manager?.TagForChildDirectedTreatment == true || !PrivacyConsent.Of(Engine).PersonalizationAllowed) request.AddExtra("npa", "1");
         if (collapsibleBanner)
         {
             if (m_bannerPosition == AdPosition.Bottom) request.AddExtra("collapsible", "bottom");

@@ -96,6 +96,8 @@ public sealed partial class AdsManager
         var privacy = Consent.PrivacyOptionsRequirementStatus;
         Log($"PrivacyOptionsRequirementStatus: {privacy}", AdFormat.NONE, true);
         if (privacy == PrivacyOptionsRequirementStatus.Required) m_userUnderGDPR = true;
+        // the region is known now: outside it, or with an answer kept from an earlier run, the consumers can start
+        PrivacyConsent.Of(Engine).Refresh();
         Consent.LoadForm(OnConsentFormLoaded);
     }
 
@@ -136,6 +138,7 @@ public sealed partial class AdsManager
     private void OnConsentFormDismissed(FormError? error)
     {
         if (!Alive(this)) return;
+        PrivacyConsent.Of(Engine).Refresh();
         if (error != null)
         {
             LogFormError(error);
@@ -179,14 +182,19 @@ public sealed partial class AdsManager
         if (m_consentForm != null) ShowStoredConsentForm();
     }
 
-    /// <summary>Shows the consent form again on demand (the privacy-options button); changes no state here.</summary>
+    /// <summary>
+    /// Shows the consent form again on demand (the privacy-options button). The lifecycle and the flags stay as
+    /// they are; the new answer reaches every consumer at once.
+    /// </summary>
     public void ShowConsentForm()
     {
+        var engine = Engine;
         Consent.LoadForm((form, error) =>
         {
             if (error != null) LogFormError(error);
             form?.Show(dismissError =>
             {
+                PrivacyConsent.Of(engine).Refresh();
                 if (dismissError != null && Alive(this)) LogFormError(dismissError);
             });
         });

@@ -5,7 +5,7 @@ namespace Norvik;
 
 public sealed partial class AdsManager
 {
-    /// <summary>Developer key that shows or hides the on-screen ad log.</summary>
+    /// <summary>Developer key that shows or hides the on-screen ad log (developer runs only).</summary>
     public Key debuggerKey = Key.F9;
     private GameObject? m_debuggerObject;
 
@@ -29,7 +29,7 @@ public sealed partial class AdsManager
 
     private void DebuggerKey()
     {
-        if (!Input.GetKeyDown(debuggerKey)) return;
+        if (!Input.GetKeyDown(debuggerKey) || !DeveloperKeys.On(Engine)) return;
         if (isDebuggerActive) HideDebugger();
         else ShowDebugger();
     }

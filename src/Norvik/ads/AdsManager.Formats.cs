@@ -150,6 +150,7 @@ public sealed partial class AdsManager
             Log("Not using banners. Hide banner cancelled", AdFormat.BANNER, true);
             return;
         }
+        CancelBannerReset();
         m_hasToShowBanner = false;
         Log("Banner HIDDEN", AdFormat.BANNER, true);
         if (!IsReady || m_currentAdPhase == AdPhase.NO_ADS) return;
@@ -162,6 +163,7 @@ public sealed partial class AdsManager
 
     public void DestroyBanner()
     {
+        CancelBannerReset();
         m_currentBanner = BannerType.NONE;
         if (m_currentAdPhase == AdPhase.NO_ADS) return;
         m_hasToShowBanner = false;
@@ -173,15 +175,28 @@ public sealed partial class AdsManager
         net.SystemDestroyBanner();
     }
 
+    private bool _resettingBanner;
+
     private IEnumerator ResetBannerSystem()
     {
         if (IsUsingAdFormat(AdFormat.BANNER))
         {
+            _resettingBanner = true;
             DestroyBanner();
+            _resettingBanner = false;
             yield return new WaitForSeconds(0.5f);
             ShowBanner(false);
         }
         _bannerReset = null;
+    }
+
+    /// <summary>A destroy or hide from outside the reset means the screen wants no banner: the reset must not bring it back.</summary>
+    private void CancelBannerReset()
+    {
+        if (_resettingBanner || _bannerReset == null) return;
+        StopCoroutine(_bannerReset);
+        _bannerReset = null;
+        Log("Banner reset cancelled", AdFormat.BANNER, true);
     }
 
     // ---- interstitial ----

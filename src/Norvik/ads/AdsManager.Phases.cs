@@ -62,6 +62,10 @@ public sealed partial class AdsManager
         {
             m_adsInfo = parsed;
             Log("[AdsManager.GetAdsInfoFromRemoteConfig] SUCCESS", AdFormat.NONE, true);
+            // "NaN" or 1e39 would read as an interval no ad ever passes
+            foreach (var (field, fallback) in m_adsInfo.ReplaceNonFinite())
+                Log("[AdsManager.GetAdsInfoFromRemoteConfig] " + field + " is not a finite number; using its default "
+                    + fallback.ToString(CultureInfo.InvariantCulture), AdFormat.NONE, true);
         }
         m_adsInfo.RemoveNegatives();
     }

@@ -28,6 +28,23 @@ public sealed class RemoteConfigStructure
         _ => 0,
     };
 
+    /// <summary>
+    /// Puts every number that is not finite (NaN, an infinity, a value beyond the field's range) back to the
+    /// field's default; returns each field mended with the default it took.
+    /// </summary>
+    public List<(string Field, float Default)> ReplaceNonFinite()
+    {
+        var mended = new List<(string, float)>();
+        if (!float.IsFinite(TimeBetweenFullScreenAds))
+        {
+            TimeBetweenFullScreenAds = Defaults.TimeBetweenFullScreenAds;
+            mended.Add((nameof(TimeBetweenFullScreenAds), TimeBetweenFullScreenAds));
+        }
+        return mended;
+    }
+
+    private static readonly RemoteConfigStructure Defaults = new();
+
     public void RemoveNegatives()
     {
         TimeNoAds = Math.Max(0, TimeNoAds);

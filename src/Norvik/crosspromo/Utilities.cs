@@ -49,9 +49,6 @@ public static class Utilities
         [LanguageCode.ID] = "Permainan Lainnya",
     };
 
-    /// <summary>The running engine's seeded source, so a seeded run shuffles the same way every time.</summary>
-    public static Random rand => Engine.Current?.Random ?? Random.Shared;
-
     /// <summary>Asset paths of the built-in images behind the default sprites.</summary>
     public const string DefaultIconAsset = "crosspromo/nvk_defaulticon.png";
     public const string DefaultFeaturedAsset = "crosspromo/nvk_defaultfeatured.png";
@@ -167,9 +164,9 @@ public static class Utilities
 
     public static float Sec2Rad(float seconds, float piValueInSeconds) => seconds * MathF.PI / piValueInSeconds;
 
-    public static void Shuffle<T>(IList<T> list)
+    /// <summary>Shuffles in place, drawing from <paramref name="rand"/> (the engine's seeded source).</summary>
+    public static void Shuffle<T>(IList<T> list, Random rand)
     {
-        var rand = Utilities.rand;
         for (int n = list.Count - 1; n > 0; n--)
         {
             int k = rand.Next(n + 1);

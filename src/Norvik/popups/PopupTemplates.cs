@@ -107,6 +107,7 @@ public static class PopupTemplates
         }
         popup.rateButton = look.Pill(art, panel, "RateButton", "rate_yes", Green, new Vector2(420, 124), new Vector2(-220, -125), static () => { });
         var later = look.Pill(art, panel, "LaterButton", "rate_later", Blue, new Vector2(420, 124), new Vector2(220, -125), static () => { });
+        later.GameObject.AddComponent<DefaultFocus>();
         popup.notShowAgainButton = look.Pill(art, panel, "NeverButton", "rate_never", Grey, new Vector2(560, 100), new Vector2(0, -272), static () => { }, 38);
         var close = look.Round(engine, art, panel, "CloseButton", "art/ui/icon_close.svg", Red, new Vector2(470, 330), 120, static () => { });
         popup.closeButtons = new List<Button> { later, close };
@@ -128,6 +129,7 @@ public static class PopupTemplates
         Wire(popup, canvas, root);
         look.Label(panel, "Title", "exit_title", 66, new Vector2(800, 100), new Vector2(0, 135), Ink);
         var stay = look.Pill(art, panel, "StayButton", "exit_no", Green, new Vector2(390, 124), new Vector2(-205, -85), static () => { });
+        stay.GameObject.AddComponent<DefaultFocus>();
         popup.exitButton = look.Pill(art, panel, "QuitButton", "exit_yes", Red, new Vector2(390, 124), new Vector2(205, -85), static () => { });
         popup.closeButtons = new[] { stay };
         FrameworkPopupTexts.ExitPopup(panel);

@@ -24,6 +24,11 @@ public sealed class RatePopup : RemoteConfigPopup
     protected override void Start()
     {
         if (GamePreferences.Of(Engine).GetInt(PP_RateShown, 0) == 1) return;
+        if (Engine.GetService<FrameworkHooks>()?.RatingPopupAllowed?.Invoke() == false)
+        {
+            Log.Info("[RatePopup] the game keeps rating to its own prompt; the rating popup does not register");
+            return;
+        }
         base.Start();
     }
 

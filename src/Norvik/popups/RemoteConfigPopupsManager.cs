@@ -24,7 +24,7 @@ public sealed class RemoteConfigPopupsManager : Singleton<RemoteConfigPopupsMana
     /// <summary>Where the document comes from and where interstitials are asked for; replaced in tests.</summary>
     public IPopupRemoteConfig remoteConfig = FirebasePopupRemoteConfig.Shared;
     public IPopupAds ads = AdsManagerPopupAds.Shared;
-    /// <summary>Clock of the session time; by default the engine's real time, so a headless run counts its own seconds.</summary>
+    /// <summary>Clock of the session time; by default the engine's, so a headless run counts its own seconds.</summary>
     public Func<DateTime>? clock;
 
     public PopUpContainer? popupConditionsContainer;
@@ -59,7 +59,7 @@ public sealed class RemoteConfigPopupsManager : Singleton<RemoteConfigPopupsMana
     private Preferences Prefs => _prefs ??= GamePreferences.Of(Engine);
 
     // only differences of it are used
-    private DateTime Now() => clock != null ? clock() : DateTime.UnixEpoch.AddSeconds(Engine.Time.RealtimeAsDouble);
+    private DateTime Now() => clock != null ? clock() : Engine.TimeProvider.GetUtcNow().UtcDateTime;
 
     protected override void Awake()
     {

@@ -26,9 +26,9 @@ public static class AnalyticsBridge
                 : !string.IsNullOrWhiteSpace(engine.Options.AssetsDirectory) ? engine.Options.AssetsDirectory
                 : engine.GetService<Resources>()?.AssetsRoot ?? Resources.FindAssetsRoot();
             var source = RemoteConfigSource.FromOption(options.RemoteConfig, assets);
-            var store = EventStore.ForDataDirectory(dataDir);
+            var store = EventStore.ForDataDirectory(dataDir, engine.TimeProvider);
             // headless frames run far faster than the wall clock: a wall-clock delay there would look like minutes
-            var sdk = new FirebaseSdk(store, source, dataDir, engine.Dispatcher, engine.Backend.IsHeadless ? SdkLatency.None : new SdkLatency { Time = engine.TimeProvider });
+            var sdk = new FirebaseSdk(store, source, dataDir, engine.Dispatcher, engine.Backend.IsHeadless ? SdkLatency.None(engine.TimeProvider) : new SdkLatency(engine.TimeProvider, new Random(engine.Random.Next())));
             engine.SetService(sdk);
             engine.SetService(new AttributionSdk(store));
             engine.ApplicationQuitting += () =>

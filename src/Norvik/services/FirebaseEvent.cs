@@ -8,11 +8,19 @@ public sealed class FirebaseEvent
     public string eventName;
     /// <summary>Null for an event without parameters.</summary>
     public AnalyticsParameter[]? parameters;
+    /// <summary>When it was logged: it is sent with this time, however much later the service passes.</summary>
+    public DateTime time;
+    /// <summary>Its name in the queue kept on disk.</summary>
+    public string key;
 
-    public FirebaseEvent(string eventName, AnalyticsParameter[]? parameters)
+    public FirebaseEvent(string eventName, AnalyticsParameter[]? parameters) : this(eventName, parameters, default, Guid.NewGuid().ToString("N")) { }
+
+    public FirebaseEvent(string eventName, AnalyticsParameter[]? parameters, DateTime time, string key)
     {
         this.eventName = eventName;
         this.parameters = parameters;
+        this.time = time;
+        this.key = key;
     }
 }
 

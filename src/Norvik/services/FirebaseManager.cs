@@ -8,7 +8,8 @@ namespace Norvik;
 
 /// <summary>
 /// Analytics, remote configuration and messaging. Passes once the remote configuration is fetched and
-/// active; events logged before that wait in <see cref="eventList"/> and go out, in order, at PASS.
+/// active; events logged before that wait in <see cref="eventList"/>, kept on disk with the time they were
+/// logged, and go out, in order and with those times, at PASS in this run or a later one.
 /// </summary>
 public sealed class FirebaseManager : SingletonNetworkSystem<FirebaseManager>
 {
@@ -16,6 +17,7 @@ public sealed class FirebaseManager : SingletonNetworkSystem<FirebaseManager>
     public AnalyticsApp? app;
     private string _deviceToken = "";
     private FirebaseSdk? _sdk;
+    private PrivacyConsent? _privacy;
 
     public event Action<string>? OnTokenReceived;
     public event Action<RemoteMessage>? OnMessageReceived;
@@ -29,11 +31,34 @@ public sealed class FirebaseManager : SingletonNetworkSystem<FirebaseManager>
         base.Awake();
         // subscribed at wake so the queue goes out before any other PASS listener runs
         OnInitializationPass += SendEventsOnInitialized;
+        _privacy = PrivacyConsent.Of(Engine);
+        _privacy.Changed += OnPrivacyChanged;
+        LoadKeptQueue();
+    }
+
+    // events an earlier run logged while the service never passed go first, in their order
+    private void LoadKeptQueue()
+    {
+        var store = Sdk?.Store;
+        if (store == null) return;
+        try
+        {
+            var kept = EventReader.ReadQueued(store.ConnectionString);
+            if (kept.Count == 0) return;
+            eventList.InsertRange(0, kept.Select(q => new FirebaseEvent(q.Name, q.Parameters, q.Time, q.Key)));
+            Log.Info($"[FirebaseManager] {kept.Count} events of an earlier run wait for the service");
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+        {
+            // they stay on disk for a later run
+            Log.Warning($"[FirebaseManager] the events kept from an earlier run cannot be read now: {e.Message}");
+        }
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (_privacy != null) _privacy.Changed -= OnPrivacyChanged;
         if (_sdk != null) _sdk.Messaging.MessageReceived -= OnMessageReceivedHandler;
     }
 
@@ -63,14 +88,27 @@ public sealed class FirebaseManager : SingletonNetworkSystem<FirebaseManager>
         });
     }
 
+    /// <summary>
+    /// The four consent types from the parent's answer: storage only when consent was given or is not needed,
+    /// personalisation never in a build for children. Until the answer is known everything is denied.
+    /// </summary>
     public void SetConsents()
     {
         var analytics = Sdk?.Analytics;
         if (analytics == null) return;
-        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AnalyticsStorage] = ConsentStatus.Granted });
-        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AdStorage] = ConsentStatus.Granted });
-        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AdUserData] = ConsentStatus.Granted });
-        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AdPersonalization] = ConsentStatus.Granted });
+        var privacy = PrivacyConsent.Of(Engine);
+        var storage = privacy.StorageAllowed ? ConsentStatus.Granted : ConsentStatus.Denied;
+        var personal = privacy.PersonalizationAllowed ? ConsentStatus.Granted : ConsentStatus.Denied;
+        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AnalyticsStorage] = storage });
+        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AdStorage] = storage });
+        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AdUserData] = personal });
+        analytics.SetConsent(new Dictionary<ConsentType, ConsentStatus> { [ConsentType.AdPersonalization] = personal });
+    }
+
+    // a later answer (the form, or a change of mind in the parents' area) replaces the consents set at start
+    private void OnPrivacyChanged(PrivacyConsent.Answer _)
+    {
+        if (app != null && Alive(this)) SetConsents();
     }
 
     private void InitMessaging(MessagingSdk messaging)
@@ -129,8 +167,15 @@ public sealed class FirebaseManager : SingletonNetworkSystem<FirebaseManager>
 
     private void LogEventCore(string eventName, AnalyticsParameter[]? parameters)
     {
-        if (IsInitialized()) Send(eventName, parameters);
-        else eventList.Add(new FirebaseEvent(eventName, parameters));
+        if (IsInitialized())
+        {
+            Send(eventName, parameters);
+            return;
+        }
+        var store = Sdk?.Store;
+        var e = new FirebaseEvent(eventName, parameters, (store?.Time ?? Engine.TimeProvider).GetUtcNow().UtcDateTime, Guid.NewGuid().ToString("N"));
+        eventList.Add(e);
+        store?.Enqueue(e.key, e.time, e.eventName, e.parameters);
     }
 
     private void Send(string eventName, AnalyticsParameter[]? parameters)
@@ -147,7 +192,13 @@ public sealed class FirebaseManager : SingletonNetworkSystem<FirebaseManager>
 
     private void SendEventsOnInitialized()
     {
-        foreach (var e in eventList) Send(e.eventName, e.parameters);
+        var analytics = Sdk?.Analytics;
+        if (analytics == null)
+        {
+            if (eventList.Count > 0) Log.Warning($"[FirebaseManager] no analytics SDK; {eventList.Count} waiting events stay queued");
+            return;
+        }
+        foreach (var e in eventList) analytics.LogEventAt(e.eventName, e.parameters, e.time == default ? null : e.time, e.key);
         eventList.Clear();
     }
 }

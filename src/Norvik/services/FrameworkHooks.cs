@@ -34,6 +34,12 @@ public sealed class FrameworkHooks
     /// <summary>Starts the game's review flow (the rating popup's "Rate").</summary>
     public Action? StartReview { get; set; }
 
+    /// <summary>
+    /// Whether the remote-configured rating popup may ask at all; false keeps it from registering. A game for
+    /// children keeps rating behind its own prompt and gate.
+    /// </summary>
+    public Func<bool>? RatingPopupAllowed { get; set; }
+
     /// <summary>Builds the framework's popup panels in the game's look.</summary>
     public IPopupLook? PopupLook { get; set; }
 

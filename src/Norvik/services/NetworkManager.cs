@@ -105,14 +105,14 @@ public sealed class NetworkDisconnectionEventSender : Component
     }
 }
 
-/// <summary>Development key: F8 flips the forced-offline switch so the reconnect path can be watched.</summary>
+/// <summary>Development key: F8 flips the forced-offline switch so the reconnect path can be watched (developer runs only).</summary>
 public sealed class ReachabilityDebugKey : Component
 {
     public Key key = Key.F8;
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(key)) return;
+        if (!Input.GetKeyDown(key) || !DeveloperKeys.On(Engine)) return;
         if (Engine.GetService<IReachabilitySource>() is not SwitchableReachability sw) return;
         sw.ForceOffline = !sw.ForceOffline;
         Log.Info($"[NetworkManager] Debug: forced offline {(sw.ForceOffline ? "on" : "off")}");

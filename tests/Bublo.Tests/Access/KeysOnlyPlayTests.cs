@@ -45,8 +45,9 @@ public sealed class KeysOnlyPlayTests : IDisposable
     public void Splash_to_a_theme_a_picture_home_and_another_theme_with_keys_only()
     {
         var s = new StringBuilder();
-        // the first key shows the ring on the first button in reading order (the parents' lock); the next moves it
-        s.Append("wait-scene MainMenu 30\nwait 2\nkey Right\nwait 0.2\nkey Right\nwait 0.2\nreport menu.json\nkey Enter\n");
+        // the first key shows the ring on the first button in reading order (the parents' lock); the next moves it,
+        // to Bublo (whom a finger can tap too), then to the first theme
+        s.Append("wait-scene MainMenu 30\nwait 2\nkey Right\nwait 0.2\nkey Right\nwait 0.2\nreport mascot.json\nkey Right\nwait 0.2\nreport menu.json\nkey Enter\n");
         s.Append("wait-scene \"GAME Numeros\" 20\nwait 3\n");
         // easy mode: each confirm flies the piece in the ring to its outline
         for (int i = 0; i < 3; i++) s.Append("key Enter\nwait 1.5\n");
@@ -59,9 +60,34 @@ public sealed class KeysOnlyPlayTests : IDisposable
         var (code, report, dir) = RunScript(s.ToString(), p => p.SetInt(ComfortSettings.EasyKeysKey, 1));
 
         Assert.True(code == 0, $"exit {code}: {report["script"]?["failure"]}");
+        Assert.Equal("Pibo", (string?)Mid(dir, "mascot.json")["keys"]!["focus"]);
         Assert.Equal("Theme_Numeros", (string?)Mid(dir, "menu.json")["keys"]!["focus"]);
         Assert.Equal(1, (int)Mid(dir, "picture.json")["game"]!["pictures_completed"]!);
         Assert.Equal("GAME Animales", (string?)report["scene"]);
+    }
+
+    [Fact]
+    public void A_press_of_the_bubble_cursor_pops_the_one_bubble_nearest_its_centre_within_its_ring()
+    {
+        var s = new StringBuilder("wait-scene MainMenu 30\nwait-visible @Theme_Numeros 10\nclick @Theme_Numeros\nwait-scene \"GAME Numeros\" 20\n");
+        s.Append("wait-visible @Piece0 10\nwait 1\ndrag @Piece0 @Slot0\ndrag @Piece1 @Slot1\ndrag @Piece2 @Slot2\nwait 2.5\n");
+        // off the first bubble's centre, then one press, then another with the cursor left where it was
+        s.Append("keydown Right\nwait 0.15\nkeyup Right\nwait-frames 2\nreport before.json\nkey Enter\nwait 0.3\nreport after.json\n");
+
+        var (code, report, dir) = RunScript(s.ToString());
+
+        Assert.True(code == 0, $"exit {code}: {report["script"]?["failure"]}");
+        var before = Mid(dir, "before.json");
+        var after = Mid(dir, "after.json");
+        var cursor = before["keys"]!["cursor"]!;
+        var at = new System.Numerics.Vector2((float)cursor["x"]!, (float)cursor["y"]!);
+        float ring = (float)cursor["r"]!;
+        static System.Numerics.Vector2 Centre(JsonNode b) => new((float)b["rect"]!["x"]! + (float)b["rect"]!["w"]! / 2, (float)b["rect"]!["y"]! + (float)b["rect"]!["h"]! / 2);
+        var nearest = before["layout"]!["bubbles"]!.AsArray().Where(b => !(bool)b!["popped"]!)
+            .OrderBy(b => System.Numerics.Vector2.Distance(Centre(b!), at)).First()!;
+        Assert.True(System.Numerics.Vector2.Distance(Centre(nearest), at) is > 1 and var d && d <= ring, "the cursor should sit off a bubble's centre, inside its ring");
+        var popped = after["layout"]!["bubbles"]!.AsArray().Where(b => (bool)b!["popped"]!).Select(b => (string)b!["name"]!).ToList();
+        Assert.Equal(new[] { (string)nearest["name"]! }, popped);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Bublo.Platform.Engine;
 using Bublo.Platform.Sdk.Analytics;
 using Bublo.Platform.Sdk.Attribution;
+using Bublo.Platform.Sdk.Consent;
 using Bublo.Platform.Sdk.MobileAds;
 using Bublo.Tests.Ads;
 using Bublo.Tests.UI;
@@ -64,12 +65,42 @@ public class AdmobNetworkTests
         Assert.Equal(dp, admob.GetDP());
     }
 
+    // the stored answer reaches every request: personalised only when the build is not for children and the answer allows it
+    [Theory]
+    [InlineData(false, DebugGeography.NotEEA, null, false)]
+    [InlineData(false, DebugGeography.EEA, true, false)]
+    [InlineData(false, DebugGeography.EEA, false, true)]
+    [InlineData(false, DebugGeography.EEA, null, true)]   // asked, not answered yet
+    [InlineData(true, DebugGeography.NotEEA, null, true)]
+    [InlineData(true, DebugGeography.EEA, true, true)]
+    public void Requests_are_non_personalised_unless_the_answer_and_the_build_allow_it(bool forChildren, DebugGeography where, bool? consent, bool npa)
+    {
+        using var w = new AdsWorld(where);
+        w.Engine.SetService(new AdsBuildSettings { DirectedAtChildren = forChildren });
+        var go = w.World.Create("ads");
+        go.SetActive(false);
+        go.AddComponent<AdsManager>().m_tagForChildDirectedTreatment = false;   // the tag alone would hide the answer
+        var admob = go.AddComponent<AdmobAdsNetwork>();
+        go.SetActive(true);
+        w.Consent.Update(new Bublo.Platform.Sdk.Consent.ConsentRequestParameters(), _ => { });
+        w.World.Step(2);
+        if (consent is bool yes)
+        {
+            w.Form.Consent = yes;
+            w.Consent.LoadForm((f, _) => f!.Show(_ => { }));
+            w.World.Step(3);
+        }
+        Assert.Equal(npa, admob.RequestBuilder(false).Extras.ContainsKey("npa"));
+    }
+
     [Fact]
     public void Paid_event_reports_micros_as_revenue_to_attribution()
     {
         using var w = new TestWorld();
-        using var store = new EventStore(null);
-        w.Engine.SetService(new AttributionSdk(store));
+        using var store = new EventStore(null, w.Time);
+        var attribution = new AttributionSdk(store);
+        w.Engine.SetService(attribution);
+        attribution.InitializeSdk();
         var admob = w.Create("ads").AddComponent<AdmobAdsNetwork>();
         admob.SendPaidEventToSingular(new AdValue(1_500_000, "EUR"), ResponseInfo.AdMobAdapterClassName);
         Assert.Contains(w.Log.Messages, m => m == "[Attribution] ad revenue 1.5 EUR from " + ResponseInfo.AdMobAdapterClassName + " (Admob)");

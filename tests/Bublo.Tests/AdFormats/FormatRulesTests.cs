@@ -53,6 +53,24 @@ public class FormatRulesTests
         Assert.Contains("CreateBanner", w.Scripted.Calls);
     }
 
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("hide")]
+    public void A_destroy_or_hide_during_the_reset_s_pause_keeps_the_banner_away(string call)
+    {
+        using var w = new FormatsWorld().Start("{\"TimeNoAds\":10}", formats: BannerOnly);
+        var ads = w.Manager;
+        ads.ShowBanner(false);
+        w.World.StepUntil(() => w.Saw("Banner DISABLED"), 1200);
+        w.World.StepSeconds(0.2);
+        if (call == "destroy") ads.DestroyBanner();   // the menu came up in between
+        else ads.HideBanner();
+        w.World.StepSeconds(2);
+        Assert.DoesNotContain("CreateBanner", w.Scripted!.Calls);
+        Assert.False(ads.ShouldShowBanner());
+        Assert.False(ads.IsBannerShowing());
+    }
+
     [Fact]
     public void Collapsible_ask_while_a_banner_shows_only_changes_the_type()
     {

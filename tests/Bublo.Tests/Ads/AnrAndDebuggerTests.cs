@@ -89,9 +89,22 @@ public class AdsDebuggerTests
         Assert.DoesNotContain("hidden", d.TextValue);
         Assert.Empty(w.Lines("hello"));   // echo off: not in the platform log
 
+        // F9 is a developer key: a child's key mashing shows nothing
+        ads.ShowDebugger();
+        PressF9(w);
+        Assert.True(ads.isDebuggerActive);
+        w.Engine.SetService(new DeveloperKeys { Enabled = true });
+        PressF9(w);
+        Assert.False(ads.isDebuggerActive);
+        PressF9(w);
+        Assert.True(ads.isDebuggerActive);
+    }
+
+    private static void PressF9(AdsWorld w)
+    {
         w.World.Backend.InputDevice.SetKey(Key.F9, true);
         w.World.Step();
         w.World.Backend.InputDevice.SetKey(Key.F9, false);
-        Assert.False(ads.isDebuggerActive);
+        w.World.Step();
     }
 }

@@ -90,6 +90,23 @@ public class AdPhaseTests
     }
 
     [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("1e39")]
+    [InlineData("-1e39")]
+    public void A_full_screen_interval_that_is_not_a_finite_number_takes_its_default_with_a_line(string value)
+    {
+        using var w = new AdsWorld();
+        w.Services.AdSettings = "{\"TimeNoAds\": 0, \"TimeBetweenFullScreenAds\": " + value + "}";
+        var (ads, _) = w.Manager();
+        w.RunStartup(ads);
+        Assert.Equal(30f, ads.AdsInfo.TimeBetweenFullScreenAds);
+        Assert.Equal(0, ads.AdsInfo.TimeNoAds);   // the other fields are kept
+        Assert.Single(w.Lines("[AdsManager.GetAdsInfoFromRemoteConfig] TimeBetweenFullScreenAds is not a finite number; using its default 30"));
+    }
+
+    [Theory]
     [InlineData(2560, "2")]
     [InlineData(3584, "4")]
     public void Low_memory_event_once_per_run_with_memory_rounded_to_even(int memoryMB, string reported)
@@ -179,6 +196,33 @@ public class ConsentAndNetworkTests
         ads.StartInitialization();
         w.World.Step(5);
         Assert.Single(w.Lines("Retrieving AdsInfo"));
+    }
+
+    // the EEA, the UK, Switzerland and the outermost regions with codes of their own ask; a country that cannot be read asks too
+    [Theory]
+    [InlineData("DE", true)]
+    [InlineData("GB", true)]
+    [InlineData("CH", true)]
+    [InlineData("RE", true)]
+    [InlineData("GF", true)]
+    [InlineData("IC", true)]
+    [InlineData("EA", true)]
+    [InlineData("AX", true)]
+    [InlineData("MF", true)]
+    [InlineData(null, true)]
+    [InlineData("", true)]
+    [InlineData("US", false)]
+    [InlineData("MX", false)]
+    [InlineData("419", false)]
+    [InlineData("RU", false)]
+    public void Consent_region_from_the_country_and_an_unknown_country_asks(string? country, bool asks)
+    {
+        using var w = new AdsWorld(DebugGeography.Disabled, country);
+        var (ads, _) = w.Manager();
+        w.RunStartup(ads);
+        Assert.Equal(asks ? 1 : 0, w.Form.Shown);
+        Assert.Equal(asks, ads.IsUserUnderGDPR);
+        Assert.Equal(string.IsNullOrEmpty(country), w.Lines("[ConsentPlatform] Country: UNKNOWN; asking for consent").Count == 1);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Bublo.Platform.Engine;
 using Bublo.Platform.Sdk;
 using Bublo.Platform.Sdk.Analytics;
 using Bublo.Platform.Sdk.Attribution;
+using Bublo.Platform.Sdk.Consent;
 using Bublo.Platform.Sdk.RemoteConfig;
 using Bublo.Tests.Services;
 using Norvik;
@@ -16,24 +17,36 @@ internal sealed class AnalyticsWorld : IDisposable
     public string DataDir { get; }
     public FirebaseSdk Sdk { get; }
     public AttributionSdk Attribution { get; }
+    public ConsentInformation Consent { get; }
     public List<string> Sent { get; } = new();
     public List<string> Attributed { get; } = new();
     public Engine Engine => World.Engine;
 
-    public AnalyticsWorld(string? config = "{\"AdSettings\":\"{}\",\"Greeting\":\"hola\"}", NetworkReachability start = NetworkReachability.ReachableViaLocalAreaNetwork)
+    private readonly bool _ownDir;
+
+    /// <param name="dataDir">A data folder of an earlier world (a later run); null makes a new one, removed at the end.</param>
+    public AnalyticsWorld(string? config = "{\"AdSettings\":\"{}\",\"Greeting\":\"hola\"}", NetworkReachability start = NetworkReachability.ReachableViaLocalAreaNetwork,
+        string? dataDir = null, TimeProvider? storeClock = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "bublo-analytics-" + Guid.NewGuid().ToString("N"));
+        _ownDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "bublo-analytics-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         var configPath = Path.Combine(DataDir, "config.json");
         if (config != null) File.WriteAllText(configPath, config);
         Net = new ScriptedReachability(start);
         Engine.SetService<IReachabilitySource>(Net);
         Engine.SetService(new Preferences(null));
-        var store = EventStore.ForDataDirectory(DataDir);
-        Sdk = new FirebaseSdk(store, RemoteConfigSource.FromFile(configPath), DataDir, Engine.Dispatcher, SdkLatency.None);
+        var store = EventStore.ForDataDirectory(DataDir, Engine.TimeProvider);
+        if (storeClock != null) store.Time = storeClock;
+        Sdk = new FirebaseSdk(store, RemoteConfigSource.FromFile(configPath), DataDir, Engine.Dispatcher, SdkLatency.None(Engine.TimeProvider));
         Attribution = new AttributionSdk(store);
         Engine.SetService(Sdk);
         Engine.SetService(Attribution);
+        // consent not needed here, as outside the consent region; tests of the answer set their own
+        Consent = new ConsentInformation(Engine, new ConsentSdkOptions { Latency = TimeSpan.Zero, Geography = DebugGeography.NotEEA });
+        Engine.SetService(Consent);
+        Consent.Update(new ConsentRequestParameters(), _ => PrivacyConsent.Of(Engine).Refresh());
+        World.Step();
         Sdk.Analytics.EventLogged += (n, p) => Sent.Add(p.Length == 0 ? n : n + "(" + string.Join(",", p) + ")");
         Attribution.EventSent += (n, a) => Attributed.Add(a == null ? n : n + "(" + string.Join(",", a.Select(kv => kv.Key + "=" + kv.Value)) + ")");
     }
@@ -92,6 +105,7 @@ internal sealed class AnalyticsWorld : IDisposable
     {
         World.Dispose();
         Sdk.Dispose();
+        if (!_ownDir) return;
         try { Directory.Delete(DataDir, true); }
         catch (IOException) { /* a file still open on a slow machine */ }
     }

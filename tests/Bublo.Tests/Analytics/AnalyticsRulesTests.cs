@@ -35,7 +35,7 @@ public class AnalyticsRulesTests
     public void A_refused_event_name_is_recorded_as_the_services_error_event(string name, string stored)
     {
         using var log = Log.Capture();
-        using var store = new EventStore(null);
+        using var store = new EventStore(null, TestClock.New());
         new AnalyticsSdk(store) { EchoToLog = false }.LogEvent(name);
         Assert.Equal(stored, Assert.Single(Stored(store)));
         Assert.Equal(stored != name, log.Messages.Any(m => m.Contains("dropped:")));
@@ -61,7 +61,7 @@ public class AnalyticsRulesTests
     public void Parameters_follow_the_service_rules(AnalyticsParameter[] parameters, string stored)
     {
         using var log = Log.Capture();
-        using var store = new EventStore(null);
+        using var store = new EventStore(null, TestClock.New());
         new AnalyticsSdk(store) { EchoToLog = false }.LogEvent("e", parameters);
         Assert.Equal(stored, Assert.Single(Stored(store)));
     }
@@ -72,14 +72,14 @@ public class AnalyticsRulesTests
         using var dir = new TempDir();
         using var log = Log.Capture();
         var path = dir.File(EventStore.FileName);
-        using (var store = new EventStore(path))
+        using (var store = new EventStore(path, TestClock.New()))
         {
             var sdk = new AnalyticsSdk(store) { EchoToLog = false };
             sdk.LogEvent("bad name");   // the service's error event does not count
             for (int i = 0; i < 499; i++) sdk.LogEvent("e" + i);
             Assert.True(store.Flush(Long));
         }
-        using (var store = new EventStore(path))
+        using (var store = new EventStore(path, TestClock.New()))
         {
             var sdk = new AnalyticsSdk(store) { EchoToLog = false };
             sdk.LogEvent("e499");

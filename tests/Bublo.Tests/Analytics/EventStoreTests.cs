@@ -26,7 +26,7 @@ public class EventStoreTests
         using var dir = new TempDir();
         using var log = Log.Capture();
         var path = dir.File(EventStore.FileName);
-        using var store = new EventStore(path) { MaxInMemory = 5, RetryInterval = TimeSpan.FromMilliseconds(50) };
+        using var store = new EventStore(path, TestClock.New()) { MaxInMemory = 5, RetryInterval = TimeSpan.FromMilliseconds(50) };
         store.AddEvent("warm_up", Array.Empty<AnalyticsParameter>());
         Assert.True(store.Flush(Long));
 
@@ -55,7 +55,7 @@ public class EventStoreTests
         using var log = Log.Capture();
         var path = dir.File(EventStore.FileName);
         System.IO.File.WriteAllBytes(path, Enumerable.Range(0, 8192).Select(i => (byte)(i * 37)).ToArray());
-        using (var store = new EventStore(path))
+        using (var store = new EventStore(path, TestClock.New()))
         {
             store.AddEvent("after_damage", new[] { new AnalyticsParameter("ok", "yes") });
             Assert.True(store.Flush(Long));
@@ -69,7 +69,7 @@ public class EventStoreTests
     public void Reader_prints_the_last_events_with_their_parameters()
     {
         using var dir = new TempDir();
-        using (var store = EventStore.ForDataDirectory(dir.Path))
+        using (var store = EventStore.ForDataDirectory(dir.Path, TestClock.New()))
         {
             for (int i = 0; i < 4; i++) store.AddEvent("e" + i, new[] { new AnalyticsParameter("n", (long)i), new AnalyticsParameter("s", "x"), new AnalyticsParameter("d", 1.5) });
             Assert.True(store.Flush(Long));

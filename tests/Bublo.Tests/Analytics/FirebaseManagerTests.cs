@@ -84,7 +84,7 @@ public class FirebaseManagerPathsTests
         Assert.DoesNotContain(w.World.Log.Messages, m => m.Contains(fm.deviceToken));
         Assert.Contains($"[FirebaseManager.OnTokenReceived]: {fm.deviceToken[..6]}… ({fm.deviceToken.Length} chars)", w.World.Log.Messages);
         // the same token comes back in a later run
-        var again = new Bublo.Platform.Sdk.Messaging.MessagingSdk(w.Sdk.Messaging.TokenPath, w.Engine.Dispatcher, Bublo.Platform.Sdk.SdkLatency.None);
+        var again = new Bublo.Platform.Sdk.Messaging.MessagingSdk(w.Sdk.Messaging.TokenPath, w.Engine.Dispatcher, Bublo.Platform.Sdk.SdkLatency.None(TestClock.New()));
         Assert.Equal(fm.deviceToken, await again.GetTokenAsync());
     }
 
@@ -154,5 +154,49 @@ public class FirebaseManagerPathsTests
         w.World.StepSeconds(3.5);
         Assert.Single(w.Sent, e => e == "no_internet_connection");
         Assert.DoesNotContain("no_internet_connection", w.Attributed);
+    }
+}
+
+public class KeptQueueTests
+{
+    [Fact]
+    public void Events_logged_while_the_service_never_passes_are_kept_on_disk_and_sent_in_order_with_their_own_time_in_a_later_run()
+    {
+        var dir = Directory.CreateTempSubdirectory("bublo-queue-").FullName;
+        try
+        {
+            var first = new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero);
+            using (var offline = new AnalyticsWorld(start: Norvik.NetworkReachability.NotReachable, dataDir: dir,
+                storeClock: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(first)))
+            {
+                offline.Poller();
+                var fm = offline.Service<FirebaseManager>();
+                offline.World.Step();
+                fm.LogEvent("play_session_start");
+                fm.LogEvent("picture_completed", "theme", "Formas");
+                fm.LogEvent("measured", new[] { new AnalyticsParameter("n", 3L), new AnalyticsParameter("d", 0.5) });
+                offline.StepFor(30);
+                Assert.Empty(offline.Sent);
+                Assert.True(offline.Sdk.Store.Flush(TimeSpan.FromSeconds(10)));
+            }
+
+            var later = new DateTimeOffset(2026, 5, 6, 18, 0, 0, TimeSpan.Zero);
+            using var online = new AnalyticsWorld(dataDir: dir, storeClock: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(later));
+            online.Poller();
+            var fm2 = online.Service<FirebaseManager>();
+            online.World.Step();
+            fm2.LogEvent("this_run");
+            online.StepUntil(fm2.IsInitialized, 300);
+            Assert.Equal(new[] { "play_session_start", "picture_completed(theme=Formas)", "measured(n=3,d=0.5)", "this_run" }, online.Sent);
+            Assert.True(online.Sdk.Store.Flush(TimeSpan.FromSeconds(10)));
+            var stored = EventReader.ReadLast(online.Sdk.Store.ConnectionString, 10);
+            Assert.Equal(new[] { "play_session_start", "picture_completed", "measured", "this_run" }, stored.Select(e => e.Name));
+            Assert.Equal(new[] { "2026-05-04T09:00:00.000Z", "2026-05-04T09:00:00.000Z", "2026-05-04T09:00:00.000Z", "2026-05-06T18:00:00.000Z" }, stored.Select(e => e.Time));
+            Assert.Empty(EventReader.ReadQueued(online.Sdk.Store.ConnectionString));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

@@ -16,7 +16,7 @@ public class RemoteConfigTests
         using var dir = new TempDir();
         using var log = Log.Capture();
         System.IO.File.WriteAllText(dir.File("c.json"), document);
-        var rc = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("c.json")), null, SdkLatency.None);
+        var rc = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("c.json")), null, SdkLatency.None(TestClock.New()));
         Assert.Equal(success, await rc.FetchAndActivateAsync());
         Assert.Equal(success ? LastFetchStatus.Success : LastFetchStatus.Failure, rc.Info.LastFetchStatus);
         Assert.Equal(valueOfA, rc.GetValue("A").StringValue);
@@ -30,10 +30,10 @@ public class RemoteConfigTests
         using var dir = new TempDir();
         System.IO.File.WriteAllText(dir.File("good.json"), "{\"AdSettings\": \"{}\"}");
         var cache = dir.File(RemoteConfigSdk.CacheFileName);
-        var first = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("good.json")), cache, SdkLatency.None);
+        var first = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("good.json")), cache, SdkLatency.None(TestClock.New()));
         Assert.True(await first.FetchAndActivateAsync());
 
-        var second = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("missing.json")), cache, SdkLatency.None);
+        var second = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("missing.json")), cache, SdkLatency.None(TestClock.New()));
         Assert.Equal("", second.GetValue("AdSettings").StringValue);
         Assert.False(await second.FetchAndActivateAsync());
         Assert.Equal(FetchFailureReason.Error, second.Info.LastFetchFailureReason);
@@ -46,11 +46,11 @@ public class RemoteConfigTests
         using var server = new Bublo.Tests.CrossPromo.LocalImageServer();
         server.Routes["/config"] = Bublo.Tests.CrossPromo.LocalImageServer.Bytes("{\"Greeting\": \"hi\"}"u8.ToArray());
         server.Routes["/broken"] = async r => { r.StatusCode = 500; await r.OutputStream.WriteAsync("oops"u8.ToArray()); };
-        var rc = new RemoteConfigSdk(RemoteConfigSource.FromOption(server.Root + "config", "/nowhere"), null, SdkLatency.None);
+        var rc = new RemoteConfigSdk(RemoteConfigSource.FromOption(server.Root + "config", "/nowhere"), null, SdkLatency.None(TestClock.New()));
         Assert.True(await rc.FetchAndActivateAsync());
         Assert.Equal("hi", rc.GetValue("Greeting").StringValue);
 
-        var broken = new RemoteConfigSdk(RemoteConfigSource.FromOption(server.Root + "broken", "/nowhere"), null, SdkLatency.None);
+        var broken = new RemoteConfigSdk(RemoteConfigSource.FromOption(server.Root + "broken", "/nowhere"), null, SdkLatency.None(TestClock.New()));
         Assert.False(await broken.FetchAndActivateAsync());
         Assert.Equal(FetchFailureReason.Error, broken.Info.LastFetchFailureReason);
 

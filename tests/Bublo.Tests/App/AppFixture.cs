@@ -56,6 +56,8 @@ internal sealed class FakeAds : IInterstitialAds
 {
     public int Requests;
     public void ShowInterstitialAd() => Requests++;
+    /// <summary>Every request shows an ad.</summary>
+    public int FullScreenAdsShown => Requests;
 }
 
 internal static class Clips

@@ -65,14 +65,60 @@ public class GameManagerTests
     public void First_interstitial_of_a_run_is_swallowed()
     {
         using var w = new AppWorld().Boot();
+        w.Game.CompletePuzzle();
         w.Game.ShowInterstitial();
         w.World.Step(2);
         Assert.Equal(0, w.Ads.Requests);
         w.Game.ShowInterstitial();
         w.World.Step(2);
+        w.Game.CompletePuzzle();
         w.Game.ShowInterstitial();
         w.World.Step(2);
         Assert.Equal(2, w.Ads.Requests);
+    }
+
+    [Fact]
+    public void An_interstitial_needs_a_picture_completed_since_the_last_full_screen_ad()
+    {
+        using var w = new AppWorld().Boot();
+        w.Game.skipFirstAd = false;
+        void Ask() { w.Game.ShowInterstitial(); w.World.Step(2); }
+
+        Ask();   // screens changed, nothing played yet
+        Assert.Equal(0, w.Ads.Requests);
+        w.Game.CompletePuzzle();
+        Ask();
+        Assert.Equal(1, w.Ads.Requests);
+        Ask();   // back home again with no new picture
+        Ask();
+        Assert.Equal(1, w.Ads.Requests);
+        w.Game.CompletePuzzle();
+        w.Game.ForgetPlayForAds();   // a rest in between
+        Ask();
+        Assert.Equal(1, w.Ads.Requests);
+        w.Game.CompletePuzzle();
+        Ask();
+        Assert.Equal(2, w.Ads.Requests);
+        Assert.Equal(4, w.World.Log.Count("[GameManager] No picture completed since the last full-screen ad; no interstitial."));
+    }
+
+    [Theory]
+    [InlineData(10, 1)]   // the celebration ends in time: the ad follows
+    [InlineData(25, 0)]   // still busy after 20 s: the ad is dropped, and a calm screen later brings none
+    public void An_interstitial_waits_at_most_twenty_seconds_for_a_busy_screen(double busySeconds, int shown)
+    {
+        using var w = new AppWorld().Boot();
+        w.Game.skipFirstAd = false;
+        var busy = w.World.Create("celebration").AddComponent<Bublo.Game.Gameplay.Celebration>();
+        busy.PlayOnStart = false;
+        w.Game.CompletePuzzle();
+        w.Game.ShowInterstitial();
+        w.World.StepSeconds(busySeconds);
+        Assert.Equal(0, w.Ads.Requests);
+        w.Engine.Destroy(busy.GameObject);
+        w.World.StepSeconds(5);
+        Assert.Equal(shown, w.Ads.Requests);
+        Assert.Equal(1 - shown, w.World.Log.Count("[GameManager] The screen stayed busy; interstitial dropped."));
     }
 
     [Fact]

@@ -88,10 +88,10 @@ public class PoolAndCsvTests
     public void Shuffle_keeps_every_element()
     {
         var list = Enumerable.Range(0, 20).ToList();
-        EnumUtil.Shuffle(list);
+        EnumUtil.Shuffle(list, new Random(3));
         Assert.Equal(Enumerable.Range(0, 20), list.OrderBy(x => x));
         var one = new List<int> { 5 };
-        EnumUtil.Shuffle(one);
+        EnumUtil.Shuffle(one, new Random(3));
         Assert.Equal(new[] { 5 }, one);
         Assert.Equal(new[] { GAME_Category.Numeros, GAME_Category.Letras }, EnumUtil.GetValues<GAME_Category>().Take(2));
     }
@@ -102,11 +102,10 @@ public class PoolAndCsvTests
         string Run()
         {
             using var w = new TestWorld(seed: 42);
-            w.Engine.MakeCurrent();
             var a = Enumerable.Range(0, 20).ToList();
             var b = Enumerable.Range(0, 20).ToList();
-            EnumUtil.Shuffle(a);
-            Norvik.CrossPromo.Utilities.Shuffle(b);
+            EnumUtil.Shuffle(a, w.Engine.Random);
+            Norvik.CrossPromo.Utilities.Shuffle(b, w.Engine.Random);
             return string.Join(",", a) + " | " + string.Join(",", b) + " | " + w.Engine.Random.Next();
         }
         Assert.Equal(Run(), Run());

@@ -34,7 +34,7 @@ public sealed class EngineLifetimeTests
     public void Disposing_ends_scenes_routines_owned_parts_and_sinks_and_the_engine_is_no_longer_current()
     {
         var backend = new HeadlessBackend(320, 240);
-        var engine = new Engine(backend, new EngineOptions { Seed = 1 });
+        var engine = new Engine(backend, new EngineOptions { Seed = 1, Time = TestClock.New() });
         string label = Guid.NewGuid().ToString("N");
         var kept = new GameObject(engine, "kept").AddComponent<Ends>();
         kept.Label = label + " kept";

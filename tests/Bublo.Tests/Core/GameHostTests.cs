@@ -120,6 +120,22 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_s_clock_moves_on_by_its_frames_alone()
+    {
+        using var log = Log.Capture();
+        DateTimeOffset? start = null, end = null;
+        var host = new GameHost(new LaunchOptions { Headless = true, Frames = 120, DataDirectory = _dir, Seed = 3 }) { InstallLogSinks = false };
+        host.FrameDone += e =>
+        {
+            if (host.FramesRun == 1) start = e.TimeProvider.GetUtcNow();
+            if (host.FramesRun == 120) end = e.TimeProvider.GetUtcNow();
+        };
+        Assert.Equal(0, host.Run());
+        // 119 frames of 1/60 s, however long they took on this machine
+        Assert.InRange((end!.Value - start!.Value).TotalMilliseconds, 1983.0, 1983.5);
+    }
+
+    [Fact]
     public void The_game_quitting_ends_the_run_with_its_exit_code()
     {
         var host = new GameHost(new LaunchOptions { Headless = true, DataDirectory = _dir }) { InstallLogSinks = false };

@@ -45,17 +45,8 @@ public sealed class CrossPromoWorld : IDisposable
         return loader;
     }
 
-    /// <summary>Steps frames until the condition holds, bounded by wall-clock time (background fetches run on threads).</summary>
-    public void PumpUntil(Func<bool> condition, double seconds = 30)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException($"condition not met within {seconds} s");
-            World.Step();
-            Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
-        }
-    }
+    /// <summary>Steps frames until the condition holds; background fetches answer from their threads.</summary>
+    public void PumpUntil(Func<bool> condition, double seconds = 30) => World.StepUntilAnswered(condition, seconds);
 
     public void Dispose()
     {

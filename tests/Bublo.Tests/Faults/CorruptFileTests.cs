@@ -34,7 +34,7 @@ public class CorruptFileTests
         using var dir = new TempDir();
         using var log = Log.Capture();
         var path = dir.File(EventStore.FileName);
-        using (var store = new EventStore(path))
+        using (var store = new EventStore(path, TestClock.New()))
         {
             for (int i = 0; i < 2000; i++) store.AddEvent("filler", new[] { new AnalyticsParameter("i", (long)i), new AnalyticsParameter("t", new string('x', 100)) });
             Assert.True(store.Flush(Long));
@@ -45,7 +45,7 @@ public class CorruptFileTests
         Assert.True(bytes.Length > 8192);
         File.WriteAllBytes(path, bytes[..(bytes.Length / 3)]);
 
-        using (var store = new EventStore(path))
+        using (var store = new EventStore(path, TestClock.New()))
         {
             store.AddEvent("after_truncation", Array.Empty<AnalyticsParameter>());
             Assert.True(store.Flush(Long));
@@ -114,7 +114,7 @@ public class CorruptFileTests
         using var log = Log.Capture();
         var cache = dir.File(RemoteConfigSdk.CacheFileName);
         File.WriteAllBytes(cache, content);
-        var rc = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("missing.json")), cache, SdkLatency.None);
+        var rc = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("missing.json")), cache, SdkLatency.None(TestClock.New()));
         Assert.False(await rc.FetchAndActivateAsync().WaitAsync(Long));
         Assert.False(rc.HasActiveValues);
         Assert.Equal("", rc.GetValue("AdSettings").StringValue);
@@ -122,7 +122,7 @@ public class CorruptFileTests
 
         // the next good fetch replaces it
         File.WriteAllText(dir.File("good.json"), "{\"AdSettings\":\"{}\"}");
-        var good = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("good.json")), cache, SdkLatency.None);
+        var good = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("good.json")), cache, SdkLatency.None(TestClock.New()));
         Assert.True(await good.FetchAndActivateAsync().WaitAsync(Long));
         Assert.Equal("{}", RemoteConfigSource.Parse(File.ReadAllText(cache), "kept")!["AdSettings"]);
     }
@@ -186,14 +186,5 @@ public class CorruptFileTests
         }
     }
 
-    private static void PumpUntil(TestWorld w, Func<bool> condition)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(sw.Elapsed < Long, "condition not met in time");
-            w.Step();
-            w.Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
-        }
-    }
+    private static void PumpUntil(TestWorld w, Func<bool> condition) => w.StepUntilAnswered(condition, Long.TotalSeconds);
 }

@@ -65,7 +65,7 @@ public sealed class FullDiskTests : IDisposable
                 write = () => shared.SaveString("k", shared.GetString("k", "") + "+");
                 break;
             case "image cache":
-                var cache = new DiskCache(_dir, 1 << 20);
+                var cache = new DiskCache(_dir, 1 << 20, TestClock.New());
                 cache.Write("http://127.0.0.1/a.png", new byte[] { 1, 2, 3 });
                 file = cache.PathOf("http://127.0.0.1/a.png");
                 write = () => cache.Write("http://127.0.0.1/a.png", new byte[] { 4, 5, 6, 7 });
@@ -75,7 +75,7 @@ public sealed class FullDiskTests : IDisposable
                 File.WriteAllText(file, "{\"AdSettings\":\"old\"}");
                 var source = Path.Combine(_dir, "new.json");
                 File.WriteAllText(source, "{\"AdSettings\":\"new\"}");
-                write = () => Assert.True(new RemoteConfigSdk(RemoteConfigSource.FromFile(source), file, SdkLatency.None).FetchAndActivateAsync().Wait(TimeSpan.FromSeconds(30)));
+                write = () => Assert.True(new RemoteConfigSdk(RemoteConfigSource.FromFile(source), file, SdkLatency.None(TestClock.New())).FetchAndActivateAsync().Wait(TimeSpan.FromSeconds(30)));
                 break;
         }
         var before = File.ReadAllBytes(file);

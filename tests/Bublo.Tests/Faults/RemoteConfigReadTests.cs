@@ -31,7 +31,7 @@ public sealed class RemoteConfigReadTests : IDisposable
     {
         var cache = Path.Combine(_dir, RemoteConfigSdk.CacheFileName);
         File.WriteAllText(cache, "{\"AdSettings\":\"kept\"}");
-        var sdk = new RemoteConfigSdk(source, cache, SdkLatency.None);
+        var sdk = new RemoteConfigSdk(source, cache, SdkLatency.None(TestClock.New()));
         bool fetched = await sdk.FetchAndActivateAsync().WaitAsync(Long);
         return (sdk, fetched);
     }

@@ -166,7 +166,7 @@ public class RemoteDocumentTests
         {
             var file = Path.Combine(dir, "config.json");
             File.WriteAllText(file, "{\"AdSettings\":\"" + new string('x', RemoteConfigSource.MaxDocumentBytes) + "\"}");
-            var rc = new RemoteConfigSdk(RemoteConfigSource.FromFile(file), null, Bublo.Platform.Sdk.SdkLatency.None);
+            var rc = new RemoteConfigSdk(RemoteConfigSource.FromFile(file), null, Bublo.Platform.Sdk.SdkLatency.None(TestClock.New()));
             Assert.False(await rc.FetchAndActivateAsync().WaitAsync(TimeSpan.FromSeconds(10)));
             Assert.Equal(LastFetchStatus.Failure, rc.Info.LastFetchStatus);
             Assert.Equal("", rc.GetValue("AdSettings").StringValue);

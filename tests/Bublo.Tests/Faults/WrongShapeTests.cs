@@ -79,7 +79,7 @@ public class WrongShapeTests
         using var log = Log.Capture();
         var path = dir.File(EventStore.FileName);
         CreateDatabase(path, sql);
-        using (var store = new EventStore(path))
+        using (var store = new EventStore(path, TestClock.New()))
         {
             store.AddEvent("after_foreign", new[] { new AnalyticsParameter("n", 1L) });
             Assert.True(store.Flush(Long), what);
@@ -97,7 +97,7 @@ public class WrongShapeTests
         using var log = Log.Capture();
         var path = dir.File(EventStore.FileName);
         CreateDatabase(path, EventStore.Schema + "INSERT INTO events(time, name) VALUES('2026-01-01T00:00:00.000Z', 'from_before');");
-        using (var store = new EventStore(path))
+        using (var store = new EventStore(path, TestClock.New()))
         {
             store.AddEvent("after", Array.Empty<AnalyticsParameter>());
             Assert.True(store.Flush(Long));

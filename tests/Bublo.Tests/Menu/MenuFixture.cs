@@ -44,23 +44,14 @@ internal sealed class MenuWorld : IDisposable
     }
 
     /// <summary>Steps until the condition holds, giving worker threads real time to answer.</summary>
-    public void StepUntilAnswered(Func<bool> condition, int timeoutMs = 30000)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.ElapsedMilliseconds > timeoutMs) throw new Xunit.Sdk.XunitException("no answer in time");
-            Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
-            World.Step();
-        }
-    }
+    public void StepUntilAnswered(Func<bool> condition, int timeoutMs = 30000) => World.StepUntilAnswered(condition, timeoutMs / 1000.0);
 
     /// <summary>Types a grown-up's year of birth on the run-wide parents' gate.</summary>
     public void PassGate(int age = 35)
     {
         var gate = ParentsGate.Of(Engine);
         Assert.True(gate.IsOpen, "the parents' gate is not asking");
-        foreach (char c in (gate.Today().Year - age).ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.PutChar(c - '0');
+        gate.Keypad.TypeAge(age);
     }
 
     public void PressBack()

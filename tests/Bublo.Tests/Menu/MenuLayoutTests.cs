@@ -148,7 +148,7 @@ public class MenuLayoutTests
         var p = menu.Parental_Popup!;
         p.Open();
         Check(p.numeros!, "keypad");
-        foreach (char c in (p.Today().Year - 40).ToString(System.Globalization.CultureInfo.InvariantCulture)) p.PutChar(c - '0');
+        p.Keypad.TypeAge(40);
         Check(p.info!, "info");
         p.CloseInfo();
         w.World.StepSeconds(0.3);
@@ -179,14 +179,14 @@ public class MenuControlsTests
         Assert.Equal((seven.X, zero.X, nine.X), (clear.X, kp.Find("Key8")!.GameObject.RectTransform!.AnchoredPosition.X, back.X));
         Assert.True(clear.Y == zero.Y && zero.Y == back.Y && zero.Y < seven.Y);
 
-        p.PutChar(1); p.PutChar(9);
+        p.Keypad.PutChar(1); p.Keypad.PutChar(9);
         kp.Find("BackspaceKey")!.GameObject.GetComponent<Bublo.Platform.Ui.Button>()!.OnClick.Invoke();
-        Assert.Equal("1", p.solution!.Value);
-        p.PutChar(8);
+        Assert.Equal("1", p.Keypad.Display!.Value);
+        p.Keypad.PutChar(8);
         kp.Find("ClearKey")!.GameObject.GetComponent<Bublo.Platform.Ui.Button>()!.OnClick.Invoke();
-        Assert.Equal("", p.solution.Value);
-        p.DeleteLastChar(); // nothing left to rub out
-        Assert.Equal("", p.solution.Value);
+        Assert.Equal("", p.Keypad.Display.Value);
+        p.Keypad.DeleteLastChar(); // nothing left to rub out
+        Assert.Equal("", p.Keypad.Display.Value);
     }
 
     [Theory]
@@ -214,14 +214,6 @@ public class MenuControlsTests
 
 public class PillShapeTests
 {
-    private sealed class NoPad : IYearKeypad
-    {
-        public void PutChar(int i) { }
-        public void ClearSolution() { }
-        public void DeleteLastChar() { }
-        public void CloseNumeros() { }
-    }
-
     // the smallest width and height among the quads drawn inside the image: its rounded ends
     private static Vector2 EndSize(TestWorld w, Image img, int screenHeight)
     {
@@ -253,7 +245,7 @@ public class PillShapeTests
         Assert.Equal(54f / 560f, EndSize(w, pill.GameObject.GetComponent<Image>()!, height).X, 2);
 
         pill.GameObject.SetActive(false);
-        ParentsPanel.BuildKeypad(w.Engine, art, canvas.Transform, new NoPad());
+        ParentsPanel.BuildKeypad(w.Engine, art, canvas.Transform, new YearKeypad(w.Engine, static () => new DateTime(2026, 1, 1), static _ => { }, static () => { }));
         w.Step();
         var key = canvas.Transform.Find("NumerosFit")!.Find("Numeros")!.Find("Key1")!.GameObject.GetComponent<Image>()!;
         Assert.Equal(40f / 130f, EndSize(w, key, height).Y, 2);   // a rounded square

@@ -63,11 +63,18 @@ public class MenuSceneTests
     }
 
     [Fact]
-    public void Coming_back_from_a_game_asks_for_an_interstitial()
+    public void Coming_back_from_a_game_with_a_picture_played_asks_for_an_interstitial()
     {
         using var w = new MenuWorld().Boot().LoadMenu();
         w.World.Step();
         Assert.Equal(0, w.App.Ads.Requests); // the first request of a run is swallowed
+        w.Engine.Scenes.LoadScene("GAME Formas");
+        w.World.Step(2);
+        w.App.Game.CompletePuzzle();
+        w.LoadMenu();
+        w.World.Step();
+        Assert.Equal(1, w.App.Ads.Requests);
+        // and a visit with nothing played asks for none
         w.Engine.Scenes.LoadScene("GAME Formas");
         w.World.Step(2);
         w.LoadMenu();

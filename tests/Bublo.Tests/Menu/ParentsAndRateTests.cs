@@ -11,7 +11,7 @@ public class ParentsAndRateTests
 {
     private static void Type(ParentalController p, int year)
     {
-        foreach (char c in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) p.PutChar(c - '0');
+        p.Keypad.TypeYear(year);
     }
 
     [Theory]
@@ -47,7 +47,7 @@ public class ParentsAndRateTests
         Assert.False(p.isAdult);
         Assert.True(p.numeros!.ActiveSelf);
         Assert.False(p.info.ActiveSelf);
-        Assert.Equal("", p.solution!.Value);
+        Assert.Equal("", p.Keypad.Display!.Value);
     }
 
     [Fact]
@@ -147,6 +147,10 @@ public class ParentsAndRateTests
         Assert.True(rate.IsOpen);
         rate.OpenRate();
         Assert.False(rate.IsOpen);
+        // the review is the parent's: the gate asks first, and nothing is decided until it is passed
+        Assert.True(ParentsGate.Of(w.Engine).IsOpen);
+        Assert.Equal(0, w.App.Prefs.GetInt(GlobalConstants.PP_NoShow));
+        w.PassGate(40);
         Assert.Equal(1, w.App.Prefs.GetInt(GlobalConstants.PP_NoShow));
         w.StepUntilAnswered(() => review.ActiveSheet != null);
         Assert.False(w.Engine.HasFocus);
@@ -156,6 +160,26 @@ public class ParentsAndRateTests
         Assert.Empty(w.Opened);
         w.Menu.Rate_Popup!.ShowRate();
         Assert.False(rate.IsOpen);
+    }
+
+    [Fact]
+    public void A_wrong_year_at_the_rate_gate_rates_nothing_and_the_prompt_asks_again_another_time()
+    {
+        using var w = new MenuWorld().Boot().LoadMenu();
+        var review = InstallReview(w, new ReviewSettings());
+        var rate = w.Menu.RateFunctions_Popup!;
+        w.Menu.Rate_Popup!.ShowRate();
+        // the big stars rate as the Rate button does
+        w.Engine.Find("Stars")!.GetComponent<Bublo.Platform.Ui.Button>()!.OnClick.Invoke();
+        Assert.True(ParentsGate.Of(w.Engine).IsOpen);
+        ParentsGate.Of(w.Engine).Keypad.TypeAge(6);
+        w.World.StepSeconds(1);
+        Assert.False(ParentsGate.Of(w.Engine).IsOpen);
+        Assert.Null(review.ActiveSheet);
+        Assert.Equal(0, w.App.Prefs.GetInt(GlobalConstants.PP_NoShow));
+        Assert.Empty(w.Opened);
+        w.Menu.Rate_Popup!.ShowRate();
+        Assert.True(rate.IsOpen);
     }
 
     [Theory]

@@ -68,12 +68,19 @@ public class TextsAndLanguageTests
     public void A_locale_reports_its_region_as_it_stands(string locale, string? region) =>
         Assert.Equal(region, DeviceLocale.RegionOf(locale));
 
-    [Fact]
-    public void Failed_country_lookup_reads_as_spain()
+    // one word for a country that cannot be read, in the log as in the ads code; the language still counts it as Spain
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Failed_country_lookup_reads_as_unknown_and_spanish_stays_spain_s(bool throws)
     {
         using var w = new TestWorld();
-        DeviceLocale.Country = () => throw new InvalidOperationException("no locale");
-        Assert.Equal("ES", TextsParental.GetCountry());
+        DeviceLocale.LanguageName = () => "Spanish";
+        DeviceLocale.Country = throws ? () => throw new InvalidOperationException("no locale") : () => null;
+        Assert.Equal("UNKNOWN", TextsParental.GetCountry());
+        Assert.Equal(LanguageCodeParental.ES, TextsParental.GetSystemLanguage());
+        Assert.Contains("Country: UNKNOWN", w.Log.Messages);
+        Assert.DoesNotContain(w.Log.Messages, l => l.StartsWith("Country: ES", StringComparison.Ordinal));
     }
 
     [Theory]

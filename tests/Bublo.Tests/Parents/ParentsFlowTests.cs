@@ -160,11 +160,10 @@ public sealed class ParentsFlowTests : IDisposable
         using (Bublo.Platform.Engine.Log.Capture()) Assert.Equal(0, host.Run());
         double gameSeconds = host.Engine!.Time.RealtimeAsDouble;
 
-        // the summary as of the last stored event, so the test does not read the wall clock
-        var cs = EventReader.ReadOnlyConnection(dir.Path)!;
-        var last = EventReader.ReadLast(cs, 1).Single();
-        var now = DateTime.Parse(last.Time, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
-        var json = PlaySummaryReader.Read(cs, now, TimeZoneInfo.Utc).ToJson();
+        // the summary as of the session's end, so the test does not read the wall clock
+        var stored = PlayRecord.ReadStored(dir.Path, TimeProvider.System);
+        var now = stored.LastSessionEndUtc!.Value;
+        var json = PlaySummary.FromRecord(stored, now, TimeZoneInfo.Utc).ToJson();
         Assert.Equal(2, (int)json["themes"]!["Formas"]!);
         Assert.Single(json["themes"]!.AsObject());
         Assert.Equal(gameSeconds, (double)json["today_seconds"]!, 1.0);

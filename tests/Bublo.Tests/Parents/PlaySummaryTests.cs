@@ -1,10 +1,8 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Bublo.Game.App;
 using Bublo.Game.Parents;
-using Bublo.Platform.Sdk.Analytics;
+using Bublo.Platform.Engine;
 using Bublo.Tests.Analytics;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Bublo.Tests.Parents;
@@ -14,32 +12,37 @@ public sealed class PlaySummaryTests
     // ten hours east of UTC: local midnight is 14:00 UTC the day before
     private static readonly TimeZoneInfo East10 = TimeZoneInfo.CreateCustomTimeZone("test+10", TimeSpan.FromHours(10), "test+10", "test+10");
 
-    private static StoredEvent Ev(string utc, string name, params (string Name, object Value)[] ps) =>
-        new(0, utc, name, ps.Select(p => new StoredParameter(p.Name, p.Value is string ? "text" : "int", p.Value)).ToList());
+    private static FakeTimeProvider Clock(DateTime utc)
+    {
+        var c = new FakeTimeProvider(new DateTimeOffset(utc, TimeSpan.Zero));
+        c.SetLocalTimeZone(East10);
+        return c;
+    }
 
     [Fact]
-    public void Days_split_at_local_midnight_and_themes_languages_and_last_session_are_counted()
+    public void Days_split_at_local_midnight_and_the_running_session_counts_in_today()
     {
-        var now = new DateTime(2026, 3, 10, 2, 0, 0, DateTimeKind.Utc);   // 12:00 on the 10th, local
-        var week = new[]
-        {
-            Ev("2026-03-09T13:59:00.000Z", PlayEvents.SessionEnd, (PlayEvents.LengthParam, 600L)),   // 23:59 on the 9th
-            Ev("2026-03-09T14:01:00.000Z", PlayEvents.SessionEnd, (PlayEvents.LengthParam, 120L)),   // 00:01 on the 10th
-            Ev("2026-03-09T14:02:00.000Z", PlayEvents.PictureCompleted, (PlayEvents.ThemeParam, "Formas"), (PlayEvents.LanguageParam, "RU")),
-            Ev("2026-03-09T14:03:00.000Z", PlayEvents.PictureCompleted, (PlayEvents.ThemeParam, "Numeros"), (PlayEvents.LanguageParam, "EN")),
-            Ev("2026-03-09T14:04:00.000Z", PlayEvents.PictureCompleted, (PlayEvents.ThemeParam, "Numeros"), (PlayEvents.LanguageParam, "EN")),
-            Ev("2026-03-02T10:00:00.000Z", PlayEvents.SessionEnd, (PlayEvents.LengthParam, 999L)),   // the 2nd: before the week
-            Ev("2026-03-12T10:00:00.000Z", PlayEvents.SessionEnd, (PlayEvents.LengthParam, 999L)),   // ahead of a clock moved back
-            Ev("2026-03-09T14:05:00.000Z", PlayEvents.PictureCompleted, (PlayEvents.ThemeParam, "NoSuchTheme")),
-        };
-        var s = PlaySummary.Compute(week, week[1], now, East10, ongoingSeconds: 30);
+        var clock = Clock(new DateTime(2026, 3, 9, 13, 50, 0, DateTimeKind.Utc));   // 23:50 on the 9th, local
+        var r = new PlayRecord(null, clock);
+        r.AddSeconds(600);
+        r.AddPicture("Formas", "RU");
+        r.EndSession();
+        clock.SetUtcNow(new DateTimeOffset(2026, 3, 9, 14, 1, 0, TimeSpan.Zero));   // 00:01 on the 10th
+        r.AddSeconds(120);
+        r.AddPicture("Numeros", "EN");
+        r.AddPicture("Numeros", "EN");
+        r.AddPicture("NoSuchTheme", "EN");
+        r.EndSession();
+        clock.SetUtcNow(new DateTimeOffset(2026, 3, 10, 2, 0, 0, TimeSpan.Zero));   // noon on the 10th: a session running
+        r.AddSeconds(30);
 
+        var s = PlaySummary.FromRecord(r, clock.GetUtcNow().UtcDateTime, East10);
         Assert.Equal(new DateOnly(2026, 3, 10), s.Today);
-        Assert.Equal(7, s.Week.Count);
         Assert.Equal(new DateOnly(2026, 3, 4), s.Week[0].Date);
         Assert.Equal(600, s.Week[5].Seconds);
         Assert.Equal(150, s.TodaySeconds);
-        Assert.Equal(4, s.Week[6].Pictures);
+        Assert.Equal(1, s.Week[5].Pictures);
+        Assert.Equal(3, s.Week[6].Pictures);
         Assert.Equal(new[] { (GAME_Category.Numeros, 2), (GAME_Category.Formas, 1) }, s.Themes.Select(kv => (kv.Key, kv.Value)));
         Assert.Equal(new[] { "EN", "RU" }, s.Languages);
         Assert.Equal(120, s.LastSessionSeconds);
@@ -47,53 +50,76 @@ public sealed class PlaySummaryTests
     }
 
     [Fact]
-    public void No_store_gives_an_empty_summary_with_seven_zero_days()
+    public void No_record_gives_an_empty_summary_with_seven_zero_days_and_a_running_session_alone_is_no_play()
     {
-        var s = PlaySummaryReader.Read(null, new DateTime(2026, 3, 10, 2, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc);
-        Assert.True(s.IsEmpty);
-        var json = s.ToJson();
+        var clock = Clock(new DateTime(2026, 3, 10, 2, 0, 0, DateTimeKind.Utc));
+        var r = new PlayRecord(null, clock);
+        var json = PlaySummary.FromRecord(r, clock.GetUtcNow().UtcDateTime, TimeZoneInfo.Utc).ToJson();
         Assert.True((bool)json["no_play"]!);
         Assert.Equal(7, json["days"]!.AsArray().Count);
         Assert.Null(json["last_session"]);
+        r.AddSeconds(20);
+        var s = PlaySummary.FromRecord(r, clock.GetUtcNow().UtcDateTime, TimeZoneInfo.Utc);
+        Assert.True(s.IsEmpty);
+        Assert.Equal(20, s.TodaySeconds);
     }
 
     [Fact]
-    public void Store_query_uses_the_name_and_time_index_and_delete_removes_only_play_events()
+    public void The_record_survives_a_restart_and_a_session_cut_by_a_kill_ends_at_its_last_checkpoint()
     {
         using var dir = new TempDir();
-        var now = new DateTimeOffset(2026, 5, 4, 10, 0, 0, TimeSpan.Zero);
-        using (var store = EventStore.ForDataDirectory(dir.Path))
-        {
-            store.Time = new FakeTimeProvider(now);
-            store.AddEvent(PlayEvents.PictureCompleted, new[] { new AnalyticsParameter(PlayEvents.ThemeParam, "Yummy") });
-            store.AddEvent("pop_puzzles_completed", new[] { new AnalyticsParameter("cuantity", "5") });
-            store.AddEvent(PlayEvents.SessionEnd, new[] { new AnalyticsParameter(PlayEvents.LengthParam, 42L) });
-            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
-            string cs = store.ConnectionString;
-            using (var conn = new SqliteConnection(cs))
-            {
-                conn.Open();
-                using var plan = conn.CreateCommand();
-                plan.CommandText = "EXPLAIN QUERY PLAN SELECT id FROM events WHERE name IN ('a', 'b') AND time >= '2020'";
-                using var r = plan.ExecuteReader();
-                var steps = new List<string>();
-                while (r.Read()) steps.Add(r.GetString(3));
-                Assert.Contains(steps, s => s.Contains("events_name_time", StringComparison.Ordinal));
-            }
-            var s = PlaySummaryReader.Read(cs, now.UtcDateTime, TimeZoneInfo.Utc);
-            Assert.Equal(GAME_Category.Yummy, Assert.Single(s.Themes).Key);
-            Assert.Equal(42, s.LastSessionSeconds);
+        Directory.CreateDirectory(dir.Path);
+        var path = Path.Combine(dir.Path, PlayRecord.FileName);
+        var clock = Clock(new DateTime(2026, 3, 10, 2, 0, 0, DateTimeKind.Utc));
+        var r = new PlayRecord(path, clock);
+        r.AddSeconds(42);
+        r.AddPicture("Yummy", "FR");
+        Assert.True(r.Save());
+        var checkpoint = clock.GetUtcNow().UtcDateTime;
+        clock.Advance(TimeSpan.FromSeconds(4));
+        r.AddSeconds(4);   // played after the last checkpoint: what a kill takes
 
-            store.DeleteEvents(PlayEvents.All);
-            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
-            Assert.True(PlaySummaryReader.Read(cs, now.UtcDateTime, TimeZoneInfo.Utc).IsEmpty);
-            var left = EventReader.ReadLast(cs, 10);
-            Assert.Equal("pop_puzzles_completed", Assert.Single(left).Name);
-            using var c2 = new SqliteConnection(cs);
-            c2.Open();
-            using var count = c2.CreateCommand();
-            count.CommandText = "SELECT COUNT(*) FROM event_params";
-            Assert.Equal(1L, (long)count.ExecuteScalar()!);
+        var after = new PlayRecord(path, clock);
+        Assert.True(after.InterruptedSession);
+        Assert.False(after.SessionRunning);
+        Assert.Equal(42, after.LastSessionSeconds);
+        Assert.Equal(checkpoint, after.LastSessionEndUtc);
+        var s = PlaySummary.FromRecord(after, clock.GetUtcNow().UtcDateTime, East10);
+        Assert.Equal(42, s.TodaySeconds);
+        Assert.Equal(GAME_Category.Yummy, Assert.Single(s.Themes).Key);
+        Assert.False(Directory.EnumerateFiles(dir.Path, "*.tmp").Any());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"days\":[]}")]
+    [InlineData("{\"version\":1,\"days\":[{\"date\":\"x\"},{\"date\":\"2026-03-10\",\"seconds\":\"NaN\",\"pictures\":-4,\"themes\":{\"Formas\":\"a\"}}]}")]
+    [InlineData("[1,2")]
+    public void A_damaged_or_foreign_record_is_set_aside_or_its_bad_values_dropped_never_thrown(string text)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.Path);
+        var path = Path.Combine(dir.Path, PlayRecord.FileName);
+        File.WriteAllText(path, text);
+        using var log = Log.Capture();
+        var r = new PlayRecord(path, Clock(new DateTime(2026, 3, 10, 2, 0, 0, DateTimeKind.Utc)));
+        Assert.All(r.Days, d => Assert.True(d.Seconds >= 0 && d.Pictures >= 0 && d.Themes.Count == 0));
+        r.AddSeconds(1);
+        Assert.True(r.Save());
+        Assert.Equal(1, new PlayRecord(path, TimeProvider.System, readOnly: true).Days.Sum(d => d.Seconds));
+    }
+
+    [Fact]
+    public void A_clock_set_far_back_keeps_the_record_bounded()
+    {
+        var clock = new HandClock(new DateTimeOffset(2026, 3, 10, 2, 0, 0, TimeSpan.Zero), East10);
+        var r = new PlayRecord(null, clock);
+        for (int i = 0; i < 100; i++)
+        {
+            clock.Utc = new DateTimeOffset(2026, 3, 10, 2, 0, 0, TimeSpan.Zero).AddDays(-i);
+            r.AddSeconds(1);
         }
+        Assert.Equal(PlayRecord.KeptDays, r.Days.Count);
+        Assert.Equal(new DateOnly(2026, 3, 10), r.Days[^1].Date);
     }
 }

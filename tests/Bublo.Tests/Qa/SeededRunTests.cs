@@ -3,7 +3,7 @@ using Bublo.Platform.Engine;
 
 namespace Bublo.Tests.Qa;
 
-/// <summary>A seeded headless run is repeatable: the same seed and script end in the same report.</summary>
+/// <summary>A seeded headless run is repeatable: the same seed and script end in the same report, another seed in another.</summary>
 [Collection(WholeGameRuns.Name)]
 public sealed class SeededRunTests : IDisposable
 {
@@ -22,6 +22,8 @@ public sealed class SeededRunTests : IDisposable
         wait-visible @Piece0 10
         wait 2
         drag @Piece0 0.1,0.1
+        wait 0.1
+        report MID
         wait 1
         drag @Piece0 @Slot0
         wait 0.5
@@ -37,9 +39,13 @@ public sealed class SeededRunTests : IDisposable
         wait 2
         """;
 
-    private string Report(string script, int seed, string name)
+    /// <summary>The report taken while a dropped piece flies back (its flight time is drawn at random) and the final one.</summary>
+    private string Report(int seed, string name)
     {
         var data = Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
+        var mid = Path.Combine(_dir, name + "-mid.json");
+        var script = Path.Combine(_dir, name + ".txt");
+        File.WriteAllText(script, Script.Replace("report MID", "report \"" + mid + "\"", StringComparison.Ordinal));
         var prefs = new Preferences(Path.Combine(data, "prefs.json"));
         prefs.SetInt("PP_NoShow", 1);
         prefs.Save();
@@ -57,18 +63,22 @@ public sealed class SeededRunTests : IDisposable
         }
         // Image fetches are answered by a local server on worker threads: how many have come back by the last
         // frame is the outside world's timing, not the game's, so that section is left out of the comparison.
-        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-        Assert.True(json.Remove("images"), "the report has an images section");
-        return json.ToJsonString();
+        string Read(string path)
+        {
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+            Assert.True(json.Remove("images"), "the report has an images section");
+            return json.ToJsonString();
+        }
+        return Read(mid) + "\n" + Read(report);
     }
 
     [Fact]
-    public void Two_runs_with_one_seed_and_one_script_end_in_the_same_report()
+    public void Two_runs_with_one_seed_and_one_script_end_in_the_same_report_and_another_seed_changes_it()
     {
-        var script = Path.Combine(_dir, "play.txt");
-        File.WriteAllText(script, Script);
-        var first = Report(script, 7, "a");
+        var first = Report(7, "a");
         Assert.Contains("\"Numeros\"", first);
-        Assert.Equal(first, Report(script, 7, "b"));
+        Assert.Equal(first, Report(7, "b"));
+        // the control: were the seed ignored, this would match too
+        Assert.NotEqual(first, Report(8, "c"));
     }
 }

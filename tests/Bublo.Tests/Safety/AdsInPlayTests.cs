@@ -50,6 +50,33 @@ public class AdsInPlayTests
 }
 
 [Collection(WholeGameRuns.Name)]
+public class RestSceneAdsTests
+{
+    [Fact]
+    public void The_rest_scene_removes_the_banner_and_no_interstitial_follows_the_parents_choice()
+    {
+        using var w = new PlayWorld().ToMenu();
+        w.Load("GAME Numeros");
+        w.Until(() => w.Ads.IsBannerShowing());
+        GameManager.Instance!.CompletePuzzle();
+        w.InterstitialLoaded();
+        Bublo.Game.Parents.RestTimer.Of(w.Engine)!.RestNow();
+        w.Load(Bublo.Game.Parents.RestTimer.RestSceneName);
+        w.Seconds(2);
+        Assert.False(w.Ads.IsBannerShowing());
+        Assert.False(w.Ads.ShouldShowBanner());
+        Assert.Null(w.Engine.FindObjectOfType<TestBannerStrip>());
+
+        w.Engine.FindObjectOfType<Bublo.Game.Parents.RestSceneController>()!.Extend();
+        w.Until(() => w.Scene == "MainMenu");
+        w.Seconds(5);
+        Assert.True(w.Ads.IsInterstitialAdLoaded());
+        Assert.Null(w.Overlay);
+        Assert.Equal(0, w.Ads.Stats.Shown[(int)AdFormat.INTERSTITIAL]);
+    }
+}
+
+[Collection(WholeGameRuns.Name)]
 public class FullScreenAdTests
 {
     private static TestAdOverlay ShowInterstitial(PlayWorld w)
@@ -153,6 +180,7 @@ public class FullScreenAdTests
         var gm = GameManager.Instance!;
         gm.skipFirstAd = false;
         var celebration = w.Engine.Instantiate(game.celebration!);
+        gm.CompletePuzzle();
         gm.ShowInterstitial();
         w.Seconds(2);
         Assert.Null(w.Overlay);   // confetti and balloons still up
@@ -164,6 +192,7 @@ public class FullScreenAdTests
         // the step after a celebration asks for the ad and slides to the next picture in the same frame
         w.Seconds(31);
         w.InterstitialLoaded();
+        gm.CompletePuzzle();
         gm.ShowInterstitial();
         game.NextPuzzle();
         w.World.Step(3);
@@ -180,7 +209,7 @@ public class AdClickThroughTests
 {
     private static void Type(ParentsGate gate, int age)
     {
-        foreach (char c in (gate.Today().Year - age).ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.PutChar(c - '0');
+        gate.Keypad.TypeAge(age);
     }
 
     [Fact]
@@ -246,5 +275,58 @@ public class AdClickThroughTests
         Assert.Equal(1, w.Count("[Interstitial.OnClickedEvent]"));
         w.PressKey(Key.Escape);
         Assert.Null(w.Overlay);
+    }
+}
+
+/// <summary>The keys' ring and the switch scan never stop on an ad; the back key still closes a full-screen one.</summary>
+[Collection(WholeGameRuns.Name)]
+public class AdsAndKeysTests
+{
+    private static bool IsAd(GameObject? go) =>
+        go != null && (go.GetComponentInParent<TestBannerStrip>() != null || go.GetComponentInParent<TestAdOverlay>() != null);
+
+    private static List<GameObject?> Stops(PlayWorld w, Bublo.Platform.Ui.KeyNavigation nav, int presses, Key key)
+    {
+        var seen = new List<GameObject?>();
+        for (int i = 0; i < presses; i++)
+        {
+            w.PressKey(key);
+            seen.Add(nav.Focused);
+            seen.AddRange(nav.Targets.Select(t => t.Object));
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Tab_and_the_switch_scan_never_reach_the_banner_or_a_full_screen_ad()
+    {
+        using var w = new PlayWorld().ToMenu();
+        w.Load("GAME Numeros");
+        w.Until(() => w.Ads.IsBannerShowing() && w.Engine.FindObjectOfType<TestBannerStrip>()?.Visible == true);
+        var nav = Bublo.Platform.Ui.KeyNavigation.Get(w.Engine)!;
+        var stops = Stops(w, nav, 12, Key.Tab);
+        Assert.Contains(stops, s => s?.Name == "NextButton");
+        Assert.DoesNotContain(stops, IsAd);
+
+        w.InterstitialLoaded();
+        w.Ads.ShowInterstitialAd();
+        w.Until(() => w.Overlay != null);
+        w.Seconds(3.1);
+        Assert.True(w.Overlay!.CanClose);
+        stops = Stops(w, nav, 6, Key.Tab);
+        Assert.DoesNotContain(stops, IsAd);
+        Assert.All(stops, s => Assert.Null(s));   // nothing under the ad is in reach either
+        w.PressKey(Key.Escape);
+        Assert.Null(w.Overlay);
+
+        nav.Mode = Bublo.Platform.Ui.NavigationMode.Switch;
+        var scanned = new List<GameObject?>();
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            w.World.Step();
+            scanned.Add(nav.Focused);
+        }
+        Assert.Contains(scanned, s => s?.Name == "HomeButton");
+        Assert.DoesNotContain(scanned, IsAd);
     }
 }

@@ -11,11 +11,6 @@ namespace Bublo.Tests.Safety;
 [Collection(WholeGameRuns.Name)]
 public class LinksOutTests
 {
-    private static void Type(ParentsGate gate, int age)
-    {
-        foreach (char c in (gate.Today().Year - age).ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.PutChar(c - '0');
-    }
-
     private static List<CrossPromoStoreGameBox> StoreCells(PlayWorld w)
     {
         w.Load("NVK_CrossPromoStore");
@@ -34,13 +29,13 @@ public class LinksOutTests
         cells[0].Click();
         Assert.True(gate.IsOpen);
         Assert.Empty(w.Opened);
-        Type(gate, 6);   // a child's year
+        gate.Keypad.TypeAge(6);   // a child's year
         Assert.False(gate.IsOpen);
         w.Seconds(1);
         Assert.Empty(w.Opened);
 
         cells[0].Click();
-        Type(gate, 40);
+        gate.Keypad.TypeAge(40);
         Assert.False(gate.IsOpen);
         Assert.Single(w.Opened);
         Assert.Equal(w.Opened, links.Opened.Select(l => Bublo.Platform.Device.OpenUrl.Resolve(l)));
@@ -50,7 +45,8 @@ public class LinksOutTests
         cells[1].Click();
         Assert.True(gate.IsOpen);
         Assert.Single(w.Opened);
-        Assert.Equal((3, 1, 1), (links.GateShown, links.GatePassed, links.GateFailed));
+        var q = Bublo.Game.Qa.QaCounters.For(w.Engine);
+        Assert.Equal((3, 1, 1), (q.Get(Bublo.Game.Qa.QaCounters.GateShown), q.Get(Bublo.Game.Qa.QaCounters.GatePassed), q.Get(Bublo.Game.Qa.QaCounters.GateFailed)));
     }
 
     [Fact]
@@ -59,7 +55,7 @@ public class LinksOutTests
         using var w = new PlayWorld().ToMenu();
         var area = MenuManager.Instance!.Parental_Popup!;
         area.Open();
-        foreach (char c in (area.Today().Year - 40).ToString(System.Globalization.CultureInfo.InvariantCulture)) area.PutChar(c - '0');
+        area.Keypad.TypeAge(40);
         area.OpenPrivacy();
         Assert.Single(w.Opened);
         area.CloseFromBackground();
@@ -95,11 +91,12 @@ public class LinksOutTests
         using var w = new PlayWorld().ToMenu();
         var area = MenuManager.Instance!.Parental_Popup!;
         area.Open();
-        foreach (char c in (area.Today().Year - 40).ToString(System.Globalization.CultureInfo.InvariantCulture)) area.PutChar(c - '0');
+        area.Keypad.TypeAge(40);
         area.MoreGames();
         area.OpenPrivacy();
         Assert.Equal(2, w.Opened.Count);
-        Assert.Equal(0, ExternalLinks.Of(w.Engine).GateShown);
+        // the area's own keypad asked once; the links asked nobody again
+        Assert.Equal(1, Bublo.Game.Qa.QaCounters.For(w.Engine).Get(Bublo.Game.Qa.QaCounters.GateShown));
     }
 
     [Fact]
@@ -115,7 +112,7 @@ public class LinksOutTests
 
         var cells = StoreCells(w);
         cells[0].Click();
-        Type(ParentsGate.Of(w.Engine), 40);
+        ParentsGate.Of(w.Engine).Keypad.TypeAge(40);
         Assert.Single(w.Opened);
         AwayAndBack();
         Assert.Null(w.Overlay);

@@ -106,12 +106,8 @@ public sealed class ScriptedChecksTests : IDisposable
     [Fact]
     public void Escape_during_an_interstitial_changes_nothing_under_it()
     {
-        var run = RunScript("""
-            wait-scene MainMenu 20
-            wait 1
-            click @Theme_Numeros
-            wait-scene "GAME Numeros" 20
-            wait 2
+        var run = RunScript(IntoNumbers + PlayPicture() + """
+            wait 4
             click @HomeButton
             wait-scene MainMenu 20
             wait-visible @TestAdBadge 20

@@ -53,6 +53,30 @@ public class KeyNavigationTests
         Assert.Equal(KeyDevice.Gamepad, nav.LastDevice);
     }
 
+    [Theory]
+    [InlineData(true, "Stay")]
+    [InlineData(false, "Go")]
+    public void A_confirmation_over_the_ring_opens_on_its_safe_choice(bool marked, string expected)
+    {
+        var (w, nav, _, _) = Board();
+        using var _w = w;
+        Tap(w, Key.Right);
+        Tap(w, Key.Right);
+        Tap(w, Key.Right);
+        Assert.Equal("C", nav.Focused?.Name);
+        // a modal: a dimmed backdrop over the whole board, "Go" beside where the ring was, "Stay" far from it
+        var modal = UiFactory.CreateCanvas(w.Engine, "Modal", 10);
+        var dim = UiFactory.CreateStretched(modal.Transform, "Dim").GameObject.AddComponent<Image>();
+        dim.Color = new Color(0, 0, 0, 0.5f);
+        var go = UiFactory.CreateButton(modal.Transform, "Go", new Vector2(160, 120), Color.White);
+        go.GameObject.RectTransform!.AnchoredPosition = new Vector2(250, 150);
+        var stay = UiFactory.CreateButton(modal.Transform, "Stay", new Vector2(160, 120), Color.White);
+        stay.GameObject.RectTransform!.AnchoredPosition = new Vector2(-250, -150);
+        if (marked) stay.GameObject.AddComponent<DefaultFocus>();
+        w.Step(2);
+        Assert.Equal(expected, nav.Focused?.Name);
+    }
+
     [Fact]
     public void A_covered_button_and_a_full_screen_backdrop_are_not_stops_of_the_ring()
     {

@@ -40,7 +40,7 @@ public sealed class AnalyticsSdk
     public AnalyticsSdk(EventStore store, SdkLatency? latency = null)
     {
         _store = store;
-        Latency = latency ?? new SdkLatency();
+        Latency = latency ?? SdkLatency.None(store.Time);
     }
 
     public SdkLatency Latency { get; }
@@ -88,37 +88,45 @@ public sealed class AnalyticsSdk
     public void LogEvent(string name, string parameterName, string parameterValue) =>
         LogEvent(name, new[] { new AnalyticsParameter(parameterName, parameterValue) });
 
-    public void LogEvent(string name, params AnalyticsParameter[]? parameters)
+    public void LogEvent(string name, params AnalyticsParameter[]? parameters) => LogEventAt(name, parameters, null, null);
+
+    /// <summary>
+    /// Logs an event that waited on disk: stored with the time it was logged (<paramref name="time"/>), in place of the
+    /// waiting event <paramref name="queueKey"/>, which goes whether the event passes the rules or not.
+    /// </summary>
+    public void LogEventAt(string name, AnalyticsParameter[]? parameters, DateTime? time, string? queueKey)
     {
         var problem = AnalyticsRules.EventNameProblem(name, out int code);
         if (problem != null)
         {
             Log.Warning($"[Analytics] event \"{name}\" dropped: {problem}");
-            LogError(code, name ?? "");
+            LogError(code, name ?? "", time, queueKey);
             return;
         }
         if (!AdmitEventName(name))
         {
             Log.Warning($"[Analytics] event \"{name}\" dropped: more than {AnalyticsRules.MaxDistinctEventNames} distinct event names");
-            LogError(AnalyticsRules.TooManyEventNames, null);
+            LogError(AnalyticsRules.TooManyEventNames, null, time, queueKey);
             return;
         }
-        Keep(name, Clean(name, parameters ?? Array.Empty<AnalyticsParameter>()));
+        Keep(name, Clean(name, parameters ?? Array.Empty<AnalyticsParameter>()), time, queueKey);
     }
 
-    private void Keep(string name, AnalyticsParameter[] parameters)
+    private void Keep(string name, AnalyticsParameter[] parameters, DateTime? time = null, string? queueKey = null)
     {
-        _store.AddEvent(name, parameters);
+        if (time is DateTime t) _store.AddEvent(name, parameters, t, queueKey);
+        else if (queueKey != null) _store.AddEvent(name, parameters, _store.Time.GetUtcNow().UtcDateTime, queueKey);
+        else _store.AddEvent(name, parameters);
         if (EchoToLog) Log.Info(parameters.Length == 0 ? $"[Analytics] {name}" : $"[Analytics] {name} {string.Join(" ", parameters)}");
         EventLogged?.Invoke(name, parameters);
     }
 
     /// <summary>The service's own error event in place of a refused event.</summary>
-    private void LogError(int code, string? value)
+    private void LogError(int code, string? value, DateTime? time = null, string? queueKey = null)
     {
         var p = new List<AnalyticsParameter>(2) { new(AnalyticsRules.ErrorParameter, (long)code) };
         if (value != null) p.Add(new(AnalyticsRules.ErrorValueParameter, AnalyticsRules.TruncateCodePoints(value, AnalyticsRules.MaxTextValueLength)));
-        Keep(AnalyticsRules.ErrorEventName, p.ToArray());
+        Keep(AnalyticsRules.ErrorEventName, p.ToArray(), time, queueKey);
     }
 
     /// <summary>False for a new name once the install has logged the most distinct names the service keeps.</summary>

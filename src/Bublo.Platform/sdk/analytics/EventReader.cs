@@ -16,6 +16,9 @@ public sealed record StoredParameter(string Name, string Type, object? Value)
 
 public sealed record StoredEvent(long Id, string Time, string Name, IReadOnlyList<StoredParameter> Parameters);
 
+/// <summary>An analytics event kept on disk until the service passes: its key, the time it was logged, its name and parameters (null: none).</summary>
+public sealed record QueuedEvent(string Key, DateTime Time, string Name, AnalyticsParameter[]? Parameters);
+
 /// <summary>Reads the stored analytics events back (the --events option, tests).</summary>
 public static class EventReader
 {
@@ -97,6 +100,55 @@ public static class EventReader
         using var pr = p.ExecuteReader();
         while (pr.Read()) ((List<StoredParameter>)ev.Parameters).Add(new StoredParameter(pr.GetString(0), pr.GetString(1), pr.IsDBNull(2) ? null : pr.GetValue(2)));
         return ev;
+    }
+
+    /// <summary>The events waiting for the analytics service in the database behind <paramref name="connectionString"/>, in logging order.</summary>
+    public static List<QueuedEvent> ReadQueued(string connectionString)
+    {
+        var list = new List<QueuedEvent>();
+        var ids = new List<long>();
+        using var conn = new SqliteConnection(connectionString);
+        conn.Open();
+        using (var probe = conn.CreateCommand())
+        {
+            // a store of an earlier layout has no queue yet
+            probe.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'queued_events'";
+            if ((long)probe.ExecuteScalar()! == 0) return list;
+        }
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "SELECT id, key, time, name, has_params FROM queued_events ORDER BY id";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                DateTime.TryParse(r.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t);
+                ids.Add(r.GetInt64(0));
+                list.Add(new QueuedEvent(r.GetString(1), t, r.GetString(3), r.GetInt64(4) != 0 ? Array.Empty<AnalyticsParameter>() : null));
+            }
+        }
+        using var p = conn.CreateCommand();
+        p.CommandText = "SELECT name, type, value FROM queued_params WHERE event_id = $e ORDER BY rowid";
+        var e = p.Parameters.Add(new SqliteParameter { ParameterName = "$e" });
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Parameters == null) continue;
+            e.Value = ids[i];
+            var ps = new List<AnalyticsParameter>();
+            using var r = p.ExecuteReader();
+            while (r.Read())
+            {
+                string name = r.GetString(0);
+                ps.Add(r.GetString(1) switch
+                {
+                    "text" => new AnalyticsParameter(name, r.IsDBNull(2) ? "" : Convert.ToString(r.GetValue(2), CultureInfo.InvariantCulture) ?? ""),
+                    // SQLite keeps a NaN as NULL
+                    "double" => new AnalyticsParameter(name, r.IsDBNull(2) ? double.NaN : r.GetDouble(2)),
+                    _ => new AnalyticsParameter(name, r.IsDBNull(2) ? 0L : r.GetInt64(2)),
+                });
+            }
+            list[i] = list[i] with { Parameters = ps.ToArray() };
+        }
+        return list;
     }
 
     /// <summary>A read-only connection string for the store in <paramref name="dataDirectory"/>, or null when it has none yet.</summary>

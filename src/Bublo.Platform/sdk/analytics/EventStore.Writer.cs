@@ -18,6 +18,9 @@ public sealed partial class EventStore
         CREATE TABLE IF NOT EXISTS ad_revenue(id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, platform TEXT NOT NULL, currency TEXT NOT NULL, revenue REAL NOT NULL, network TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS global_properties(key TEXT PRIMARY KEY, value TEXT NOT NULL, time TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS attribution_state(key TEXT PRIMARY KEY, value TEXT NOT NULL, time TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS queued_events(id INTEGER PRIMARY KEY AUTOINCREMENT, key TEXT NOT NULL UNIQUE, time TEXT NOT NULL, name TEXT NOT NULL, has_params INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS queued_params(event_id INTEGER NOT NULL, name TEXT NOT NULL, type TEXT NOT NULL, value);
+        CREATE INDEX IF NOT EXISTS queued_params_event ON queued_params(event_id);
         """;
 
     private SqliteConnection? _conn;
@@ -242,12 +245,41 @@ public sealed partial class EventStore
                     {
                         evp.Parameters[0].Value = id;
                         evp.Parameters[1].Value = p.Name;
-                        evp.Parameters[2].Value = p.Kind switch { ParameterKind.Text => "text", ParameterKind.Double => "double", _ => "int" };
+                        evp.Parameters[2].Value = KindName(p.Kind);
                         evp.Parameters[3].Value = p.Value;
                         evp.ExecuteNonQuery();
                     }
+                    if (e.QueueKey != null) Unqueue(conn, tx, e.QueueKey);
                     break;
                 }
+                case QueueRecord q:
+                {
+                    using var qe = Command(conn, tx, "INSERT OR IGNORE INTO queued_events(key, time, name, has_params) VALUES($k, $t, $n, $h); SELECT changes(), last_insert_rowid();", "$k", "$t", "$n", "$h");
+                    qe.Parameters[0].Value = q.Key;
+                    qe.Parameters[1].Value = Stamp(q.Time);
+                    qe.Parameters[2].Value = q.Name;
+                    qe.Parameters[3].Value = q.Parameters != null ? 1L : 0L;
+                    long qid;
+                    using (var qr = qe.ExecuteReader())
+                    {
+                        qr.Read();
+                        if (qr.GetInt64(0) == 0) break;   // kept already
+                        qid = qr.GetInt64(1);
+                    }
+                    using var qp = Command(conn, tx, "INSERT INTO queued_params(event_id, name, type, value) VALUES($e, $n, $k, $v)", "$e", "$n", "$k", "$v");
+                    foreach (var p in q.Parameters ?? Array.Empty<AnalyticsParameter>())
+                    {
+                        qp.Parameters[0].Value = qid;
+                        qp.Parameters[1].Value = p.Name ?? "";
+                        qp.Parameters[2].Value = KindName(p.Kind);
+                        qp.Parameters[3].Value = p.Value;
+                        qp.ExecuteNonQuery();
+                    }
+                    break;
+                }
+                case DequeueRecord dq:
+                    Unqueue(conn, tx, dq.Key);
+                    break;
                 case AttributionRecord a:
                 {
                     at.Parameters[0].Value = Stamp(a.Time);
@@ -272,7 +304,9 @@ public sealed partial class EventStore
                     break;
                 case DeleteEventsRecord d:
                 {
-                    using var c = Command(conn, tx, "DELETE FROM event_params WHERE event_id IN (SELECT id FROM events WHERE name = $n); DELETE FROM events WHERE name = $n", "$n");
+                    using var c = Command(conn, tx, "DELETE FROM event_params WHERE event_id IN (SELECT id FROM events WHERE name = $n); DELETE FROM events WHERE name = $n;"
+                        + " DELETE FROM queued_params WHERE event_id IN (SELECT id FROM queued_events WHERE name = $n); DELETE FROM queued_events WHERE name = $n;"
+                        + " DELETE FROM attribution_params WHERE event_id IN (SELECT id FROM attribution_events WHERE name = $n); DELETE FROM attribution_events WHERE name = $n", "$n");
                     foreach (var name in d.Names)
                     {
                         c.Parameters[0].Value = name;
@@ -299,6 +333,15 @@ public sealed partial class EventStore
             }
         }
         tx.Commit();
+    }
+
+    internal static string KindName(ParameterKind k) => k switch { ParameterKind.Text => "text", ParameterKind.Double => "double", _ => "int" };
+
+    private static void Unqueue(SqliteConnection conn, SqliteTransaction tx, string key)
+    {
+        using var c = Command(conn, tx, "DELETE FROM queued_params WHERE event_id IN (SELECT id FROM queued_events WHERE key = $k); DELETE FROM queued_events WHERE key = $k", "$k");
+        c.Parameters[0].Value = key;
+        c.ExecuteNonQuery();
     }
 
     private static object StorableValue(object? v) => v switch

@@ -41,13 +41,14 @@ public sealed partial class EventStore : IDisposable
     /// <summary>The thread that writes the queue (for checks that it ends with the store).</summary>
     public Thread WriterThread => _writer;
 
-    /// <summary>The clock that stamps the rows; tests give a fake one.</summary>
-    public TimeProvider Time { get; set; } = TimeProvider.System;
+    /// <summary>The clock that stamps the rows: the engine's; tests give a fake one.</summary>
+    public TimeProvider Time { get; set; }
 
     private DateTime Now => Time.GetUtcNow().UtcDateTime;
 
-    public EventStore(string? filePath, int busyTimeoutSeconds = 1)
+    public EventStore(string? filePath, TimeProvider time, int busyTimeoutSeconds = 1)
     {
+        Time = time;
         FilePath = string.IsNullOrWhiteSpace(filePath) ? null : Path.GetFullPath(filePath);
         BusyTimeoutSeconds = Math.Max(1, busyTimeoutSeconds);
         if (FilePath == null)
@@ -77,14 +78,31 @@ public sealed partial class EventStore : IDisposable
     }
 
     /// <summary>A store in <paramref name="dataDirectory"/>, or in memory when none is given.</summary>
-    public static EventStore ForDataDirectory(string? dataDirectory) =>
-        new(string.IsNullOrWhiteSpace(dataDirectory) ? null : Path.Combine(dataDirectory, FileName));
+    public static EventStore ForDataDirectory(string? dataDirectory, TimeProvider time) =>
+        new(string.IsNullOrWhiteSpace(dataDirectory) ? null : Path.Combine(dataDirectory, FileName), time);
 
-    public void AddEvent(string name, AnalyticsParameter[] parameters) => Submit(new EventRecord(Now, name, parameters));
+    public void AddEvent(string name, AnalyticsParameter[] parameters) => Submit(new EventRecord(Now, name, parameters, null));
+
+    /// <summary>
+    /// Stores an event with its own time; with <paramref name="queueKey"/> it takes the place of that waiting event,
+    /// in one transaction, so a kill never leaves it both sent and waiting, or neither.
+    /// </summary>
+    public void AddEvent(string name, AnalyticsParameter[] parameters, DateTime time, string? queueKey) =>
+        Submit(new EventRecord(time, name, parameters, queueKey));
+
+    /// <summary>Keeps an event that waits for the service on disk, under <paramref name="key"/>, with the time it was logged.</summary>
+    public void Enqueue(string key, DateTime time, string name, AnalyticsParameter[]? parameters) =>
+        Submit(new QueueRecord(time, key, name, parameters));
+
+    /// <summary>Drops a waiting event that will never be sent (refused by the service's rules).</summary>
+    public void Dequeue(string key) => Submit(new DequeueRecord(Now, key));
     public void AddAttributionEvent(string name, KeyValuePair<string, object>[] args) => Submit(new AttributionRecord(Now, name, args));
     public void AddAdRevenue(string platform, string currency, double revenue, string network) =>
         Submit(new AdRevenueRecord(Now, platform, currency, revenue, network));
-    /// <summary>Deletes every stored event with one of these names, in order with the records queued before it.</summary>
+    /// <summary>
+    /// Deletes every event with one of these names, in order with the records submitted before it: sent and waiting
+    /// analytics events with their parameters, and the attribution events.
+    /// </summary>
     public void DeleteEvents(IReadOnlyCollection<string> names) => Submit(new DeleteEventsRecord(Now, names.ToArray()));
     /// <summary>Replaces the value under <paramref name="key"/> in one of the key-value tables.</summary>
     public void SetValue(KeyValueTable table, string key, string value) => Submit(new KeyValueRecord(Now, table, key, value));
@@ -101,13 +119,16 @@ public sealed partial class EventStore : IDisposable
     public bool Flush(TimeSpan timeout)
     {
         long target = Interlocked.Read(ref _submitted);
-        // waiting on the writer thread: real elapsed time, whatever clock stamps the rows
+#pragma warning disable RS0030 // waiting on the writer thread: real elapsed time, whatever clock stamps the rows
         var waited = System.Diagnostics.Stopwatch.StartNew();
+#pragma warning restore RS0030
         lock (_progress)
         {
             while (_done < target)
             {
+#pragma warning disable RS0030 // the wait above
                 var left = timeout - waited.Elapsed;
+#pragma warning restore RS0030
                 if (left <= TimeSpan.Zero) return false;
                 Monitor.Wait(_progress, left);
             }
@@ -144,7 +165,9 @@ public sealed partial class EventStore : IDisposable
 public enum KeyValueTable { Consents, GlobalProperties, AttributionState }
 
 internal abstract record StoreRecord(DateTime Time);
-internal sealed record EventRecord(DateTime Time, string Name, AnalyticsParameter[] Parameters) : StoreRecord(Time);
+internal sealed record EventRecord(DateTime Time, string Name, AnalyticsParameter[] Parameters, string? QueueKey) : StoreRecord(Time);
+internal sealed record QueueRecord(DateTime Time, string Key, string Name, AnalyticsParameter[]? Parameters) : StoreRecord(Time);
+internal sealed record DequeueRecord(DateTime Time, string Key) : StoreRecord(Time);
 internal sealed record AttributionRecord(DateTime Time, string Name, KeyValuePair<string, object>[] Args) : StoreRecord(Time);
 internal sealed record AdRevenueRecord(DateTime Time, string Platform, string Currency, double Revenue, string Network) : StoreRecord(Time);
 internal sealed record DeleteEventsRecord(DateTime Time, string[] Names) : StoreRecord(Time);

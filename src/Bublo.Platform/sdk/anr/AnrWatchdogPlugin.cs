@@ -17,7 +17,9 @@ public sealed class AnrWatchdogPlugin : IDisposable
     public const string DebugMethod = "DebugFromJava";
 
     private readonly MainThreadDispatcher _dispatcher;
+#pragma warning disable RS0030 // a stall is measured in real time: the frames it stops are the engine's own clock
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+#pragma warning restore RS0030
     private Action<string, string>? _receiver;
     private Thread? _thread;
     private readonly ManualResetEventSlim _stop = new();
@@ -106,7 +108,9 @@ public sealed class AnrWatchdogPlugin : IDisposable
     private void Watch()
     {
         // looks every quarter second of real time until told to stop
+#pragma warning disable RS0030 // the stall measure, above
         do Check(_clock.Elapsed.TotalSeconds);
+#pragma warning restore RS0030
         while (!_stop.Wait(250));
     }
 

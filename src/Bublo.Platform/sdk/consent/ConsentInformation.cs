@@ -55,11 +55,15 @@ public sealed class ConsentInformation
 {
     public const string DecisionFileName = "consent.json";
 
-    /// <summary>The EEA, plus the United Kingdom and Switzerland, which the same consent rules cover.</summary>
+    /// <summary>
+    /// The EEA, plus the United Kingdom and Switzerland, which the same consent rules cover, and the EU's outermost
+    /// regions and territories that locales name with codes of their own.
+    /// </summary>
     private static readonly HashSet<string> ConsentCountries = new(StringComparer.Ordinal)
     {
         "AT", "BE", "BG", "HR", "CY", "CZ", "DK", "EE", "FI", "FR", "DE", "GR", "HU", "IE", "IT", "LV", "LT",
         "LU", "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE", "IS", "LI", "NO", "GB", "CH",
+        "GF", "GP", "MQ", "RE", "YT", "MF", "IC", "EA", "AX",
     };
 
     private readonly Engine _engine;
@@ -72,6 +76,19 @@ public sealed class ConsentInformation
     {
         _engine = engine;
         Options = options ?? new ConsentSdkOptions();
+        engine.AddSystem(FramePhase.EarlyUpdate, new BackKeyHold(this));
+    }
+
+    /// <summary>
+    /// The form sits over the app and needs an answer: the back key (and the pad's B) is its own while it is up,
+    /// does nothing there, and never reaches the scene below to wait there until the answer.
+    /// </summary>
+    private sealed class BackKeyHold(ConsentInformation owner) : IFrameSystem
+    {
+        public void Tick(Engine engine)
+        {
+            if (owner.IsFormShowing && engine.Input.GetKeyDown(Key.Escape)) engine.Input.ConsumeKeyDown(Key.Escape);
+        }
     }
 
     public ConsentSdkOptions Options { get; }
@@ -92,6 +109,14 @@ public sealed class ConsentInformation
 
     public static bool IsConsentCountry(string? country) => country != null && ConsentCountries.Contains(country.ToUpperInvariant());
 
+    /// <summary>Whether a device in <paramref name="country"/> is asked; a country that cannot be read is asked too.</summary>
+    public static bool InConsentRegion(string? country)
+    {
+        if (!string.IsNullOrWhiteSpace(country)) return IsConsentCountry(country.Trim());
+        Log.Info($"[ConsentPlatform] Country: {Device.DeviceLocale.UnknownCountry}; asking for consent");
+        return true;
+    }
+
     public ConsentStatus ConsentStatus =>
         !_updated ? ConsentStatus.Unknown
         : !_inConsentRegion ? ConsentStatus.NotRequired
@@ -103,10 +128,10 @@ public sealed class ConsentInformation
         : _inConsentRegion ? PrivacyOptionsRequirementStatus.Required
         : PrivacyOptionsRequirementStatus.NotRequired;
 
-    /// <summary>False until an update has run; then true when consent is not needed or the player decided.</summary>
     /// <summary>A consent form is on screen waiting for the player's choice.</summary>
     public bool IsFormShowing { get; internal set; }
 
+    /// <summary>False until an update has run; then true when consent is not needed or the player decided.</summary>
     public bool CanRequestAds() => ConsentStatus is ConsentStatus.NotRequired or ConsentStatus.Obtained;
 
     /// <summary>Whether the player agreed to personalised ads; false when they declined or never decided.</summary>
@@ -132,7 +157,7 @@ public sealed class ConsentInformation
             {
                 DebugGeography.EEA => true,
                 DebugGeography.NotEEA => false,
-                _ => IsConsentCountry(SafeCountry()),
+                _ => InConsentRegion(SafeCountry()),
             };
             _updated = true;
             onComplete(null);

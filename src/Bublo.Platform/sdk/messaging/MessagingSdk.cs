@@ -24,11 +24,11 @@ public sealed class MessagingSdk
     private readonly object _gate = new();
     private string? _token;
 
-    public MessagingSdk(string? tokenPath, MainThreadDispatcher dispatcher, SdkLatency? latency = null)
+    public MessagingSdk(string? tokenPath, MainThreadDispatcher dispatcher, SdkLatency latency)
     {
         TokenPath = tokenPath;
         _dispatcher = dispatcher;
-        Latency = latency ?? new SdkLatency();
+        Latency = latency;
     }
 
     public string? TokenPath { get; }

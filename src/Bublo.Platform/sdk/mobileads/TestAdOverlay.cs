@@ -159,6 +159,8 @@ public sealed class TestAdOverlay : Component
         learnImg.RectTransform.AnchoredPosition = new Vector2(0, -270);
         var learnLabel = learn.GetComponentInChildren<Text>(includeInactive: true);
         if (learnLabel != null) { learnLabel.Color = Color.White; learnLabel.Bold = true; }
+        // the keys never land on an ad; the back key closes it once it may close
+        learn.KeyFocusable = false;
         learn.OnClick.AddListener(LearnMore);
         LearnMoreButton = learn;
 
@@ -166,6 +168,7 @@ public sealed class TestAdOverlay : Component
         var closeImg = (Image)_close.TargetGraphic!;
         closeImg.Sprite = TestAdArt.Load(e, "art/ui/button_round.svg", 0);
         closeImg.RectTransform.AnchoredPosition = new Vector2(560, 320);
+        _close.KeyFocusable = false;
         _close.Interactable = _closeAfter <= 0f;
         _close.OnClick.AddListener(Close);
         _countdown = TestAdArt.Label(closeImg.Transform, "Countdown", "", 56, new Vector2(120, 120), Color.White, bold: true);

@@ -62,6 +62,8 @@ public sealed class TestBannerStrip : Component
         _strip.AnchorMin = new Vector2(0.5f, top ? 1f : 0f);
         _strip.AnchorMax = _strip.AnchorMin;
         _strip.Pivot = new Vector2(0.5f, top ? 1f : 0f);
+        // a tap may reach it; the keys never do
+        button.KeyFocusable = false;
         button.OnClick.AddListener(() => _view?.Click());
         StripButton = button;
 

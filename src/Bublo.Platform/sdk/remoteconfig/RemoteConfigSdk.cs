@@ -32,11 +32,12 @@ public sealed class RemoteConfigSdk
     private int _failNext;
     private int _fetchCount, _fetchesEnded;
 
-    public RemoteConfigSdk(RemoteConfigSource source, string? cachePath, SdkLatency? latency = null)
+    public RemoteConfigSdk(RemoteConfigSource source, string? cachePath, SdkLatency latency)
     {
         Source = source;
         CachePath = cachePath;
-        Latency = latency ?? new SdkLatency();
+        Latency = latency;
+        source.Time ??= latency.Time;
         _cached = LoadCache();
     }
 

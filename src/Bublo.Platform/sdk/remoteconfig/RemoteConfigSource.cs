@@ -19,8 +19,8 @@ public sealed class RemoteConfigSource
     public Uri? Url { get; }
     /// <summary>Longest a whole read may take, redirects included, for files as for addresses.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
-    /// <summary>The clock of the time-out.</summary>
-    public TimeProvider Time { get; set; } = TimeProvider.System;
+    /// <summary>The clock of the time-out: the engine's (the remote-configuration stand-in sets it).</summary>
+    public TimeProvider? Time { get; set; }
 
     private RemoteConfigSource(string? file, Uri? url) { FilePath = file; Url = url; }
 
@@ -53,7 +53,7 @@ public sealed class RemoteConfigSource
     public async Task<string> ReadAsync()
     {
         // started here, before the first await, so the time-out runs from the call
-        using var cts = new CancellationTokenSource(Timeout, Time);
+        using var cts = new CancellationTokenSource(Timeout, Time ?? throw new InvalidOperationException("the source has no clock for its time-out"));
         try
         {
             if (Url != null) return await ReadHttpAsync(Url, cts.Token).ConfigureAwait(false);
