@@ -57,6 +57,9 @@ public sealed unsafe partial class RaylibGraphics
     private RColor _clear, _lastClear;
     private int _framesSinceShown;
     private readonly RedrawCheck? _check = RedrawCheck.FromEnvironment();
+    /// <summary>Whole-cell blocks round the changed pixels, for the calls drawn block by block.</summary>
+    private readonly List<Rect> _blocks = new(32);
+    private const int MaxBlocks = 32;
 
     /// <summary>Share of the screen drawn in the last frame (1 when drawn whole, 0 when nothing changed).</summary>
     public float RedrawnShareLastFrame { get; private set; }
@@ -123,10 +126,11 @@ public sealed unsafe partial class RaylibGraphics
         }
         else
         {
+            _changes.Blocks(_blocks, MaxBlocks);
             StencilMask.Begin(_changes.Outlines, _whiteId);
             // a clear ignores the stencil: the clear colour goes down as unblended quads over the changed pixels
             Rlgl.DisableColorBlend();
-            foreach (var r in _dirty) StencilMask.Quad(r, _whiteId, _clear);
+            foreach (var r in _blocks) StencilMask.Quad(r, _whiteId, _clear);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             Replay(cull: true);
@@ -177,6 +181,8 @@ public sealed unsafe partial class RaylibGraphics
         _shader = ShaderKind.Default;
         _param = float.NaN;
         bool masked = false;
+        Rect clip = default;
+        float large = LargeShare * Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
         var ops = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ops);
         for (int i = 0; i < ops.Length; i++)
         {
@@ -185,6 +191,7 @@ public sealed unsafe partial class RaylibGraphics
             {
                 case OpKind.Scissor:
                     masked = true;
+                    clip = op.Bounds;
                     ApplyScissor(op.Bounds);
                     continue;
                 case OpKind.EndScissor:
@@ -192,34 +199,63 @@ public sealed unsafe partial class RaylibGraphics
                     Raylib.EndScissorMode();
                     continue;
             }
-            if (cull && !_changes.Reaches(op.Bounds)) continue;
-            switch (op.Kind)
-            {
-                case OpKind.Quad: ReplayQuad(op); break;
-                case OpKind.Text:
-                    UseDefaultShader();
-                    var e = _text.Get(op.Text!);
-                    fixed (int* cps = e.Codepoints)
-                        Raylib.DrawTextCodepoints(NativeFont(op.Font), cps, e.Codepoints.Length, op.P0, op.A, op.B, op.Color);
-                    break;
-                case OpKind.RoundedRect:
-                    UseDefaultShader();
-                    Raylib.DrawRectangleRounded(new Rectangle(op.P0.X, op.P0.Y, op.P1.X, op.P1.Y), op.A, 0, op.Color);
-                    break;
-                case OpKind.Circle:
-                    UseDefaultShader();
-                    Raylib.DrawCircleV(op.P0, op.A, op.Color);
-                    break;
-                case OpKind.Line:
-                    UseDefaultShader();
-                    Raylib.DrawLineEx(op.P0, op.P1, op.A, op.Color);
-                    break;
-            }
+            if (!cull) DrawOp(op);
+            else if (!_changes.Reaches(op.Bounds)) continue;
+            else if (op.Bounds.Width * op.Bounds.Height < large) DrawOp(op);
+            else DrawInBlocks(op, masked, clip);
         }
         UseDefaultShader();
         if (masked) Raylib.EndScissorMode();
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A call covering this share of the window or more is drawn changed block by changed block.</summary>
+    private const float LargeShare = 0.125f;
+
+    /// <summary>
+    /// A large call (the backdrop) drawn once a changed block under a scissor: the rasteriser then never visits the
+    /// pixels the stencil would turn away. The blocks hold every marked pixel, so the picture is the same.
+    /// </summary>
+    private void DrawInBlocks(in Op op, bool masked, Rect clip)
+    {
+        Rlgl.DrawRenderBatchActive(); // a scissor applies to the whole pending batch
+        foreach (var b in _blocks)
+        {
+            if (!(b.X < op.Bounds.XMax + ChangedAreas.Margin && op.Bounds.X - ChangedAreas.Margin < b.XMax
+                && b.Y < op.Bounds.YMax + ChangedAreas.Margin && op.Bounds.Y - ChangedAreas.Margin < b.YMax)) continue;
+            ApplyScissor(masked ? Intersect(b, clip) : b);
+            DrawOp(op);
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (masked) ApplyScissor(clip);
+        else Raylib.EndScissorMode();
+    }
+
+    private void DrawOp(in Op op)
+    {
+        switch (op.Kind)
+        {
+            case OpKind.Quad: ReplayQuad(op); break;
+            case OpKind.Text:
+                UseDefaultShader();
+                var e = _text.Get(op.Text!);
+                fixed (int* cps = e.Codepoints)
+                    Raylib.DrawTextCodepoints(NativeFont(op.Font), cps, e.Codepoints.Length, op.P0, op.A, op.B, op.Color);
+                break;
+            case OpKind.RoundedRect:
+                UseDefaultShader();
+                Raylib.DrawRectangleRounded(new Rectangle(op.P0.X, op.P0.Y, op.P1.X, op.P1.Y), op.A, 0, op.Color);
+                break;
+            case OpKind.Circle:
+                UseDefaultShader();
+                Raylib.DrawCircleV(op.P0, op.A, op.Color);
+                break;
+            case OpKind.Line:
+                UseDefaultShader();
+                Raylib.DrawLineEx(op.P0, op.P1, op.A, op.Color);
+                break;
+        }
     }
 
     private void ReplayQuad(in Op op)
