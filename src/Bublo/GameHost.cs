@@ -35,6 +35,9 @@ public sealed class GameHost
     /// <summary>Builds the backend with a window or headless. Replaceable for tests.</summary>
     public Func<LaunchOptions, IBackend> BackendFactory { get; set; } = CreateBackend;
 
+    /// <summary>Reads the run's environment variables (tests give their own).</summary>
+    public Func<string, string?> ReadEnvironment { get; set; } = Environment.GetEnvironmentVariable;
+
     /// <summary>Whether to add the file log sink (tests keep their own sinks).</summary>
     public bool InstallLogSinks { get; set; } = true;
 
@@ -89,7 +92,7 @@ public sealed class GameHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Error($"[GameHost] cannot use the data folder {o.DataDirectory}: {e.Message}");
+            Log.Error($"[GameHost] cannot use the data folder {o.DataDirectory}: {e.Message}; start the game with --data-dir DIR and a folder you can write to");
             return 1;
         }
         // the lock comes before anything else touches the folder: a second copy must not even rotate the log
@@ -207,6 +210,8 @@ public sealed class GameHost
             engine.SetService(new Resources(engine, o.AssetsDirectory));
             Bublo.Platform.Audio.AudioLibrary.Install(engine, o.AssetsDirectory);
 
+            if (Bublo.Platform.Sdk.MobileAds.MobileAdsOptions.FromEnvironment(ReadEnvironment) is { } adOptions)
+                engine.SetService(adOptions);
             GameBootstrap.Configure(engine, o);
             engine.Scenes.LoadFirstScene(o.Scene);
             if (_script != null) ScriptRunner.Install(engine, _script, ScriptHooksFor(engine));
