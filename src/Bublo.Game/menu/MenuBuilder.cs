@@ -27,7 +27,10 @@ public static class MenuBuilder
         set => Engine.RequireScoped<RunOptions>().OpenAtStart = value;
     }
 
-    private sealed class RunOptions { public string? OpenAtStart; }
+    /// <summary>The engine's run options, for set-up code given an engine.</summary>
+    public static RunOptions Of(Engine engine) => engine.Scoped<RunOptions>();
+
+    public sealed class RunOptions { public string? OpenAtStart; }
 
     public static MenuManager Build(Engine engine, Action<Engine, Canvas>? extras)
     {
@@ -35,6 +38,9 @@ public static class MenuBuilder
         var audio = engine.GetService<AudioLibrary>();
         // labels need the parents' texts even when the run starts straight in the menu
         GameTextsContainerParental.Ensure(engine);
+        // a run started straight in the menu (--scene MainMenu) skips the splash that makes the game-wide state and
+        // the language manager; without them the panels would show the device's language, not the run's
+        if (engine.Find(RunWideObjects.GameManagerName) == null) engine.Instantiate(RunWideObjects.GameManagerTemplate()).Name = RunWideObjects.GameManagerName;
         var cam = SceneArt.Camera(engine, new Color(0.74f, 0.92f, 1f));
         var backdrop = SceneArt.Background(engine, art, "art/backgrounds/menu.svg", cam);
 
