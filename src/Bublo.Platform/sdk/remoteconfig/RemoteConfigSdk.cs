@@ -16,8 +16,9 @@ public sealed class ConfigInfo
 
 /// <summary>
 /// Desktop remote configuration. Fetching reads the source on the thread pool; activating makes the
-/// fetched values the ones <see cref="GetValue"/> answers and keeps them in the data folder. When a fetch
-/// fails and nothing is active yet, the values kept from an earlier run are activated instead.
+/// fetched values the ones <see cref="GetValue"/> answers and keeps them in the data folder. Until a fetch
+/// succeeds, the values kept from an earlier run are the active ones. A fetched document that is not UTF-8
+/// JSON, or that the document check refuses, is never activated: the active values stay.
 /// </summary>
 public sealed class RemoteConfigSdk
 {
@@ -26,19 +27,30 @@ public sealed class RemoteConfigSdk
     private static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
     private volatile IReadOnlyDictionary<string, string> _active = Empty;
     private volatile Dictionary<string, string>? _fetched;
-    private readonly Dictionary<string, string>? _cached;
+    private readonly Func<IReadOnlyDictionary<string, string>, string?>? _check;
     private readonly object _fetchGate = new();
     private readonly Queue<DateTime> _recentFetches = new();
     private int _failNext;
     private int _fetchCount, _fetchesEnded;
 
-    public RemoteConfigSdk(RemoteConfigSource source, string? cachePath, SdkLatency latency)
+    /// <param name="documentCheck">
+    /// Says why a document may not be activated (null when it may): the readers of its keys would not read them.
+    /// It sees every fetched document and the one kept from an earlier run.
+    /// </param>
+    public RemoteConfigSdk(RemoteConfigSource source, string? cachePath, SdkLatency latency,
+        Func<IReadOnlyDictionary<string, string>, string?>? documentCheck = null)
     {
         Source = source;
         CachePath = cachePath;
         Latency = latency;
+        _check = documentCheck;
         source.Time ??= latency.Time;
-        _cached = LoadCache();
+        // a run that starts offline, or whose fetch is slow, still has what was last activated
+        if (LoadCache() is { Count: > 0 } kept)
+        {
+            _active = kept;
+            Log.Info($"[RemoteConfig] using the configuration activated in an earlier run ({kept.Count} keys) until a fetch succeeds");
+        }
     }
 
     public RemoteConfigSource Source { get; }
@@ -112,6 +124,7 @@ public sealed class RemoteConfigSdk
         }
         var values = RemoteConfigSource.Parse(text, Source.ToString());
         if (values == null) return Fail(FetchFailureReason.Error, "unreadable document");
+        if (_check?.Invoke(values) is string refused) return Fail(FetchFailureReason.Error, $"{Source} is not activated: {refused}");
         _fetched = values;
         Info.LastFetchFailureReason = FetchFailureReason.Invalid;
         Info.FetchTime = Latency.Time.GetUtcNow().UtcDateTime;
@@ -124,11 +137,10 @@ public sealed class RemoteConfigSdk
         Log.Warning($"[RemoteConfig] fetch failed ({reason}): {why}");
         Info.LastFetchFailureReason = reason;
         Info.LastFetchStatus = LastFetchStatus.Failure;
-        if (_active.Count == 0 && _cached is { Count: > 0 })
-        {
-            _active = _cached;
-            Log.Info($"[RemoteConfig] using the configuration activated in an earlier run ({_cached.Count} keys)");
-        }
+        var active = _active;
+        Log.Info(active.Count > 0
+            ? $"[RemoteConfig] the last activated configuration stays ({active.Count} keys)"
+            : "[RemoteConfig] no configuration is active; each reader uses its own default");
         return false;
     }
 
@@ -146,7 +158,13 @@ public sealed class RemoteConfigSdk
         if (CachePath == null || !File.Exists(CachePath)) return null;
         try
         {
-            return RemoteConfigSource.Parse(File.ReadAllText(CachePath), CachePath);
+            var kept = RemoteConfigSource.Parse(File.ReadAllText(CachePath), CachePath);
+            if (kept != null && _check?.Invoke(kept) is string refused)
+            {
+                Log.Warning($"[RemoteConfig] the kept configuration {CachePath} is not used: {refused}");
+                return null;
+            }
+            return kept;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
