@@ -59,6 +59,19 @@ public sealed class FamilyFlowTests : IDisposable
 
     private JsonObject Mid(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, name)))!.AsObject();
 
+    /// <summary>Texts, controls and targets of the frame that fall short of WCAG 2.2 AA, by the run report's audit.</summary>
+    private static List<string> A11yFaults(JsonObject report)
+    {
+        var a = report["a11y"]!;
+        var faults = new List<string>();
+        foreach (var list in new[] { "worst_text", "worst_nontext" })
+            foreach (var t in a[list]!.AsArray())
+                if ((double)t!["ratio"]! < (double)t["needed"]!) faults.Add($"{t["name"]} {t["ratio"]}:1");
+        foreach (var t in a["worst_target"]!.AsArray())
+            if ((double)t!["size_px"]! < (double)t["needed"]!) faults.Add($"{t["name"]} {t["size_px"]} px");
+        return faults;
+    }
+
     private static List<string> Names(JsonNode? array, string field) => array!.AsArray().Select(n => (string)n![field]!).ToList();
 
     [Fact]
@@ -126,11 +139,13 @@ public sealed class FamilyFlowTests : IDisposable
     [Fact]
     public void A_parent_switches_themes_off_on_the_page_but_never_the_last_one_and_autoplay_refuses_an_off_theme()
     {
-        var off = new StringBuilder(IntoFamily);
+        var off = new StringBuilder(IntoFamily + "report themes-page.json\nclick @TabPictures\nwait 0.5\nreport pictures-page.json\nclick @TabThemes\nwait 0.5\n");
         foreach (var t in new[] { "Numeros", "Letras", "Formas", "Actividades", "Animales", "Espacio", "Yummy" }) off.Append(CultureInfo.InvariantCulture, $"click @ThemeSwitch_{t}\nwait 0.2\n");
         var run = Play(off.Append("report page.json\n").ToString());
         Assert.Equal(0, run.Code);
         Assert.Equal(new[] { "Yummy" }, Mid("page.json")["themes"]!["shown"]!.AsArray().Select(n => (string)n!));
+        Assert.Empty(A11yFaults(Mid("themes-page.json")));
+        Assert.Empty(A11yFaults(Mid("pictures-page.json")));
 
         var auto = Play(null, options: new LaunchOptions { Autoplay = 1, Theme = "Numeros" });
         Assert.Equal(1, auto.Code);
