@@ -35,6 +35,9 @@ public sealed class GameHost
     /// <summary>Builds the backend with a window or headless. Replaceable for tests.</summary>
     public Func<LaunchOptions, IBackend> BackendFactory { get; set; } = CreateBackend;
 
+    /// <summary>Reads the run's environment variables (tests give their own).</summary>
+    public Func<string, string?> ReadEnvironment { get; set; } = Environment.GetEnvironmentVariable;
+
     /// <summary>Whether to add the file log sink (tests keep their own sinks).</summary>
     public bool InstallLogSinks { get; set; } = true;
 
@@ -207,13 +210,15 @@ public sealed class GameHost
             engine.SetService(new Resources(engine, o.AssetsDirectory));
             Bublo.Platform.Audio.AudioLibrary.Install(engine, o.AssetsDirectory);
 
+            if (Bublo.Platform.Sdk.MobileAds.MobileAdsOptions.FromEnvironment(ReadEnvironment) is { } adOptions)
+                engine.SetService(adOptions);
             GameBootstrap.Configure(engine, o);
             engine.Scenes.LoadFirstScene(o.Scene);
             if (_script != null) ScriptRunner.Install(engine, _script, ScriptHooksFor(engine));
             if (o.Record != null) recorder = InputRecorder.Install(engine, o.Record);
             Configured?.Invoke(engine);
 
-            using var ctrlC = new CtrlCQuit(engine);
+            using var signals = new SignalQuit(engine);
             bool adEventsLate = false;
             while (!engine.QuitRequested)
             {
@@ -299,23 +304,41 @@ public sealed class GameHost
         return false;
     }
 
-    /// <summary>Ctrl+C asks the game to quit at the next frame, so preferences are saved.</summary>
-    private sealed class CtrlCQuit : IDisposable
+    /// <summary>
+    /// Ctrl+C, SIGTERM (a logout, a shutdown, <c>kill</c>) and SIGHUP (the terminal closed) ask the game to quit at the
+    /// next frame, as the player's quit does, so the session ends and everything is saved. A second signal while
+    /// that quit has not happened yet ends the process the usual way.
+    /// </summary>
+    private sealed class SignalQuit : IDisposable
     {
         private readonly Engine _engine;
-        private readonly ConsoleCancelEventHandler _handler;
+        private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _registrations = new();
+        private int _received;
 
-        public CtrlCQuit(Engine engine)
+        public SignalQuit(Engine engine)
         {
             _engine = engine;
-            _handler = (_, e) =>
+            foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP })
             {
-                e.Cancel = true;
-                _engine.Dispatcher.Post(() => _engine.Quit(0));
-            };
-            Console.CancelKeyPress += _handler;
+                try { _registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, OnSignal)); }
+                catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+                {
+                    Log.Warning($"[GameHost] {signal} cannot be handled here ({e.Message}); it ends the game without saving");
+                }
+            }
         }
 
-        public void Dispose() => Console.CancelKeyPress -= _handler;
+        private void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref _received) > 1) return;
+            context.Cancel = true;
+            Log.Info($"[GameHost] {context.Signal} received; quitting as the player would");
+            _engine.Dispatcher.Post(() => _engine.Quit(0));
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
     }
 }

@@ -27,6 +27,8 @@ public sealed class GameManager : Singleton<GameManager>
     public string PP_TotalCompletedPuzzles = TotalCompletedPuzzlesKey;
     public int fiveCompletedPuzzlesBurstCount;
     public string PP_FiveCompletedPuzzlesBurstCount = "PP_FiveCompletedPuzzlesBurstCount";
+    /// <summary>The total at the last report: saved with the counters before the report is sent, and sent again at start.</summary>
+    public const string PP_PendingReport = "PP_PendingPuzzlesReport";
 
     public RumbleType rumbleType = RumbleType.None;
     /// <summary>Pictures completed in earlier runs, read once at start.</summary>
@@ -54,6 +56,8 @@ public sealed class GameManager : Singleton<GameManager>
         CompletedBeforeThisRun = totalCompletedPuzzles;
         fiveCompletedPuzzlesBurstCount = prefs.HasKey(PP_FiveCompletedPuzzlesBurstCount) ? prefs.GetInt(PP_FiveCompletedPuzzlesBurstCount) : 0;
         prefs.Save();
+        // a kill between the save and the report's storing loses no report: it is sent again, and stored once
+        if (prefs.HasKey(PP_PendingReport)) SendCompletedEvent(prefs.GetInt(PP_PendingReport));
     }
 
     public void SetAudio(bool active)
@@ -162,19 +166,24 @@ public sealed class GameManager : Singleton<GameManager>
         _adsShownAtLastPicture = FullScreenAdsShown;
         totalCompletedPuzzles++;
         fiveCompletedPuzzlesBurstCount++;
-        if (fiveCompletedPuzzlesBurstCount >= send_event_cuantity)
-        {
-            SendCompletedEvent();
-            fiveCompletedPuzzlesBurstCount = 0;
-        }
         var prefs = Prefs;
+        bool report = fiveCompletedPuzzlesBurstCount >= send_event_cuantity;
+        if (report)
+        {
+            fiveCompletedPuzzlesBurstCount = 0;
+            prefs.SetInt(PP_PendingReport, totalCompletedPuzzles);
+        }
         prefs.SetInt(PP_TotalCompletedPuzzles, totalCompletedPuzzles);
         prefs.SetInt(PP_FiveCompletedPuzzlesBurstCount, fiveCompletedPuzzlesBurstCount);
+        // the counters first, the report after: a kill in between is mended at the next start
         prefs.Save();
+        if (report) SendCompletedEvent(totalCompletedPuzzles);
     }
 
-    private void SendCompletedEvent()
+    /// <summary>Sends the report of the picture that made the total <paramref name="total"/>; stored once whatever repeats it.</summary>
+    private void SendCompletedEvent(int total)
     {
+        using var once = Bublo.Platform.Sdk.Analytics.EventStore.OnceOnly(PopPuzzlesCompletedEvent + "@" + total.ToString(CultureInfo.InvariantCulture));
         string cuantity = send_event_cuantity.ToString(CultureInfo.InvariantCulture);
         var analytics = Analytics ?? Engine.GetService<IGameAnalytics>();
         if (analytics == null)

@@ -15,8 +15,7 @@ public sealed class BannerClearance : Component
 
     protected override void LateUpdate()
     {
-        var ads = Norvik.AdsManager.Instance;
-        float fraction = ads != null && ads.IsBannerShowing() ? ads.GetBannerHeight() : 0f;
+        float fraction = BannerSpace.Fraction(Engine);
         float lift = canvas != null ? fraction * canvas.Rect.Height : 0f;
         if (MathF.Abs(lift - _applied) < 0.5f) return;
         _applied = lift;

@@ -13,9 +13,8 @@ public sealed class MascotAnchor : Component
 
     protected override void LateUpdate()
     {
-        var ads = Norvik.AdsManager.Instance;
         var cam = Engine.MainCamera;
-        float fraction = ads != null && ads.IsBannerShowing() ? ads.GetBannerHeight() : 0f;
+        float fraction = BannerSpace.Fraction(Engine);
         float lift = cam != null ? fraction * cam.OrthographicSize * 2f : 0f;
         float x = cam != null && builtHalfWidth > 0 ? builtHalfWidth - cam.HalfWidth : 0f;
         if (MathF.Abs(lift - _applied) < 0.01f && MathF.Abs(x - _appliedX) < 0.01f) return;

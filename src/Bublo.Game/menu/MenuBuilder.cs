@@ -35,6 +35,9 @@ public static class MenuBuilder
         var audio = engine.GetService<AudioLibrary>();
         // labels need the parents' texts even when the run starts straight in the menu
         GameTextsContainerParental.Ensure(engine);
+        // a run started straight in the menu (--scene MainMenu) skips the splash that makes the game-wide state and
+        // the language manager; without them the panels would show the device's language, not the run's
+        if (engine.Find(RunWideObjects.GameManagerName) == null) engine.Instantiate(RunWideObjects.GameManagerTemplate()).Name = RunWideObjects.GameManagerName;
         var cam = SceneArt.Camera(engine, new Color(0.74f, 0.92f, 1f));
         var backdrop = SceneArt.Background(engine, art, "art/backgrounds/menu.svg", cam);
 

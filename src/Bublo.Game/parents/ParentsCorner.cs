@@ -99,13 +99,26 @@ public sealed class ParentsCornerPanel : Component
         if (DataStatus != null) DataStatus.Value = ParentsTexts.Get("data_deleted");
     }
 
-    /// <summary>Deletes the stored play events and those still waiting for the analytics service; the rest timer keeps today's time.</summary>
+    /// <summary>The analytics events that tell of the child's play, removed by a delete.</summary>
+    public static readonly string[] PlayHistoryEvents = PlayEvents.All.Append(GameManager.PopPuzzlesCompletedEvent).ToArray();
+
+    /// <summary>
+    /// Deletes the child's play everywhere it is kept: the play record (the session running goes on from zero), the
+    /// analytics events sent and waiting, on disk and in memory, and attribution's copies. The rest timer's count
+    /// stays, so a delete buys no play time.
+    /// </summary>
     public static void DeletePlayHistory(Engine engine)
     {
         PlayTracker.Of(engine)?.DeleteHistory();
-        FirebaseManager.Instance?.eventList.RemoveAll(e => Array.IndexOf(PlayEvents.All, e.eventName) >= 0);
-        var store = engine.GetService<FirebaseSdk>()?.Analytics.Store;
-        store?.DeleteEvents(PlayEvents.All);
+        if (FirebaseManager.Instance is { } fm && fm.Engine == engine)
+            fm.eventList.RemoveAll(e => Array.IndexOf(PlayHistoryEvents, e.eventName) >= 0);
+        engine.GetService<FirebaseSdk>()?.Store.DeleteEvents(PlayHistoryEvents);
+        // the last report would be sent again at the next start
+        if (engine.GetService<Preferences>() is { } prefs && prefs.HasKey(GameManager.PP_PendingReport))
+        {
+            prefs.DeleteKey(GameManager.PP_PendingReport);
+            prefs.Save();
+        }
         Log.Info("[ParentsCorner] play history deleted");
     }
 }

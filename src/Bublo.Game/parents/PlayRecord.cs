@@ -186,6 +186,9 @@ public sealed class PlayRecord : IThreadPoolWorkItem, IDisposable
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
+    /// <summary>Waits until a checkpoint being written is on disk; false on time-out.</summary>
+    public bool WaitForCheckpoint(TimeSpan timeout) => SpinWait.SpinUntil(() => !_writing, timeout);
+
     /// <summary>A checkpoint that had to wait for the one before it, written as soon as that one is done.</summary>
     public void CheckpointIfWaiting()
     {

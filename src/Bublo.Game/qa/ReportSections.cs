@@ -227,7 +227,22 @@ public static class ReportSections
                 ["rect"] = showing ? RunReport.RectNode(e, banner!.ScreenRect) : new JsonObject { ["x"] = 0, ["y"] = 0, ["w"] = 0, ["h"] = 0 },
             },
             ["formats"] = formats,
+            ["fullscreen"] = FullScreenAd(e),
             ["opened_over_busy_screen"] = QaCounters.For(e).Get(AdMomentWatch.OpenedOverBusyScreen),
+        };
+    }
+
+    /// <summary>The full-screen ad on screen: its kind, its card's and its close control's rectangles; null when none shows.</summary>
+    private static JsonNode? FullScreenAd(Engine e)
+    {
+        var ad = e.GetService<MobileAdsSdk>()?.OpenOverlay;
+        if (ad == null || !Component.Alive(ad)) return null;
+        return new JsonObject
+        {
+            ["kind"] = ad.Kind.ToString(),
+            ["rect"] = RunReport.RectNode(e, ad.CardScreenRect),
+            ["close"] = RunReport.RectNode(e, ad.CloseScreenRect),
+            ["can_close"] = ad.CanClose,
         };
     }
 

@@ -7,8 +7,9 @@ namespace Bublo.Platform.Device;
 public enum OpenUrlResult { Opened, Logged, Refused, Failed }
 
 /// <summary>
-/// Hands a link to the operating system: only http and https pages, and store links, which become the
-/// store's web page. The link is passed as one argument to the system's opener, never through a shell.
+/// Hands a link to the operating system: only https pages, and store links, which become the store's (https) web
+/// page; a plain http link is refused, whoever configured it. The link is passed as one argument to the system's
+/// opener, never through a shell.
 /// </summary>
 public static class OpenUrl
 {
@@ -38,8 +39,8 @@ public static class OpenUrl
         var target = Resolve(url);
         if (target == null)
         {
-            Log.Warning($"[OpenUrl] refused: '{Printable(url)}' is not an http, https or store link");
-            if (engine != null) LinkLog.For(engine).RecordRefused(Printable(url), "not an http, https or store link");
+            Log.Warning($"[OpenUrl] refused: '{Printable(url)}' is not an https or store link");
+            if (engine != null) LinkLog.For(engine).RecordRefused(Printable(url), "not an https or store link");
             return OpenUrlResult.Refused;
         }
         engine ??= Engine.Engine.Current;
@@ -82,7 +83,6 @@ public static class OpenUrl
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
         switch (uri.Scheme)
         {
-            case "http":
             case "https":
                 return string.IsNullOrEmpty(uri.Host) ? null : uri.AbsoluteUri;
             case "market":

@@ -95,7 +95,9 @@ public sealed class ImageLoader : IDisposable
         var uri = ImageSource.Parse(address);
         if (uri == null)
         {
-            request.Fail($"not an image address: '{address}'");
+            request.Fail(address.StartsWith("http:", StringComparison.OrdinalIgnoreCase)
+                ? $"not fetched: '{address}' is plain http (https only)"
+                : $"not an image address: '{address}'");
             return;
         }
         if (_sprites.TryGetValue(address, out var ready))

@@ -14,8 +14,8 @@ public readonly record struct FetchResult(byte[]? Bytes, ImageFailure Failure, s
 }
 
 /// <summary>
-/// Reads the bytes behind an image address: "http"/"https" over one shared HttpClient, and "asset://"
-/// for files shipped under assets/. Any thread.
+/// Reads the bytes behind an image address: "https" over one shared HttpClient (plain "http" only from this
+/// machine, see <see cref="Device.OutgoingAddress"/>), and "asset://" for files shipped under assets/. Any thread.
 /// </summary>
 public sealed class ImageSource : IDisposable
 {
@@ -35,7 +35,7 @@ public sealed class ImageSource : IDisposable
 
     public long MaxBytes { get; }
 
-    public static bool IsRemote(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+    public static bool IsRemote(Uri uri) => Device.OutgoingAddress.MayFetch(uri);
 
     /// <summary>Parses an address this source can read; null for anything else.</summary>
     public static Uri? Parse(string? address)
@@ -48,10 +48,14 @@ public sealed class ImageSource : IDisposable
     public async Task<FetchResult> FetchAsync(Uri uri, CancellationToken ct)
     {
         if (uri.Scheme == AssetScheme) return ReadAsset(uri);
-        if (!IsRemote(uri)) return FetchResult.Fail(ImageFailure.BadAddress, "unsupported scheme " + uri.Scheme);
+        if (!IsRemote(uri))
+            return FetchResult.Fail(ImageFailure.BadAddress, uri.Scheme == Uri.UriSchemeHttp ? "plain http is not fetched; https only" : "unsupported scheme " + uri.Scheme);
         try
         {
             using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            // a redirect that ended on an address it may not fetch gives no image
+            if (response.RequestMessage?.RequestUri is Uri final && !IsRemote(final))
+                return FetchResult.Fail(ImageFailure.BadAddress, $"redirected to {final}; https only");
             if (response.StatusCode == HttpStatusCode.NotFound) return FetchResult.Fail(ImageFailure.NotFound, "404 Not Found");
             if (!response.IsSuccessStatusCode)
                 return FetchResult.Fail(ImageFailure.Http, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");

@@ -75,8 +75,9 @@ public static class CrossPromoTemplates
         Stretch(icon.RectTransform, iconMin, iconMax);
         var name = UiFactory.CreateText(go.Transform, "Name", "", fontSize, Vector2.Zero);
         Stretch(name.RectTransform, Vector2.Zero, new Vector2(1, 0.23f));
-        name.RectTransform.OffsetMin = new Vector2(14, 4);   // long titles keep off the rounded edge
-        name.RectTransform.OffsetMax = new Vector2(-14, 0);
+        // long titles that take two lines keep off the rounded edge and the frame along the bottom
+        name.RectTransform.OffsetMin = new Vector2(18, 16);
+        name.RectTransform.OffsetMax = new Vector2(-18, -2);
         // a deep ink reads on every game's colour, light or bright
         name.Color = NameInk;
         name.Bold = true;

@@ -10,12 +10,12 @@ public sealed class FirebaseEvent
     public AnalyticsParameter[]? parameters;
     /// <summary>When it was logged: it is sent with this time, however much later the service passes.</summary>
     public DateTime time;
-    /// <summary>Its name in the queue kept on disk.</summary>
-    public string key;
+    /// <summary>Its name in the queue kept on disk; null for an event kept in memory only.</summary>
+    public string? key;
 
-    public FirebaseEvent(string eventName, AnalyticsParameter[]? parameters) : this(eventName, parameters, default, Guid.NewGuid().ToString("N")) { }
+    public FirebaseEvent(string eventName, AnalyticsParameter[]? parameters) : this(eventName, parameters, default, null) { }
 
-    public FirebaseEvent(string eventName, AnalyticsParameter[]? parameters, DateTime time, string key)
+    public FirebaseEvent(string eventName, AnalyticsParameter[]? parameters, DateTime time, string? key)
     {
         this.eventName = eventName;
         this.parameters = parameters;

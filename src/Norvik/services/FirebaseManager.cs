@@ -173,9 +173,9 @@ public sealed class FirebaseManager : SingletonNetworkSystem<FirebaseManager>
             return;
         }
         var store = Sdk?.Store;
-        var e = new FirebaseEvent(eventName, parameters, (store?.Time ?? Engine.TimeProvider).GetUtcNow().UtcDateTime, Guid.NewGuid().ToString("N"));
+        var e = new FirebaseEvent(eventName, parameters, (store?.Time ?? Engine.TimeProvider).GetUtcNow().UtcDateTime, store != null ? Guid.NewGuid().ToString("N") : null);
         eventList.Add(e);
-        store?.Enqueue(e.key, e.time, e.eventName, e.parameters);
+        if (store != null) store.Enqueue(e.key!, e.time, e.eventName, e.parameters);
     }
 
     private void Send(string eventName, AnalyticsParameter[]? parameters)

@@ -119,6 +119,42 @@ public sealed class AccessibilityAuditTests : IDisposable
         Assert.True(faults.Count == 0, $"{lang} {width}x{height}: {faults.Count} under WCAG 2.2 AA\n" + string.Join("\n", faults.Distinct()));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_comfort_page_dims_the_whole_parents_corner_social_links_included(int width, int height)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, $"comfort-{width}x{height}")).FullName;
+        var script = Path.Combine(data, "script.txt");
+        File.WriteAllText(script, string.Concat(Walk("Numeros").Take(7).Select(static w => w.Steps)));
+        Engine? engine = null;
+        var host = new GameHost(new LaunchOptions
+        {
+            Headless = true, DataDirectory = Path.Combine(data, "data"), Seed = 5, Script = script, Language = "EN",
+            ConsentRegion = "not-eea", WindowWidth = width, WindowHeight = height, Frames = 30000,
+        })
+        { InstallLogSinks = false };
+        host.Configured += e => engine = e;
+        using (Log.Capture()) Assert.Equal(0, host.Run());
+        var list = engine!.DrawList!;
+        var calls = list.LastFrame;
+        // the run is over and its objects are gone, but their names stay: the comfort page's dimmer is the last
+        // full-window backdrop drawn
+        int dim = -1;
+        for (int i = 0; i < calls.Count; i++)
+            if (calls[i].Owner is { Name: "Background" } && calls[i].Texture == null && MathF.Abs(calls[i].P2.X - calls[i].P0.X) >= width - 1) dim = i;
+        Assert.True(dim >= 0, "the comfort page's dimmer was not drawn");
+        string[] socials = { "Twitter", "Facebook", "Instagram", "Tiktok" };
+        int seen = 0;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            if (calls[i].Owner?.Name is not string name || !socials.Contains(name)) continue;
+            seen++;
+            Assert.True(i < dim, $"{name} is drawn over the comfort page's dimmer");
+        }
+        Assert.True(seen >= socials.Length, "the social links were not drawn under the comfort page");
+    }
+
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     // ---- the measurement itself, on a frame drawn by hand ----

@@ -204,6 +204,7 @@ public class ImageCacheTests
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
     [InlineData("not an address")]
+    [InlineData("http://games.example.com/icon.png")]   // plain http leaves the machine unencrypted: https only
     public void Other_addresses_fail_with_the_error_image(string address)
     {
         using var w = new CrossPromoWorld();
@@ -213,4 +214,15 @@ public class ImageCacheTests
         Assert.NotNull(error);
         Assert.Same(Utilities.GetDefaultIcon(), img.Sprite);
     }
+
+    [Theory]
+    [InlineData("https://cdn.example.com/a.png", true)]
+    [InlineData("http://127.0.0.1:8080/a.png", true)]
+    [InlineData("http://localhost/a.png", true)]
+    [InlineData("http://[::1]/a.png", true)]
+    [InlineData("http://cdn.example.com/a.png", false)]
+    [InlineData("http://10.0.0.7/a.png", false)]
+    [InlineData("ftp://cdn.example.com/a.png", false)]
+    public void Only_https_leaves_the_machine(string address, bool fetched) =>
+        Assert.Equal(fetched, ImageSource.Parse(address) != null && Bublo.Platform.Device.OutgoingAddress.MayFetch(new Uri(address)));
 }

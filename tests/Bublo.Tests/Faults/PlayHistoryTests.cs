@@ -3,6 +3,7 @@ using Bublo.Game;
 using Bublo.Game.Parents;
 using Bublo.Platform.Sdk.Analytics;
 using Bublo.Tests.Parents;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Bublo.Tests.Faults;
 
@@ -28,7 +29,7 @@ public sealed class PlayHistoryTests : IDisposable
         { InstallLogSinks = false };
         using (Bublo.Platform.Engine.Log.Capture()) Assert.Equal(0, host.Run());
 
-        var stored = PlayRecord.ReadStored(_dir, TimeProvider.System);
+        var stored = PlayRecord.ReadStored(_dir, new FakeTimeProvider());
         var output = new StringWriter();
         Assert.Equal(0, PlaySummaryReader.Print(_dir, output, new HandClock(stored.LastSessionEndUtc!.Value, TimeZoneInfo.Utc)));
         var json = JsonNode.Parse(output.ToString())!;

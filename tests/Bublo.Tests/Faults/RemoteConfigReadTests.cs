@@ -104,6 +104,7 @@ public sealed class RemoteConfigReadTests : IDisposable
     {
         { "to a file", "refused: file" },
         { "to ftp", "refused: ftp" },
+        { "to plain http elsewhere", "refused: http" },
         { "without an address", "redirects without saying where" },
         { "in a loop", "more than 5 redirects" },
         { "six times", "more than 5 redirects" },
@@ -113,12 +114,13 @@ public sealed class RemoteConfigReadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Redirects))]
-    public async Task Redirects_are_followed_only_to_http_and_at_most_five_times(string what, string? failure)
+    public async Task Redirects_are_followed_only_to_https_or_this_machine_and_at_most_five_times(string what, string? failure)
     {
         using var server = new LocalImageServer();
         server.Routes["/doc"] = Document("{\"AdSettings\":\"fetched\"}");
         server.Routes["/to-a-file"] = RedirectTo("file:///etc/passwd");
         server.Routes["/to-ftp"] = RedirectTo("ftp://127.0.0.1/config.json");
+        server.Routes["/to-plain-http-elsewhere"] = RedirectTo("http://config.example.invalid/doc");
         server.Routes["/without-an-address"] = RedirectTo(null);
         server.Routes["/in-a-loop"] = RedirectTo("/in-a-loop");
         server.Routes["/relative"] = RedirectTo("doc");
@@ -139,9 +141,9 @@ public sealed class RemoteConfigReadTests : IDisposable
         Assert.Equal("kept", sdk.GetValue("AdSettings").StringValue);
         var expected = failure.StartsWith("refused: ", StringComparison.Ordinal) ? $"redirects to {failure[9..]}:" : failure;
         Assert.Contains(log.Messages, m => m.StartsWith("[RemoteConfig] fetch failed", StringComparison.Ordinal) && m.Contains(expected));
-        if (failure.StartsWith("refused: ", StringComparison.Ordinal)) Assert.Contains(log.Messages, m => m.Contains("only http and https addresses are followed"));
+        if (failure.StartsWith("refused: ", StringComparison.Ordinal)) Assert.Contains(log.Messages, m => m.Contains("only https addresses are followed"));
         // a refused address is never contacted: only the first request reached a server
-        if (what is "to a file" or "to ftp") Assert.Equal(1, server.Requests);
+        if (what is "to a file" or "to ftp" or "to plain http elsewhere") Assert.Equal(1, server.Requests);
     }
 
     [Fact]

@@ -71,7 +71,8 @@ public class ParentsAndRateTests
 
     [Theory]
     [InlineData("https://example.com/a?b=c", "https://example.com/a?b=c")]
-    [InlineData("http://example.com", "http://example.com/")]
+    [InlineData("http://example.com", null)]   // plain http: https only, whoever configured it
+    [InlineData("http://127.0.0.1/page", null)]
     [InlineData("market://details?id=com.x.y&referrer=utm_source%3Dapp", "https://play.google.com/store/apps/details?id=com.x.y&referrer=utm_source%3Dapp")]
     [InlineData("market://search?q=pub:Studio Name", null)]
     [InlineData("market://search?q=pub:Studio%20Name", "https://play.google.com/store/search?q=pub%3AStudio%20Name")]

@@ -8,6 +8,7 @@ using Bublo.Game.Qa;
 using Bublo.Platform.Engine;
 using Bublo.Platform.Sdk.Analytics;
 using Bublo.Tests.Analytics;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Bublo.Tests.Parents;
 
@@ -161,7 +162,7 @@ public sealed class ParentsFlowTests : IDisposable
         double gameSeconds = host.Engine!.Time.RealtimeAsDouble;
 
         // the summary as of the session's end, so the test does not read the wall clock
-        var stored = PlayRecord.ReadStored(dir.Path, TimeProvider.System);
+        var stored = PlayRecord.ReadStored(dir.Path, new FakeTimeProvider());
         var now = stored.LastSessionEndUtc!.Value;
         var json = PlaySummary.FromRecord(stored, now, TimeZoneInfo.Utc).ToJson();
         Assert.Equal(2, (int)json["themes"]!["Formas"]!);

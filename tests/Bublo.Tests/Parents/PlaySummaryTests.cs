@@ -106,7 +106,7 @@ public sealed class PlaySummaryTests
         Assert.All(r.Days, d => Assert.True(d.Seconds >= 0 && d.Pictures >= 0 && d.Themes.Count == 0));
         r.AddSeconds(1);
         Assert.True(r.Save());
-        Assert.Equal(1, new PlayRecord(path, TimeProvider.System, readOnly: true).Days.Sum(d => d.Seconds));
+        Assert.Equal(1, new PlayRecord(path, new FakeTimeProvider(), readOnly: true).Days.Sum(d => d.Seconds));
     }
 
     [Fact]

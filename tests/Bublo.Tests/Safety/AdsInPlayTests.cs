@@ -112,6 +112,27 @@ public class FullScreenAdTests
         SceneUntouched();
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(480, 800)]
+    [InlineData(2560, 1080)]
+    [InlineData(800, 600)]
+    public void A_full_screen_ad_and_its_close_control_fit_every_window(int width, int height)
+    {
+        using var w = new PlayWorld(width: width, height: height).ToMenu();
+        var ad = ShowInterstitial(w);
+        w.World.Step(2);
+        var window = new Bublo.Platform.Engine.Rect(0, 0, width, height);
+        bool Inside(Bublo.Platform.Engine.Rect r) => r.XMin >= window.XMin && r.YMin >= window.YMin && r.XMax <= window.XMax && r.YMax <= window.YMax;
+        Assert.True(Inside(ad.CardScreenRect), ad.CardScreenRect.ToString());
+        Assert.True(Inside(ad.CloseScreenRect), ad.CloseScreenRect.ToString());
+        Assert.True(ad.CloseScreenRect.Width >= 44, "close control " + ad.CloseScreenRect);
+        // the close control is the one a tap at its centre reaches
+        w.Seconds(3.1);
+        Assert.Same(ad.CloseButton!.GameObject, w.Engine.Pointer.RaycastTop(ad.CloseScreenRect.Center)?.GetComponentInParent<Bublo.Platform.Ui.Button>()?.GameObject);
+    }
+
     [Fact]
     public void Childrens_build_shows_no_full_screen_ad_when_the_window_goes_away_and_comes_back()
     {
@@ -328,5 +349,37 @@ public class AdsAndKeysTests
         }
         Assert.Contains(scanned, s => s?.Name == "HomeButton");
         Assert.DoesNotContain(scanned, IsAd);
+    }
+}
+
+/// <summary>The game's own buttons are never under the banner, whenever the strip comes or goes.</summary>
+[Collection(WholeGameRuns.Name)]
+public class BannerRoomTests
+{
+    private static bool Under(Bublo.Platform.Engine.Rect strip, GameObject button)
+    {
+        var r = button.RectTransform!.GetScreenRect();
+        return r.YMin < strip.YMax && r.XMax > strip.XMin && r.XMin < strip.XMax;
+    }
+
+    [Fact]
+    public void The_buttons_stay_clear_of_the_strip_after_its_landing_page_closes()
+    {
+        using var w = new PlayWorld().ToMenu();
+        w.Load("GAME Animales");
+        w.Until(() => w.Engine.FindObjectOfType<TestBannerStrip>()?.Visible == true);
+        w.World.Step(3);
+        var strip = w.Engine.FindObjectOfType<TestBannerStrip>()!;
+        var next = w.Engine.Find("NextButton")!;
+        var prev = w.Engine.Find("PreviousButton")!;
+        Assert.False(Under(strip.ScreenRect, next) || Under(strip.ScreenRect, prev));
+
+        w.World.Click(strip.StripButton!.GameObject.RectTransform!.ScreenCenter());
+        w.World.Step();
+        var gate = ParentsGate.Of(w.Engine);
+        gate.Keypad.TypeAge(40);
+        w.Seconds(4);   // away on the landing page and back
+        Assert.True(strip.Visible);
+        Assert.False(Under(strip.ScreenRect, next) || Under(strip.ScreenRect, prev));
     }
 }

@@ -27,14 +27,15 @@ internal sealed class PlayWorld : IDisposable
 
     public const string NoAdFreePhase = "{\"TimeNoAds\": 0, \"TimeHighCPM\": 100000, \"TimeMediumCPM\": 100000, \"TimeBetweenFullScreenAds\": 30}";
 
-    public PlayWorld(bool directedAtChildren = true, string consentRegion = "not-eea", int completedEarlier = 0, string adSettings = NoAdFreePhase)
+    public PlayWorld(bool directedAtChildren = true, string consentRegion = "not-eea", int completedEarlier = 0, string adSettings = NoAdFreePhase,
+        int width = 1280, int height = 720)
     {
         var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources.FindAssetsRoot(), "config", "remote_config.json")))!.AsObject();
         shipped["AdSettings"] = adSettings;
         var config = _dir.File("remote.json");
         File.WriteAllText(config, shipped.ToJsonString());
 
-        World = new TestWorld();
+        World = new TestWorld(width, height);
         var e = World.Engine;
         e.SetService(new AdsBuildSettings { DirectedAtChildren = directedAtChildren });
         e.SetService<IReachabilitySource>(new ScriptedReachability(NetworkReachability.ReachableViaLocalAreaNetwork));

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Bublo.Game;
-using Bublo.Platform.Device;
 using Bublo.Platform.Engine;
 using Microsoft.Data.Sqlite;
 
@@ -48,9 +47,17 @@ public sealed class PrivacyTests : IDisposable
         }
     }
 
-    private Run RunScript(string script, string? consentRegion, Func<string?>? country = null)
+    private Run RunScript(string script, string? consentRegion, Action<JsonObject>? config = null)
     {
         var data = Directory.CreateDirectory(Path.Combine(_dir, "run-" + Guid.NewGuid().ToString("N"))).FullName;
+        string? rc = null;
+        if (config != null)
+        {
+            var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources.FindAssetsRoot(), "config", "remote_config.json")))!.AsObject();
+            config(doc);
+            rc = Path.Combine(data, "rc.json");
+            File.WriteAllText(rc, doc.ToJsonString());
+        }
         // "report NAME" steps write beside the script
         script = script.Replace("report ", "report " + data + Path.DirectorySeparatorChar);
         var file = Path.Combine(data, "script.txt");
@@ -59,11 +66,10 @@ public sealed class PrivacyTests : IDisposable
         using var log = Bublo.Platform.Engine.Log.Capture();
         var host = new GameHost(new LaunchOptions
         {
-            Headless = true, DataDirectory = data, Seed = 3, Script = file, Report = report,
+            Headless = true, DataDirectory = data, Seed = 3, Script = file, Report = report, RemoteConfig = rc,
             ConsentRegion = consentRegion, Language = "EN", Frames = 20000,
         })
         { InstallLogSinks = false };
-        if (country != null) host.Configured += _ => DeviceLocale.Country = country;
         int code = host.Run();
         var json = File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : new JsonObject();
         return new Run(code, json, data, log.Messages);
@@ -147,6 +153,23 @@ public sealed class PrivacyTests : IDisposable
         Assert.Empty(run.Report["panels"]!.AsArray());
         Assert.Equal("MainMenu", (string)run.Report["scene"]!);
         Assert.Equal("Declined", (string)run.Report["consent"]!["answer"]!);
+    }
+
+    // a promotion button whose remote offer links to a plain http page: once its picture is in, its tap opens nothing
+    [Fact]
+    public void A_plain_http_link_from_the_remote_configuration_is_not_opened()
+    {
+        const string link = "http://games.example.com/dino";
+        var run = RunScript("wait-scene MainMenu 20\n" + ToPrivacyChoices.Replace("wait-visible @ModifyConsentButton 10\nclick @ModifyConsentButton\n", "")
+            + "wait-visible @CrossPromotionButton 10\nwait 2\nclick @CrossPromotionButton\nwait 1\n", "not-eea",
+            doc => doc["CrossPromoButtonOffers"] = new JsonArray(new JsonObject
+            {
+                ["nombre"] = "Dino", ["link"] = link, ["img"] = "asset://crosspromo/dinodrums_featured.png", ["prob"] = 100,
+            }).ToJsonString());
+        run.Passed();
+        Assert.Empty(run.Report["links"]!["opened"]!.AsArray());
+        var refused = run.Report["links"]!["refused"]!.AsArray().Select(r => ((string)r!["url"]!, (string)r["why"]!)).ToList();
+        Assert.Contains((link, "not an https or store link"), refused);
     }
 
     private static int IndexOf(IReadOnlyList<string> lines, string start) => lines.ToList().FindIndex(l => l.StartsWith(start, StringComparison.Ordinal));

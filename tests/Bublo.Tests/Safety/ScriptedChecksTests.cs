@@ -25,7 +25,8 @@ public sealed class ScriptedChecksTests : IDisposable
     }
 
     /// <summary>Runs a script headless with a remote configuration that has no ad-free phase.</summary>
-    private Run RunScript(string script, Action<Preferences>? prefs = null, string? consentRegion = "not-eea", string? dataDir = null)
+    private Run RunScript(string script, Action<Preferences>? prefs = null, string? consentRegion = "not-eea", string? dataDir = null,
+        IReadOnlyDictionary<string, string>? environment = null, int width = 1280, int height = 720, Action<Engine>? configure = null)
     {
         var data = dataDir ?? Directory.CreateDirectory(Path.Combine(_dir, "run-" + Guid.NewGuid().ToString("N"))).FullName;
         if (prefs != null)
@@ -47,9 +48,10 @@ public sealed class ScriptedChecksTests : IDisposable
         var host = new GameHost(new LaunchOptions
         {
             Headless = true, DataDirectory = data, Seed = 3, Script = file, Report = report, RemoteConfig = rc,
-            Country = "US", ConsentRegion = consentRegion, Language = "EN", Frames = 20000,
+            Country = "US", ConsentRegion = consentRegion, Language = "EN", Frames = 20000, WindowWidth = width, WindowHeight = height,
         })
-        { InstallLogSinks = false };
+        { InstallLogSinks = false, ReadEnvironment = name => environment?.GetValueOrDefault(name) };
+        if (configure != null) host.Configured += configure;
         int code = host.Run();
         var json = File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : new JsonObject();
         return new Run(code, json, data);
@@ -190,5 +192,134 @@ public sealed class ScriptedChecksTests : IDisposable
         Assert.Contains("consent", waiting["panels"]!.AsArray().Select(p => (string)p!));
         Assert.True(Int(run.Report["rate"]!["prompt_shown"]) == 1, run.Report.ToJsonString());
         Assert.DoesNotContain("consent", run.Report["panels"]!.AsArray().Select(p => (string)p!));
+    }
+
+    private static IEnumerable<(string Name, JsonObject Rect)> Controls(JsonObject report) =>
+        report["layout"]!["interactive"]!.AsArray().Select(n => ((string)n!["name"]!, n["rect"]!.AsObject()));
+
+    private static bool Overlap(JsonObject a, JsonObject b) =>
+        (double)a["x"]! < (double)b["x"]! + (double)b["w"]! && (double)b["x"]! < (double)a["x"]! + (double)a["w"]!
+        && (double)a["y"]! < (double)b["y"]! + (double)b["h"]! && (double)b["y"]! < (double)a["y"]! + (double)a["h"]!;
+
+    [Theory]
+    [InlineData("Animales")]
+    [InlineData("Numeros")]
+    public void A_banner_that_arrives_late_covers_no_control(string theme)
+    {
+        var run = RunScript($"wait-scene MainMenu 20\nwait-visible @Theme_{theme} 20\nwait 1\nclick @Theme_{theme}\nwait-scene \"GAME {theme}\" 20\n"
+            + "wait-visible @Piece0 10\nreport early.json\nwait 14\n",
+            environment: new Dictionary<string, string> { [Bublo.Platform.Sdk.MobileAds.MobileAdsOptions.HoldFillVariable] = "10" });
+        run.Passed();
+        Assert.False((bool)run.Mid("early.json")["ads"]!["banner"]!["showing"]!);
+        var banner = run.Report["ads"]!["banner"]!.AsObject();
+        Assert.True((bool)banner["showing"]!);
+        var strip = banner["rect"]!.AsObject();
+        var under = Controls(run.Report).Where(c => c.Name != "Strip" && Overlap(c.Rect, strip)).Select(c => c.Name).ToList();
+        Assert.True(under.Count == 0, "under the banner: " + string.Join(", ", under) + " " + run.Report["layout"]!.ToJsonString());
+    }
+
+    private static List<string> Names(JsonNode? array) => array!.AsArray().Select(n => (string)n!).ToList();
+    private static List<string> Urls(JsonNode? array) => array!.AsArray().Select(n => (string)n!["url"]!).ToList();
+    private const string TestPage = "https://developers.google.com/admob";
+
+    [Fact]
+    public void A_tap_on_the_banner_or_on_learn_more_opens_nothing_until_a_grown_up_s_year()
+    {
+        int year = DateTime.Now.Year;
+        var run = RunScript(IntoNumbers + "wait-visible @Strip 20\nclick @Strip\nwait 1\nreport asked.json\nclick 0.04,0.5\nwait 1\nreport refused.json\n"
+            + "click @Strip\nwait 1\n" + TypeYear(year - 40) + "wait 3\nreport opened.json\n"
+            + PlayPicture() + "wait 4\nclick @HomeButton\nwait-scene MainMenu 20\nwait-visible @LearnMore 20\nclick @LearnMore\nwait 1\nreport ad_asked.json\n"
+            + TypeYear(year - 6) + "report ad_refused.json\nwait 3.5\nclick @Close\nwait 1\n");
+        run.Passed();
+        var asked = run.Mid("asked.json");
+        Assert.Equal("gate", Names(asked["panels"]).Last());
+        Assert.Empty(asked["links"]!["opened"]!.AsArray());
+        Assert.False((bool)asked["paused"]!);
+        Assert.True((bool)asked["focused"]!);
+        var refused = run.Mid("refused.json");
+        Assert.DoesNotContain("gate", Names(refused["panels"]));
+        Assert.Equal(new[] { TestPage }, Urls(refused["links"]!["refused"]));
+        Assert.Empty(refused["links"]!["opened"]!.AsArray());
+        Assert.Equal(new[] { TestPage }, Urls(run.Mid("opened.json")["links"]!["opened"]));
+
+        var adAsked = run.Mid("ad_asked.json");
+        Assert.Equal(new[] { "ad:Interstitial", "gate" }, Names(adAsked["panels"]).TakeLast(2));
+        Assert.Single(adAsked["links"]!["opened"]!.AsArray());
+        var adRefused = run.Mid("ad_refused.json");
+        Assert.DoesNotContain("gate", Names(adRefused["panels"]));
+        Assert.Equal(2, adRefused["links"]!["refused"]!.AsArray().Count);
+        Assert.Single(run.Report["links"]!["opened"]!.AsArray());
+        Assert.Equal(1, Int(Format(run.Report, "interstitial")["closed"]));
+    }
+
+    [Fact]
+    public void A_pass_in_the_parents_area_is_forgotten_when_the_area_closes()
+    {
+        var run = RunScript("wait-scene MainMenu 20\nwait-visible @ParentsButton 20\nwait 1\nclick @ParentsButton\nwait 1\n"
+            + TypeYear(DateTime.Now.Year - 40) + "report area.json\nkey Escape\nwait 1\n" + ToStoreCell + "\n");
+        run.Passed();
+        Assert.Contains("info", Names(run.Mid("area.json")["panels"]));
+        var asked = run.Mid("asked.json");
+        Assert.Contains("gate", Names(asked["panels"]));
+        Assert.Empty(asked["links"]!["opened"]!.AsArray());
+        Assert.Equal(1, Int(asked["gate"]!["passed"]));
+    }
+
+    [Fact]
+    public void Going_home_and_to_more_games_with_no_picture_played_brings_no_full_screen_ad()
+    {
+        var run = RunScript(IntoNumbers + "wait 3\nclick @HomeButton\nwait-scene MainMenu 20\nwait 4\n"
+            + "wait-visible @MoreGamesButton 20\nclick @MoreGamesButton\nwait-scene NVK_CrossPromoStore 20\nwait 3\nkey Escape\nwait-scene MainMenu 20\nwait 4\n"
+            + "click @Theme_Numeros\nwait-scene \"GAME Numeros\" 20\nwait 3\nclick @HomeButton\nwait-scene MainMenu 20\nwait 5\n");
+        run.Passed();
+        Assert.True(Int(Format(run.Report, "interstitial")["loaded"]) > 0);
+        Assert.Equal(0, Int(Format(run.Report, "interstitial")["shown"]));
+    }
+
+    [Fact]
+    public void An_interstitial_in_a_tall_window_has_its_close_control_inside()
+    {
+        var run = RunScript(IntoNumbers + PlayPicture() + "wait 4\nclick @HomeButton\nwait-scene MainMenu 20\nwait-visible @TestAdBadge 20\n"
+            + "resize 720 1280\nwait 1\nreport tall.json\nwait 3\nclick @Close\nwait 1\n");
+        run.Passed();
+        var tall = run.Mid("tall.json");
+        Assert.Equal(720, Int(tall["window"]!["w"]));
+        var ad = tall["ads"]!["fullscreen"]!.AsObject();
+        Assert.Equal("Interstitial", (string)ad["kind"]!);
+        foreach (var name in new[] { "rect", "close" })
+        {
+            var r = ad[name]!.AsObject();
+            Assert.True((double)r["x"]! >= 0 && (double)r["y"]! >= 0 && (double)r["x"]! + (double)r["w"]! <= 720 && (double)r["y"]! + (double)r["h"]! <= 1280, name + " " + r.ToJsonString());
+        }
+        Assert.Null(run.Report["ads"]!["fullscreen"]);
+    }
+
+    [Fact]
+    public void The_rest_scene_shows_no_banner_and_tab_round_it_and_the_game_never_lands_on_an_ad()
+    {
+        var s = new StringBuilder(IntoNumbers + "wait-visible @Strip 20\n");
+        for (int i = 0; i < 6; i++) s.Append(System.Globalization.CultureInfo.InvariantCulture, $"key Tab\nwait 0.2\nreport game{i}.json\n");
+        s.Append("wait-scene Rest 60\nwait 2\nreport rest.json\n");
+        for (int i = 0; i < 4; i++) s.Append(System.Globalization.CultureInfo.InvariantCulture, $"key Tab\nwait 0.2\nreport rest{i}.json\n");
+        s.Append("click @ParentsButton\nwait 1\n" + TypeYear(DateTime.Now.Year - 40) + "wait-visible @ExtendButton 5\nclick @ExtendButton\nwait-scene MainMenu 20\nwait 6\n");
+        var run = RunScript(s.ToString(), configure: e =>
+        {
+            var t = Bublo.Game.Parents.RestTimer.Of(e)!;
+            t.MinuteSeconds = 1;   // fifteen minutes of the limit last fifteen seconds
+            t.SetLimit(15);
+        });
+        run.Passed();
+        var ads = new[] { "Strip", "LearnMore", "Close" };
+        var focused = Enumerable.Range(0, 6).Select(i => (string?)run.Mid($"game{i}.json")["keys"]!["focus"])
+            .Concat(Enumerable.Range(0, 4).Select(i => (string?)run.Mid($"rest{i}.json")["keys"]!["focus"])).ToList();
+        Assert.Contains("NextButton", focused);
+        Assert.Contains("ParentsButton", focused);
+        Assert.DoesNotContain(focused, f => ads.Contains(f));
+        var rest = run.Mid("rest.json");
+        Assert.Equal("Rest", (string)rest["scene"]!);
+        Assert.False((bool)rest["ads"]!["banner"]!["showing"]!);
+        Assert.False((bool)rest["ads"]!["banner"]!["wanted"]!);
+        Assert.Equal("MainMenu", (string)run.Report["scene"]!);
+        Assert.Equal(0, Int(Format(run.Report, "interstitial")["shown"]));
     }
 }

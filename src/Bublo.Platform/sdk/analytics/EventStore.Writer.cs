@@ -21,6 +21,7 @@ public sealed partial class EventStore
         CREATE TABLE IF NOT EXISTS queued_events(id INTEGER PRIMARY KEY AUTOINCREMENT, key TEXT NOT NULL UNIQUE, time TEXT NOT NULL, name TEXT NOT NULL, has_params INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS queued_params(event_id INTEGER NOT NULL, name TEXT NOT NULL, type TEXT NOT NULL, value);
         CREATE INDEX IF NOT EXISTS queued_params_event ON queued_params(event_id);
+        CREATE TABLE IF NOT EXISTS delivered(key TEXT PRIMARY KEY);
         """;
 
     private SqliteConnection? _conn;
@@ -232,12 +233,21 @@ public sealed partial class EventStore
         using var at = Command(conn, tx, "INSERT INTO attribution_events(time, name) VALUES($t, $n); SELECT last_insert_rowid();", "$t", "$n");
         using var atp = Command(conn, tx, "INSERT INTO attribution_params(event_id, name, value) VALUES($e, $n, $v)", "$e", "$n", "$v");
         using var rev = Command(conn, tx, "INSERT INTO ad_revenue(time, platform, currency, revenue, network) VALUES($t, $p, $c, $r, $n)", "$t", "$p", "$c", "$r", "$n");
+        using var once = Command(conn, tx, "INSERT OR IGNORE INTO delivered(key) VALUES($k)", "$k");
         foreach (var r in batch)
         {
+            if (r.Once != null)
+            {
+                once.Parameters[0].Value = (r is AttributionRecord ? "attribution:" : "analytics:") + r.Once;
+                // stored before: a repeat of a report whose count was already committed
+                if (once.ExecuteNonQuery() == 0) continue;
+            }
             switch (r)
             {
                 case EventRecord e:
                 {
+                    // a waiting event is sent once, in place of its row; no row: stored once already, or deleted
+                    if (e.QueueKey != null && Unqueue(conn, tx, e.QueueKey) == 0) break;
                     ev.Parameters[0].Value = Stamp(e.Time);
                     ev.Parameters[1].Value = e.Name;
                     long id = (long)ev.ExecuteScalar()!;
@@ -249,7 +259,6 @@ public sealed partial class EventStore
                         evp.Parameters[3].Value = p.Value;
                         evp.ExecuteNonQuery();
                     }
-                    if (e.QueueKey != null) Unqueue(conn, tx, e.QueueKey);
                     break;
                 }
                 case QueueRecord q:
@@ -306,7 +315,9 @@ public sealed partial class EventStore
                 {
                     using var c = Command(conn, tx, "DELETE FROM event_params WHERE event_id IN (SELECT id FROM events WHERE name = $n); DELETE FROM events WHERE name = $n;"
                         + " DELETE FROM queued_params WHERE event_id IN (SELECT id FROM queued_events WHERE name = $n); DELETE FROM queued_events WHERE name = $n;"
-                        + " DELETE FROM attribution_params WHERE event_id IN (SELECT id FROM attribution_events WHERE name = $n); DELETE FROM attribution_events WHERE name = $n", "$n");
+                        + " DELETE FROM attribution_params WHERE event_id IN (SELECT id FROM attribution_events WHERE name = $n); DELETE FROM attribution_events WHERE name = $n;"
+                        + " DELETE FROM delivered WHERE substr(key, 1, length('analytics:' || $n || '@')) = 'analytics:' || $n || '@'"
+                        + " OR substr(key, 1, length('attribution:' || $n || '@')) = 'attribution:' || $n || '@'", "$n");
                     foreach (var name in d.Names)
                     {
                         c.Parameters[0].Value = name;
@@ -337,11 +348,12 @@ public sealed partial class EventStore
 
     internal static string KindName(ParameterKind k) => k switch { ParameterKind.Text => "text", ParameterKind.Double => "double", _ => "int" };
 
-    private static void Unqueue(SqliteConnection conn, SqliteTransaction tx, string key)
+    /// <summary>Removes a waiting event; the number of events removed (0 or 1).</summary>
+    private static int Unqueue(SqliteConnection conn, SqliteTransaction tx, string key)
     {
-        using var c = Command(conn, tx, "DELETE FROM queued_params WHERE event_id IN (SELECT id FROM queued_events WHERE key = $k); DELETE FROM queued_events WHERE key = $k", "$k");
+        using var c = Command(conn, tx, "DELETE FROM queued_params WHERE event_id IN (SELECT id FROM queued_events WHERE key = $k); DELETE FROM queued_events WHERE key = $k; SELECT changes()", "$k");
         c.Parameters[0].Value = key;
-        c.ExecuteNonQuery();
+        return (int)(long)c.ExecuteScalar()!;
     }
 
     private static object StorableValue(object? v) => v switch

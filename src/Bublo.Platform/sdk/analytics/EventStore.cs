@@ -107,9 +107,32 @@ public sealed partial class EventStore : IDisposable
     /// <summary>Replaces the value under <paramref name="key"/> in one of the key-value tables.</summary>
     public void SetValue(KeyValueTable table, string key, string value) => Submit(new KeyValueRecord(Now, table, key, value));
 
+    [ThreadStatic] private static string? _once;
+
+    /// <summary>
+    /// Within the scope, the events and attribution events submitted on this thread are stored once only under
+    /// <paramref name="key"/>: submitted again (after a kill, by a later run) they are dropped. An event whose count
+    /// is committed before it is sent can then always be sent again.
+    /// </summary>
+    public static OnceScope OnceOnly(string key) => new(key);
+
+    public readonly struct OnceScope : IDisposable
+    {
+        private readonly string? _previous;
+
+        internal OnceScope(string key)
+        {
+            _previous = _once;
+            _once = key;
+        }
+
+        public void Dispose() => _once = _previous;
+    }
+
     private void Submit(StoreRecord r)
     {
         if (_disposed) { Log.Warning("[Analytics] store closed; record dropped"); return; }
+        if (_once != null && r is EventRecord { QueueKey: null } or QueueRecord or AttributionRecord) r = r with { Once = _once };
         Interlocked.Increment(ref _submitted);
         try { _queue.Add(r); }
         catch (InvalidOperationException) { MarkDone(1, dropped: true); }
@@ -164,7 +187,11 @@ public sealed partial class EventStore : IDisposable
 
 public enum KeyValueTable { Consents, GlobalProperties, AttributionState }
 
-internal abstract record StoreRecord(DateTime Time);
+internal abstract record StoreRecord(DateTime Time)
+{
+    /// <summary>Stored only the first time this key is seen (<see cref="EventStore.OnceOnly"/>).</summary>
+    public string? Once { get; init; }
+}
 internal sealed record EventRecord(DateTime Time, string Name, AnalyticsParameter[] Parameters, string? QueueKey) : StoreRecord(Time);
 internal sealed record QueueRecord(DateTime Time, string Key, string Name, AnalyticsParameter[]? Parameters) : StoreRecord(Time);
 internal sealed record DequeueRecord(DateTime Time, string Key) : StoreRecord(Time);

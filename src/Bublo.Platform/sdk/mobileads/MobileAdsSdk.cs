@@ -30,10 +30,30 @@ public sealed class MobileAdsOptions
     public long MinPaidMicros { get; set; } = 500;
     public long MaxPaidMicros { get; set; } = 40_000;
     public string PaidCurrency { get; set; } = "USD";
+    /// <summary>No load is answered before this many seconds of the run: every ad arrives late.</summary>
+    public float HoldFillUntilSeconds { get; set; }
     public string TestPageUrl { get; set; } = "https://developers.google.com/admob";
     /// <summary>Hands a page to the system; null uses the device's "open URL".</summary>
     public Func<string, bool>? OpenUrl { get; set; }
     public int? Seed { get; set; }
+
+    /// <summary>The variable that holds the network's fill for the first seconds of a run (a late banner, a late interstitial).</summary>
+    public const string HoldFillVariable = "BUBLO_TEST_ADS_HOLD_SECONDS";
+
+    /// <summary>Options with the fill held as the variable asks; null when it is unset, with a warning when it is not a number of seconds.</summary>
+    public static MobileAdsOptions? FromEnvironment(Func<string, string?> read)
+    {
+        var text = read(HoldFillVariable);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float seconds)
+            || !float.IsFinite(seconds) || seconds < 0 || seconds > 3600)
+        {
+            Log.Warning($"[MobileAds] {HoldFillVariable}='{text}' is not a number of seconds from 0 to 3600; the fill is not held");
+            return null;
+        }
+        Log.Info($"[MobileAds] test ads fill from {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s of the run");
+        return new MobileAdsOptions { HoldFillUntilSeconds = seconds };
+    }
 }
 
 /// <summary>
@@ -95,7 +115,8 @@ public sealed class MobileAdsSdk : IFrameSystem
     {
         var sdk = engine.GetService<MobileAdsSdk>();
         if (sdk != null) return sdk;
-        sdk = new MobileAdsSdk(engine);
+        // options the host set up (a held fill) apply to the SDK made on first use
+        sdk = new MobileAdsSdk(engine, engine.GetService<MobileAdsOptions>());
         engine.SetService(sdk);
         return sdk;
     }
@@ -163,6 +184,8 @@ public sealed class MobileAdsSdk : IFrameSystem
             if (_requests.Count > MaxRecordedRequests) _requests.RemoveRange(0, _requests.Count - MaxRecordedRequests);
             delay = NextLatency();
         }
+        float held = Options.HoldFillUntilSeconds - _engine.Time.RealtimeSinceStartup;
+        if (held > delay.TotalSeconds) delay = TimeSpan.FromSeconds(held);
         AnswerLater(delay, () =>
         {
             var error = Decide(adUnitId);
@@ -259,6 +282,23 @@ public sealed class MobileAdsSdk : IFrameSystem
 
     /// <summary>The full-screen ad on screen, if any.</summary>
     public TestAdOverlay? OpenOverlay { get; internal set; }
+
+    private readonly List<TestBannerStrip> _strips = new();
+
+    internal void StripMade(TestBannerStrip strip) => _strips.Add(strip);
+    internal void StripGone(TestBannerStrip strip) => _strips.Remove(strip);
+
+    /// <summary>Pixels a banner on screen takes along the bottom of the window now; 0 when none shows there.</summary>
+    public float BottomBannerPixels
+    {
+        get
+        {
+            float h = 0f;
+            foreach (var s in _strips)
+                if (s.Visible && s.View?.Position != AdPosition.Top) h = MathF.Max(h, s.ScreenRect.YMax);
+            return h;
+        }
+    }
 
     void IFrameSystem.Tick(Engine engine)
     {

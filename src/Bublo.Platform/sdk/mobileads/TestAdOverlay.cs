@@ -130,8 +130,10 @@ public sealed class TestAdOverlay : Component
             img.RaycastTarget = false;
         }
 
-        var card = TestAdArt.Rounded(e, root, "Card", "art/ui/panel.svg", 64, new Vector2(1240, 760), new Color(1f, 0.98f, 0.94f));
+        var card = TestAdArt.Rounded(e, root, "Card", "art/ui/panel.svg", 64, CardSize, new Color(1f, 0.98f, 0.94f));
         var ct = card.Transform;
+        _card = card.RectTransform;
+        _root = root as RectTransform;
 
         var badge = TestAdArt.Rounded(e, ct, "TestAdBadge", "art/ui/button_pill.svg", 56, new Vector2(280, 92), TestAdArt.BadgeYellow);
         badge.RectTransform.AnchoredPosition = new Vector2(-430, 300);
@@ -183,6 +185,30 @@ public sealed class TestAdOverlay : Component
         if (_closed || _ad == null) return;
         Refresh(Time.RealtimeSinceStartup - _openedAt);
     }
+
+    private static readonly Vector2 CardSize = new(1240, 760);
+    /// <summary>Canvas units kept free round the card, so its corner close control is always whole on screen.</summary>
+    private const float FitMargin = 24f;
+    private RectTransform? _card, _root;
+    private Vector2 _fittedFor = new(-1, -1);
+
+    // a tall or small window gets a smaller card: all of it, the close control included, stays in view
+    protected internal override void LateUpdate()
+    {
+        if (_card == null || _root == null) return;
+        var room = _root.Rect.Size;
+        if (room == _fittedFor) return;
+        _fittedFor = room;
+        float k = MathF.Min(1f, MathF.Min((room.X - 2 * FitMargin) / CardSize.X, (room.Y - 2 * FitMargin) / CardSize.Y));
+        k = MathF.Max(0.05f, k);
+        _card.LocalScale = new Vector3(k, k, 1f);
+    }
+
+    /// <summary>The card, in screen pixels (origin bottom-left).</summary>
+    public Rect CardScreenRect => _card?.GetScreenRect() ?? default;
+
+    /// <summary>The close control, in screen pixels (origin bottom-left).</summary>
+    public Rect CloseScreenRect => _close?.GameObject.RectTransform?.GetScreenRect() ?? default;
 
     private void Refresh(float elapsed)
     {

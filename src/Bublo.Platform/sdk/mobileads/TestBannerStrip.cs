@@ -17,6 +17,7 @@ public sealed class TestBannerStrip : Component
     public const int SortingOrder = 31000;
 
     private BannerView? _view;
+    private MobileAdsSdk? _sdk;
     private RectTransform? _strip;
     private Text? _badgeText, _message, _openText;
     private RectTransform? _badge, _open;
@@ -46,7 +47,9 @@ public sealed class TestBannerStrip : Component
         engine.DontDestroyOnLoad(canvas.GameObject);
         canvas.GameObject.GetComponent<CanvasScaler>()!.UiScaleMode = ScaleMode.ConstantPixelSize;
         var strip = canvas.GameObject.AddComponent<TestBannerStrip>();
+        strip._sdk = sdk;
         strip.Build(engine, view, canvas.Transform);
+        sdk.StripMade(strip);
         return strip;
     }
 
@@ -124,6 +127,8 @@ public sealed class TestBannerStrip : Component
         _message.FontSize = font;
         _message.ResizeTextMaxSize = font;
     }
+
+    protected internal override void OnDestroy() => _sdk?.StripGone(this);
 
     internal void Remove()
     {

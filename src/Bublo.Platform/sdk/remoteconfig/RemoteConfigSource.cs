@@ -9,7 +9,7 @@ public sealed class RemoteConfigSource
     public const string ShippedRelativePath = "config/remote_config.json";
     public const int MaxDocumentBytes = 4 * 1024 * 1024;
 
-    /// <summary>Redirects followed at most, each to http or https only.</summary>
+    /// <summary>Redirects followed at most, each to https only (plain http only to this machine).</summary>
     public const int MaxRedirects = 5;
 
     // redirects are followed by hand, so each one is checked and the time-out covers them all
@@ -29,7 +29,9 @@ public sealed class RemoteConfigSource
 
     /// <summary>
     /// The source named on the command line (a file or an http/https address), else the shipped document
-    /// under <paramref name="assetsRoot"/>. Any other scheme is refused with a log line.
+    /// under <paramref name="assetsRoot"/>. Any other scheme is refused with a log line. Plain http stays allowed
+    /// here, as the person running the game typed it (a local test server); a redirect from it never leads to
+    /// plain http on another machine.
     /// </summary>
     public static RemoteConfigSource FromOption(string? option, string assetsRoot)
     {
@@ -37,7 +39,12 @@ public sealed class RemoteConfigSource
         if (string.IsNullOrWhiteSpace(option)) return shipped;
         if (Uri.TryCreate(option, UriKind.Absolute, out var uri) && !uri.IsFile && option.Contains("://", StringComparison.Ordinal))
         {
-            if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return FromUrl(uri);
+            if (uri.Scheme == Uri.UriSchemeHttps) return FromUrl(uri);
+            if (uri.Scheme == Uri.UriSchemeHttp)
+            {
+                if (!uri.IsLoopback) Log.Warning($"[RemoteConfig] {uri} is plain http: for testing only, the document travels unencrypted");
+                return FromUrl(uri);
+            }
             Log.Error($"[RemoteConfig] refusing the address scheme \"{uri.Scheme}\" (only http and https); using the shipped configuration");
             return shipped;
         }
@@ -130,8 +137,8 @@ public sealed class RemoteConfigSource
                 if (redirects >= MaxRedirects) throw new HttpRequestException($"more than {MaxRedirects} redirects");
                 if (resp.Headers.Location is not Uri location) throw new HttpRequestException($"{uri} redirects without saying where");
                 var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
-                    throw new HttpRequestException($"{uri} redirects to {next}; only http and https addresses are followed");
+                if (!Device.OutgoingAddress.MayFetch(next))
+                    throw new HttpRequestException($"{uri} redirects to {next}; only https addresses are followed");
                 uri = next;
                 continue;
             }
