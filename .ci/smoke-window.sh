@@ -34,7 +34,8 @@ if [ "$(head -c 8 "$OUT/smoke.png" | od -An -tx1 | tr -d ' \n')" != "89504e470d0
 fi
 echo "smoke-window: OK ($OUT/smoke.png, $(stat -c %s "$OUT/smoke.png") bytes)"
 
-# a scripted tap in the window goes through the same input queue as the mouse and opens the settings
+# a scripted tap in the window goes through the same input queue as the mouse and opens the settings; the script
+# names its region (a machine whose country is unknown would otherwise show the consent form over the menu)
 cat > "$TMP/tap.txt" <<SCRIPT
 wait-visible @SettingsButton 30
 tap @SettingsButton
@@ -42,7 +43,7 @@ wait 1
 shot $OUT/settings.png
 SCRIPT
 if ! xvfb-run -a -s "-screen 0 1280x720x24" \
-        dotnet run --no-build --project src/Bublo -- --script "$TMP/tap.txt" --report "$OUT/tap.json" --data-dir "$TMP/tap"; then
+        dotnet run --no-build --project src/Bublo -- --consent-region not-eea --script "$TMP/tap.txt" --report "$OUT/tap.json" --data-dir "$TMP/tap"; then
     echo "smoke-window: FAILED (the scripted tap run did not end with 0)" >&2
     exit 1
 fi

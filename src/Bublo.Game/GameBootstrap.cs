@@ -43,7 +43,7 @@ public static class GameBootstrap
         AdsSetup.Install(engine, framework);
         App.FrameworkPlugs.Install(engine);
         App.ExternalLinks.Install(engine);
-        LocalizedConsentFormPresenter.Install();
+        LocalizedConsentFormPresenter.Install(engine);
         Gameplay.AccessSetup.Install(engine);
         if (options.Offline)
             Log.Info("[GameBootstrap] Started offline: the network reads as not reachable " + (options.Dev ? "until F8." : "for the run."));
@@ -77,7 +77,7 @@ public static class GameBootstrap
     public static void ApplyRunOptions(Engine engine, LaunchOptions options)
     {
         if (!string.IsNullOrWhiteSpace(options.ImportPictures)) ImportPictures(engine, options.ImportPictures, options.Output);
-        if (options.OpenPanel != null) Menu.MenuBuilder.OpenAtStart = options.OpenPanel;
+        if (options.OpenPanel != null) Menu.MenuBuilder.Of(engine).OpenAtStart = options.OpenPanel;
         if (!string.IsNullOrWhiteSpace(options.Country))
         {
             var country = Bublo.Platform.Device.DeviceLocale.RegionOf("xx-" + options.Country.Trim());
@@ -88,7 +88,7 @@ public static class GameBootstrap
         {
             if (Enum.TryParse<Menu.LanguageCodeParental>(options.Language.Trim(), ignoreCase: true, out var lang)
                 && Enum.IsDefined(lang) && !int.TryParse(options.Language, out _))
-                Menu.LanguageManager.ForcedLanguage = lang;
+                Menu.LanguageManager.Of(engine).ForcedLanguage = lang;
             else Log.Warning($"[GameBootstrap] Unknown language '{options.Language}'; using the stored one.");
         }
         var theme = App.GAME_Category.Numeros;
@@ -109,6 +109,6 @@ public static class GameBootstrap
         }
         if (options.Autoplay is int n && n > 0 && !ThemeCanPlay(engine, theme, options.Output)) return;
         if (options.Autoplay is int m && m > 0)
-            Gameplay.AutoplaySession.Install(engine, m, theme, Menu.LanguageManager.ForcedLanguage?.ToString() ?? "stored", options.Output, input);
+            Gameplay.AutoplaySession.Install(engine, m, theme, Menu.LanguageManager.Of(engine).ForcedLanguage?.ToString() ?? "stored", options.Output, input);
     }
 }

@@ -29,6 +29,16 @@ public sealed class GameHost
 
     /// <summary>Lets other code (autoplay, benchmarks) plug in after the game is configured and before the first frame.</summary>
     public event Action<Engine>? Configured;
+
+    /// <summary>
+    /// What loading left behind (decoded pictures, rasters already uploaded) is given back to the system once the
+    /// window goes idle: a blocking full collection, then the free memory released, while nobody waits for a frame.
+    /// </summary>
+    private static void ReturnFreeMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
     /// <summary>Called after every frame.</summary>
     public event Action<Engine>? FrameDone;
 
@@ -92,7 +102,7 @@ public sealed class GameHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Error($"[GameHost] cannot use the data folder {o.DataDirectory}: {e.Message}");
+            Log.Error($"[GameHost] cannot use the data folder {o.DataDirectory}: {e.Message}; start the game with --data-dir DIR and a folder you can write to");
             return 1;
         }
         // the lock comes before anything else touches the folder: a second copy must not even rotate the log
@@ -213,6 +223,7 @@ public sealed class GameHost
             if (Bublo.Platform.Sdk.MobileAds.MobileAdsOptions.FromEnvironment(ReadEnvironment) is { } adOptions)
                 engine.SetService(adOptions);
             GameBootstrap.Configure(engine, o);
+            if (!o.Headless) engine.Pacing.WentIdle += ReturnFreeMemory;
             engine.Scenes.LoadFirstScene(o.Scene);
             if (_script != null) ScriptRunner.Install(engine, _script, ScriptHooksFor(engine));
             if (o.Record != null) recorder = InputRecorder.Install(engine, o.Record);

@@ -1,11 +1,14 @@
 #!/usr/bin/env bash
-# Self-contained builds of the game: tools/release/publish.sh [RID...] (default: every desktop RID Raylib-cs ships natives for).
+# Self-contained builds of the game: tools/release/publish.sh [--no-tour] [RID...] (default: every desktop RID
+# Raylib-cs ships natives for).
 # Each build goes to publish/<rid>/ (assets/ next to the program) and into one archive for players,
 # publish/Bublo-<rid>.tar.gz (publish/Bublo-<rid>.zip for Windows). Debugging symbols and the runtime's debugger
 # and diagnostics libraries, which a player never needs, go to publish/Bublo-<rid>-symbols.tar.gz instead.
-# The linux-x64 build is checked by a tour of every scene (tools/release/tour.sh).
+# The linux-x64 build is checked by a tour of every scene (tools/release/tour.sh) unless --no-tour is given.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+tour=1
+if [ "${1:-}" = "--no-tour" ]; then tour=0; shift; fi
 rids=("$@")
 [ ${#rids[@]} -eq 0 ] && rids=(linux-x64 win-x64 osx-x64 osx-arm64)
 
@@ -45,7 +48,7 @@ for rid in "${rids[@]}"; do
   echo "$rid: $(du -sm "$out" | cut -f1) MB unpacked, $(du -m "$archive" | cut -f1) MB as $(basename "$archive"); symbols $(du -m "publish/Bublo-$rid-symbols.tar.gz" | cut -f1) MB"
 done
 for rid in "${rids[@]}"; do
-  if [ "$rid" = linux-x64 ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then
+  if [ "$tour" = 1 ] && [ "$rid" = linux-x64 ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then
     echo "== check linux-x64: a tour of every scene from outside the source tree"
     bash tools/release/tour.sh "publish/linux-x64/Bublo"
   fi

@@ -13,7 +13,7 @@ public sealed class AndroidNativeReturnController : Component
     public static event GoBack? OnGoBack
     {
         add => Engine.RequireScoped<Listeners>().OnGoBack += value;
-        remove { if (Engine.Current?.Scoped<Listeners>() is { } l) l.OnGoBack -= value; }
+        remove { if (Engine.Of(value)?.Scoped<Listeners>() is { } l) l.OnGoBack -= value; }
     }
 
     protected override void Update()

@@ -14,7 +14,7 @@ public static class FrameworkPlugs
         hooks.GameLanguage ??= static () => Menu.LanguageManager.Instance?.languageCodeString ?? Menu.LanguageManager.ForcedLanguage?.ToString();
         hooks.ReducedMotion ??= () => Gameplay.MotionWatch.Reduced(engine);
         hooks.PlaySound ??= static clip => AudioManager.Instance?.PlaySound(clip);
-        hooks.StartReview ??= () => Menu.RateNativo.Ensure(Engine.Current ?? engine).Rate();
+        hooks.StartReview ??= () => Menu.RateNativo.Ensure(engine).Rate();
         hooks.PopupLook ??= new Menu.MenuPopupLook();
         // a child can reach the remote rating popup's buttons: in a build for children rating stays behind the menu's
         // own prompt, which asks after a picture of an earlier run, at rest in the menu, with the gate before the review
@@ -23,23 +23,27 @@ public static class FrameworkPlugs
 
         if (engine.GetService<IGameAnalytics>() == null) engine.SetService<IGameAnalytics>(new EventManagerAnalytics());
         if (engine.GetService<IInterstitialAds>() == null) engine.SetService<IInterstitialAds>(new InterstitialAdsBridge());
-        Gameplay.Ads.ShowBanner ??= static collapsible => AdsSetup.ShowBanner(collapsible);
-        Menu.MenuAds.DestroyBanner ??= AdsSetup.NoBannerHere;
+        // every hook goes into the engine given, whichever engine is current
+        Gameplay.Ads.Of(engine).ShowBanner ??= static collapsible => AdsSetup.ShowBanner(collapsible);
+        Menu.MenuAds.Of(engine).DestroyBanner ??= AdsSetup.NoBannerHere;
 
         // the catalogue follows the game's language
-        Menu.LanguageManager.CrossPromoSetLanguage ??= static code => CrossPromoInfoLoader.Instance?.SetLanguage(code);
-        Menu.LanguageManager.LanguageApplied += static lang => CrossPromoInfoLoader.Instance?.SetLanguage(lang.ToString());
+        var language = Menu.LanguageManager.Of(engine);
+        language.CrossPromoSetLanguage ??= static code => CrossPromoInfoLoader.Instance?.SetLanguage(code);
+        language.LanguageApplied += static lang => CrossPromoInfoLoader.Instance?.SetLanguage(lang.ToString());
 
         // the parents' button that reopens the consent form
-        if (!Menu.ParentalController.Extras.Contains(Menu.ConsentChoicesButton.AddToParents))
-            Menu.ParentalController.Extras.Add(Menu.ConsentChoicesButton.AddToParents);
+        var parents = Menu.ParentalController.ExtrasOf(engine);
+        if (!parents.Contains(Menu.ConsentChoicesButton.AddToParents)) parents.Add(Menu.ConsentChoicesButton.AddToParents);
     }
 
     /// <summary>The studio's games bar and "More Games" in the menu, the promotion button in the parents' area.</summary>
-    public static void InstallCrossPromo()
+    public static void InstallCrossPromo(Engine engine)
     {
-        if (!Scenes.MainMenuScene.Extras.Contains(CrossPromoMenu.AddToMenu)) Scenes.MainMenuScene.Extras.Add(CrossPromoMenu.AddToMenu);
-        if (!Menu.ParentalController.Extras.Contains(CrossPromoMenu.AddToParents)) Menu.ParentalController.Extras.Add(CrossPromoMenu.AddToParents);
+        var menu = Scenes.MainMenuScene.ExtrasOf(engine);
+        if (!menu.Contains(CrossPromoMenu.AddToMenu)) menu.Add(CrossPromoMenu.AddToMenu);
+        var parents = Menu.ParentalController.ExtrasOf(engine);
+        if (!parents.Contains(CrossPromoMenu.AddToParents)) parents.Add(CrossPromoMenu.AddToParents);
     }
 
     private sealed class InterstitialAdsBridge : IInterstitialAds

@@ -40,19 +40,19 @@ public sealed class PopGameController : Component
     public static event ActivatePops? OnActivatePops
     {
         add => Required.OnActivatePops += value;
-        remove { if (Current is { } s) s.OnActivatePops -= value; }
+        remove { if (Engine.Of(value)?.Scoped<Statics>() is { } s) s.OnActivatePops -= value; }
     }
 
     public static event BlockPops? OnBlockPops
     {
         add => Required.OnBlockPops += value;
-        remove { if (Current is { } s) s.OnBlockPops -= value; }
+        remove { if (Engine.Of(value)?.Scoped<Statics>() is { } s) s.OnBlockPops -= value; }
     }
 
     public static event PopShineClue? OnPopShineClue
     {
         add => Required.OnPopShineClue += value;
-        remove { if (Current is { } s) s.OnPopShineClue -= value; }
+        remove { if (Engine.Of(value)?.Scoped<Statics>() is { } s) s.OnPopShineClue -= value; }
     }
 
     public Bublo_InGameStatus inGameStatus_ = Bublo_InGameStatus.Playing;
@@ -91,14 +91,14 @@ public sealed class PopGameController : Component
     public static event Action<bool>? PictureCompleted
     {
         add => Required.PictureCompleted += value;
-        remove { if (Current is { } s) s.PictureCompleted -= value; }
+        remove { if (Engine.Of(value)?.Scoped<Statics>() is { } s) s.PictureCompleted -= value; }
     }
 
     /// <summary>Raised each time the scene asks the game-wide state for an interstitial.</summary>
     public static event Action? InterstitialRequested
     {
         add => Required.InterstitialRequested += value;
-        remove { if (Current is { } s) s.InterstitialRequested -= value; }
+        remove { if (Engine.Of(value)?.Scoped<Statics>() is { } s) s.InterstitialRequested -= value; }
     }
 
     protected override void Awake() => Mine.Instance = this;
@@ -409,5 +409,8 @@ public static class Ads
         set => Engine.RequireScoped<Hooks>().ShowBanner = value;
     }
 
-    private sealed class Hooks { public Action<bool>? ShowBanner; }
+    /// <summary>The engine's hooks, for set-up code given an engine.</summary>
+    public static Hooks Of(Engine engine) => engine.Scoped<Hooks>();
+
+    public sealed class Hooks { public Action<bool>? ShowBanner; }
 }

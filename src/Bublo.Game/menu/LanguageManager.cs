@@ -10,7 +10,8 @@ public sealed class LanguageManager : Component
     public const string PP_language = "idioma";
 
     // what the static names point to, one set per engine
-    private sealed class Statics
+    /// <summary>What the static names keep for one engine.</summary>
+    public sealed class Statics
     {
         public LanguageManager? Instance;
         public LanguageChange? OnLanguageChange;
@@ -18,6 +19,9 @@ public sealed class LanguageManager : Component
         public LanguageCodeParental? ForcedLanguage;
         public Action<string>? CrossPromoSetLanguage;
     }
+
+    /// <summary>The engine's language state, for set-up code given an engine.</summary>
+    public static Statics Of(Engine engine) => engine.Scoped<Statics>();
 
     private static Statics? Current => Engine.Current?.Scoped<Statics>();
     private Statics Mine => Engine.Scoped<Statics>();
@@ -27,14 +31,14 @@ public sealed class LanguageManager : Component
     public static event LanguageChange? OnLanguageChange
     {
         add => Engine.RequireScoped<Statics>().OnLanguageChange += value;
-        remove { if (Current is { } s) s.OnLanguageChange -= value; }
+        remove { if (Engine.Of(value)?.Scoped<Statics>() is { } s) s.OnLanguageChange -= value; }
     }
 
     /// <summary>Called with the new language whenever it changes (the parents' texts and the framework follow it).</summary>
     public static event Action<LanguageCodeParental>? LanguageApplied
     {
         add => Engine.RequireScoped<Statics>().LanguageApplied += value;
-        remove { if (Current is { } s) s.LanguageApplied -= value; }
+        remove { if (Engine.Of(value)?.Scoped<Statics>() is { } s) s.LanguageApplied -= value; }
     }
 
     /// <summary>Set by the command line: the language for this run, without touching the stored one.</summary>

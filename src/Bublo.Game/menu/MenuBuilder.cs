@@ -27,7 +27,10 @@ public static class MenuBuilder
         set => Engine.RequireScoped<RunOptions>().OpenAtStart = value;
     }
 
-    private sealed class RunOptions { public string? OpenAtStart; }
+    /// <summary>The engine's run options, for set-up code given an engine.</summary>
+    public static RunOptions Of(Engine engine) => engine.Scoped<RunOptions>();
+
+    public sealed class RunOptions { public string? OpenAtStart; }
 
     public static MenuManager Build(Engine engine, Action<Engine, Canvas>? extras)
     {

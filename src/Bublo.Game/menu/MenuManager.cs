@@ -21,7 +21,10 @@ public static class MenuAds
         set => Engine.RequireScoped<Hooks>().DestroyBanner = value;
     }
 
-    private sealed class Hooks { public Action? DestroyBanner; }
+    /// <summary>The engine's hooks, for set-up code given an engine.</summary>
+    public static Hooks Of(Engine engine) => engine.Scoped<Hooks>();
+
+    public sealed class Hooks { public Action? DestroyBanner; }
 }
 
 /// <summary>Runs the menu scene: music, the logo, the theme buttons, the popups and the back key.</summary>

@@ -25,7 +25,9 @@ public sealed class ParentsCornerPanel : Component
     public Button[] Tabs = Array.Empty<Button>();
     internal SummaryView Summary = new();
     internal RestView Rest = new();
-    public Text? DataFolder, DataStatus, DataPictures;
+    public Text? DataFolder, DataStatus;
+    /// <summary>The data page's list of what is in the folder, in two columns.</summary>
+    public Text[] DataList = Array.Empty<Text>();
 
     public CornerPage Page { get; private set; }
     public bool IsOpen => GameObject.ActiveInHierarchy;
@@ -59,11 +61,33 @@ public sealed class ParentsCornerPanel : Component
             case CornerPage.Rest: Rest.Show(RestTimer.Of(Engine), ReadSummary(Engine).TodaySeconds); break;
             case CornerPage.Data:
                 if (DataStatus != null) DataStatus.Value = "";
-                if (DataFolder != null) DataFolder.Value = Engine.Options.DataDirectory ?? "";
-                if (DataPictures != null)
-                    DataPictures.Value = ParentsTexts.Format("data_pictures", MyPictures.Of(Engine).Count.ToString(ParentsTexts.Culture(ParentsTexts.Language)));
+                ShowDataFolder();
+                DeletePictures?.GameObject.SetActive(MyPictures.Of(Engine).Count > 0);
                 break;
         }
+    }
+
+    internal CornerLayout? Layout;
+    private bool _listTall;
+
+    protected override void LateUpdate()
+    {
+        if (Page == CornerPage.Data && Layout != null && Layout.Tall != _listTall) ShowDataFolder();
+    }
+
+    /// <summary>Lists what is in the data folder now.</summary>
+    public void ShowDataFolder()
+    {
+        var dir = Engine.Options.DataDirectory;
+        if (DataFolder != null) DataFolder.Value = dir ?? "";
+        if (DataList.Length == 0) return;
+        var lines = DataFolderContents.Describe(dir).Select(line => DataFolderContents.Format(line, Engine)).ToList();
+        // side by side when wide, one column when tall
+        _listTall = Layout?.Tall == true;
+        int columns = _listTall ? 1 : DataList.Length;
+        int perColumn = Math.Max(1, (lines.Count + columns - 1) / columns);
+        for (int i = 0; i < DataList.Length; i++)
+            DataList[i].Value = string.Join("\n", lines.Skip(i * perColumn).Take(perColumn));
     }
 
     // ---- summary ----
@@ -88,15 +112,31 @@ public sealed class ParentsCornerPanel : Component
 
     // ---- data ----
 
-    public void AskDelete() => Confirm?.SetActive(true);
+    public Button? DeletePictures;
+    public SetTextParental? ConfirmQuestion;
+    // the confirmation asks about the family's pictures rather than the play history
+    private bool _confirmPictures;
+
+    public void AskDelete() => Ask(pictures: false);
+
+    public void AskDeletePictures() => Ask(pictures: true);
+
+    private void Ask(bool pictures)
+    {
+        _confirmPictures = pictures;
+        ConfirmQuestion?.UpdateTextCode(pictures ? "pictures_confirm_all" : "data_confirm");
+        Confirm?.SetActive(true);
+    }
 
     public void CancelDelete() => Confirm?.SetActive(false);
 
     public void ConfirmDelete()
     {
         Confirm?.SetActive(false);
-        DeletePlayHistory(Engine);
-        if (DataStatus != null) DataStatus.Value = ParentsTexts.Get("data_deleted");
+        if (_confirmPictures) MyPictures.Of(Engine).DeleteAll();
+        else DeletePlayHistory(Engine);
+        ShowDataFolder();
+        if (DataStatus != null) DataStatus.Value = ParentsTexts.Get(_confirmPictures ? "pictures_deleted_all" : "data_deleted");
     }
 
     /// <summary>The analytics events that tell of the child's play, removed by a delete.</summary>
@@ -197,6 +237,7 @@ internal static class ParentsCornerBuilder
         PanelAnimator(panel.GameObject);
         var fit = (RectTransform)panel.Transform.Parent!;
         var l = fit.GameObject.AddComponent<CornerLayout>();
+        ctrl.Layout = l;
         l.Fit = fit.GameObject.GetComponent<FitToSafeArea>();
         l.Panel = panel;
         var close = Round(engine, art, panel, "CloseButton", "art/ui/icon_close.svg", Palette.Red, new Vector2(700, 450), 110, ctrl.Close);
@@ -302,18 +343,31 @@ internal static class ParentsCornerBuilder
         var page = UiFactory.CreateRect(panel, "DataPage", new Vector2(1400, 800), new Vector2(0, -70));
         l.Add(page, TallPagePos, TallPage);
         var title = Label(page, "DataTitle", "data_title", 54, new Vector2(1000, 80), new Vector2(0, 300), Palette.Ink);
-        var body = Label(page, "DataText", "data_text", 46, new Vector2(1320, 340), new Vector2(0, 80), Palette.Ink, bold: false);
-        body.WordWrap = true;
-        ctrl.DataPictures = Plain(page, "DataPictures", 30, new Vector2(1320, 44), new Vector2(0, -118), Palette.Ink);
-        l.Add(ctrl.DataPictures.RectTransform, new Vector2(0, -282), new Vector2(880, 56));
-        ctrl.DataFolder = Plain(page, "DataFolder", 26, new Vector2(1320, 40), new Vector2(0, -160), Palette.Slate);
-        var delete = Pill(art, page, "DeleteHistoryButton", "data_delete", Palette.Red, new Vector2(600, 120), new Vector2(0, -260), ctrl.AskDelete);
+        var intro = Label(page, "DataText", "data_text", 34, new Vector2(1320, 96), new Vector2(0, 222), Palette.Ink, bold: false);
+        intro.WordWrap = true;
+        ctrl.DataFolder = Plain(page, "DataFolder", 30, new Vector2(1320, 44), new Vector2(0, 150), Palette.Ink, bold: true);
+        ctrl.DataFolder.ResizeTextMinSize = 20;
+        // the list of what the folder holds: one line per file or folder found, in two columns
+        ctrl.DataList = new Text[2];
+        for (int i = 0; i < ctrl.DataList.Length; i++)
+        {
+            var column = Plain(page, "DataList" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), 32, new Vector2(650, 330),
+                new Vector2(-335 + i * 670, -40), Palette.Ink, align: TextAnchor.UpperLeft);
+            column.WordWrap = true;
+            column.ResizeTextMinSize = 22;
+            l.Add(column.RectTransform, new Vector2(0, 25), i == 0 ? new Vector2(880, 720) : new Vector2(880, 10));
+            ctrl.DataList[i] = column;
+        }
+        var delete = Pill(art, page, "DeleteHistoryButton", "data_delete", Palette.Red, new Vector2(600, 110), new Vector2(-330, -265), ctrl.AskDelete);
+        // the family's pictures have a delete of their own: a history delete never takes them
+        ctrl.DeletePictures = Pill(art, page, "DeletePicturesButton", "pictures_delete_all", Palette.Red, new Vector2(600, 110), new Vector2(330, -265), ctrl.AskDeletePictures);
+        l.Add(ctrl.DeletePictures.GameObject.RectTransform!, new Vector2(0, -575));
         ctrl.DataStatus = Plain(page, "DataStatus", 34, new Vector2(900, 50), new Vector2(0, -350), Palette.Green, bold: true);
-        l.Add(title.RectTransform, new Vector2(0, 580), new Vector2(900, 80));
-        l.Add(body.RectTransform, new Vector2(0, 160), new Vector2(880, 700));
-        l.Add(ctrl.DataFolder.RectTransform, new Vector2(0, -330), new Vector2(880, 40));
-        l.Add(delete.GameObject.RectTransform!, new Vector2(0, -440));
-        l.Add(ctrl.DataStatus.RectTransform, new Vector2(0, -530), new Vector2(880, 50));
+        l.Add(title.RectTransform, new Vector2(0, 600), new Vector2(900, 80));
+        l.Add(intro.RectTransform, new Vector2(0, 500), new Vector2(880, 130));
+        l.Add(ctrl.DataFolder.RectTransform, new Vector2(0, 415), new Vector2(880, 44));
+        l.Add(delete.GameObject.RectTransform!, new Vector2(0, -455));
+        l.Add(ctrl.DataStatus.RectTransform, new Vector2(0, -645), new Vector2(880, 44));
 
         // the confirmation covers the page so nothing else can be tapped meanwhile
         var confirm = UiFactory.CreateStretched(panel, "ConfirmDelete");
@@ -324,6 +378,7 @@ internal static class ParentsCornerBuilder
         box.Type = ImageType.Sliced;
         var question = Label(box.RectTransform, "Question", "data_confirm", 44, new Vector2(860, 200), new Vector2(0, 100), Palette.Ink);
         question.WordWrap = true;
+        ctrl.ConfirmQuestion = question.GameObject.GetComponent<SetTextParental>();
         Pill(art, box.RectTransform, "ConfirmDeleteButton", "data_yes", Palette.Red, new Vector2(380, 120), new Vector2(-210, -130), ctrl.ConfirmDelete);
         Pill(art, box.RectTransform, "CancelDeleteButton", "data_no", Palette.Green, new Vector2(380, 120), new Vector2(210, -130), ctrl.CancelDelete);
         ctrl.Confirm = confirm.GameObject;

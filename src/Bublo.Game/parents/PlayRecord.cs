@@ -104,9 +104,14 @@ public sealed class PlayRecord : IThreadPoolWorkItem, IDisposable
         return day;
     }
 
+    private int _sessionPictures;
+    private bool _sessionAfterDelete;
+
     public void StartSession()
     {
         if (SessionRunning) return;
+        _sessionPictures = 0;
+        _sessionAfterDelete = false;
         SessionRunning = true;
         RunningSeconds = 0;
         RunningStartUtc = NowUtc;
@@ -126,6 +131,7 @@ public sealed class PlayRecord : IThreadPoolWorkItem, IDisposable
         StartSession();
         var day = Day(NowUtc);
         day.Pictures++;
+        _sessionPictures++;
         day.Themes[theme] = day.Themes.GetValueOrDefault(theme) + 1;
         if (!string.IsNullOrEmpty(language)) day.Languages[language] = day.Languages.GetValueOrDefault(language) + 1;
     }
@@ -135,8 +141,12 @@ public sealed class PlayRecord : IThreadPoolWorkItem, IDisposable
     {
         if (!SessionRunning) return;
         SessionRunning = false;
-        LastSessionSeconds = RunningSeconds;
-        LastSessionEndUtc = NowUtc;
+        // what is left of the session a delete cut, with no picture, is the parents' time, not a session of play
+        if (!_sessionAfterDelete || _sessionPictures > 0)
+        {
+            LastSessionSeconds = RunningSeconds;
+            LastSessionEndUtc = NowUtc;
+        }
         RunningSeconds = 0;
         RunningStartUtc = null;
     }
@@ -152,6 +162,8 @@ public sealed class PlayRecord : IThreadPoolWorkItem, IDisposable
         {
             RunningSeconds = 0;
             RunningStartUtc = NowUtc;
+            _sessionPictures = 0;
+            _sessionAfterDelete = true;
         }
         return Save();
     }

@@ -24,7 +24,10 @@ public sealed class PlaySummary
 
     public double TodaySeconds => Week.Count > 0 ? Week[^1].Seconds : 0;
     public double WeekSeconds => Week.Sum(d => d.Seconds);
-    /// <summary>No picture this week and no finished session, and no play but the session running now, so a first start reads "No play yet".</summary>
+    /// <summary>
+    /// No picture this week, no finished session, and under a minute of play besides the session running now: a first
+    /// start, or a start after a delete, reads "No play yet".
+    /// </summary>
     public bool IsEmpty { get; init; }
 
     /// <summary>
@@ -61,7 +64,7 @@ public sealed class PlaySummary
             Languages = languages.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key).ToArray(),
             LastSessionSeconds = record.LastSessionSeconds,
             LastSessionEndUtc = record.LastSessionEndUtc,
-            IsEmpty = pictures == 0 && record.LastSessionSeconds == null && week.Sum(d => d.Seconds) - running < 0.5,
+            IsEmpty = pictures == 0 && record.LastSessionSeconds == null && week.Sum(d => d.Seconds) - running < 60,
         };
     }
 

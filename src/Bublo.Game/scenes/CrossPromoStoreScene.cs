@@ -16,7 +16,7 @@ public static class CrossPromoStoreScene
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(Name, Build);
-        App.FrameworkPlugs.InstallCrossPromo();
+        App.FrameworkPlugs.InstallCrossPromo(engine);
     }
 
     public static void Build(Scene scene)

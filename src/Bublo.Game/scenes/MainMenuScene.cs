@@ -11,6 +11,9 @@ public static class MainMenuScene
     /// <summary>The current engine's additions to the menu's canvas (the studio's games bar, "More Games"), called when it is built.</summary>
     public static List<Action<Engine, Canvas>> Extras => Engine.RequireScoped<Additions>().List;
 
+    /// <summary><paramref name="engine"/>'s additions, for set-up code given an engine.</summary>
+    public static List<Action<Engine, Canvas>> ExtrasOf(Engine engine) => engine.Scoped<Additions>().List;
+
     public static void Build(Scene scene)
     {
         var engine = Engine.Current!;
@@ -19,7 +22,7 @@ public static class MainMenuScene
 
     private static void RunExtras(Engine engine, Canvas canvas)
     {
-        foreach (var extra in engine.Scoped<Additions>().List)
+        foreach (var extra in ExtrasOf(engine))
         {
             try { extra(engine, canvas); }
             catch (Exception e) { Log.Error($"[MainMenuScene] a menu addition failed: {e.Message}"); }

@@ -146,6 +146,17 @@ public sealed class Engine : IDisposable
         MakeCurrent();
     }
 
+    /// <summary>
+    /// The engine a handler belongs to: its component's or object's, else the current one. A static event's
+    /// remove goes there, so a subscriber leaves its own engine's list whichever engine is current.
+    /// </summary>
+    public static Engine? Of(Delegate? handler) => handler?.Target switch
+    {
+        Component c => c.GameObject.Engine,
+        GameObject g => g.Engine,
+        _ => Current,
+    };
+
     /// <summary>Makes this engine the one new objects belong to on the calling flow.</summary>
     public void MakeCurrent()
     {

@@ -38,25 +38,25 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
     public static event Action? OnRawDataRetrieved
     {
         add => Required.OnRawDataRetrieved += value;
-        remove { if (Engine.Current?.Scoped<Statics>() is { } s) s.OnRawDataRetrieved -= value; }
+        remove { if (Engine.Of(value)?.Scoped<Statics>() is { } s) s.OnRawDataRetrieved -= value; }
     }
 
     public static event Action? OnAllItemsRetrieved
     {
         add => Required.OnAllItemsRetrieved += value;
-        remove { if (Engine.Current?.Scoped<Statics>() is { } s) s.OnAllItemsRetrieved -= value; }
+        remove { if (Engine.Of(value)?.Scoped<Statics>() is { } s) s.OnAllItemsRetrieved -= value; }
     }
 
     public static event Action<int>? OnNewItemReady
     {
         add => Required.OnNewItemReady += value;
-        remove { if (Engine.Current?.Scoped<Statics>() is { } s) s.OnNewItemReady -= value; }
+        remove { if (Engine.Of(value)?.Scoped<Statics>() is { } s) s.OnNewItemReady -= value; }
     }
 
     public static event Action? OnLanguageChanged
     {
         add => Required.OnLanguageChanged += value;
-        remove { if (Engine.Current?.Scoped<Statics>() is { } s) s.OnLanguageChanged -= value; }
+        remove { if (Engine.Of(value)?.Scoped<Statics>() is { } s) s.OnLanguageChanged -= value; }
     }
 
     public RetrievedCrossPromoInfo? m_retrievedCrossPromoInfo;
@@ -149,7 +149,7 @@ public sealed class CrossPromoInfoLoader : Singleton<CrossPromoInfoLoader>
 
     public static void Unsubscribe(Action handler)
     {
-        if (Engine.Current?.Scoped<Statics>() is { } s) s.OnRawDataRetrieved -= handler;
+        if (Engine.Of(handler)?.Scoped<Statics>() is { } s) s.OnRawDataRetrieved -= handler;
     }
 
     // ---- fetching ----

@@ -12,11 +12,11 @@ public sealed class LocalizedConsentFormPresenter : IConsentFormPresenter
 
     public LocalizedConsentFormPresenter(IConsentFormPresenter inner) => _inner = inner;
 
-    /// <summary>Wraps the current presenter once.</summary>
-    public static void Install()
+    /// <summary>Wraps the engine's presenter once.</summary>
+    public static void Install(Engine engine)
     {
-        if (ConsentForm.Presenter is not LocalizedConsentFormPresenter)
-            ConsentForm.Presenter = new LocalizedConsentFormPresenter(ConsentForm.Presenter);
+        var current = ConsentForm.PresenterOf(engine);
+        if (current is not LocalizedConsentFormPresenter) ConsentForm.SetPresenter(engine, new LocalizedConsentFormPresenter(current));
     }
 
     public void Present(Engine engine, Action<bool> decided)

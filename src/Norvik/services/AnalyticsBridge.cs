@@ -38,7 +38,7 @@ public static class AnalyticsBridge
             };
             Log.Info($"[AnalyticsBridge] events in {store.FilePath ?? "memory"}; remote configuration from {source}");
         }
-        NetworkDisconnectionEventSender.LogEvent = LogAnalyticsOnly;
+        NetworkDisconnectionEventSender.Of(engine).LogEvent = LogAnalyticsOnly;
     }
 
     // the disconnection event goes to analytics only, queued there until it passes

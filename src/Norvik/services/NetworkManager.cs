@@ -83,7 +83,10 @@ public sealed class NetworkDisconnectionEventSender : Component
         set => Engine.RequireScoped<Hooks>().LogEvent = value;
     }
 
-    private sealed class Hooks { public Action<string>? LogEvent; }
+    /// <summary>The engine's hooks, for set-up code given an engine.</summary>
+    public static Hooks Of(Engine engine) => engine.Scoped<Hooks>();
+
+    public sealed class Hooks { public Action<string>? LogEvent; }
 
     private NetworkManager? _poller;
 

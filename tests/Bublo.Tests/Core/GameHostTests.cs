@@ -120,6 +120,19 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_ends_with_an_error_naming_the_option_to_pick_another()
+    {
+        // a folder under a file: no user, root included, can make it
+        var file = Path.Combine(_dir, "home");
+        File.WriteAllText(file, "");
+        using var log = Log.Capture();
+        var host = new GameHost(new LaunchOptions { Headless = true, Frames = 2, DataDirectory = Path.Combine(file, "BubloPop") }) { InstallLogSinks = false };
+        Assert.Equal(1, host.Run());
+        Assert.Null(host.Engine);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("cannot use the data folder") && l.Message.Contains("--data-dir"));
+    }
+
+    [Fact]
     public void A_headless_run_s_clock_moves_on_by_its_frames_alone()
     {
         using var log = Log.Capture();

@@ -120,6 +120,26 @@ public sealed class FamilyFlowTests : IDisposable
         Assert.DoesNotContain("MisFotos", Names(second.Report["layout"]!["menu"]!["tiles"], "theme"));
     }
 
+    [Fact]
+    public void A_folder_given_on_the_command_line_is_imported_and_the_data_page_lists_and_deletes_the_pictures()
+    {
+        var inbox = Directory.CreateDirectory(Path.Combine(_dir, "inbox")).FullName;
+        File.WriteAllBytes(Path.Combine(inbox, "a.png"), TestPictures.Encode(600, 400, SKEncodedImageFormat.Png));
+        File.WriteAllBytes(Path.Combine(inbox, "b.jpg"), TestPictures.Encode(400, 600, SKEncodedImageFormat.Jpeg));
+        File.WriteAllText(Path.Combine(inbox, "c.jpg"), "no picture");
+        var run = Play("wait-scene MainMenu 20\nwait 1\nclick @ParentsButton\n" + PassGate + "wait-visible @PlayAndData 5\nclick @PlayAndData\nwait 0.5\n"
+            + "click @TabData\nwait 0.5\nreport data.json\nclick @DeletePicturesButton\nwait-visible @ConfirmDeleteButton 5\nclick @ConfirmDeleteButton\nwait 0.5\n",
+            options: new LaunchOptions { ImportPictures = inbox });
+        Assert.Equal(0, run.Code);
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains(lines, l => l.StartsWith("added a.png (", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("added b.jpg (", StringComparison.Ordinal));
+        Assert.Contains("refused c.jpg: not a PNG or JPEG picture", lines);
+        Assert.Equal(2, (int)Mid("data.json")["pictures"]!["count"]!);
+        Assert.Equal(0, (int)run.Report["pictures"]!["count"]!);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "pictures")));
+    }
+
     [Theory]
     [InlineData(1600, 900)]
     [InlineData(720, 1280)]

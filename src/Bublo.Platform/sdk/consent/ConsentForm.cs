@@ -22,14 +22,19 @@ public sealed class ConsentForm
     internal ConsentForm(ConsentInformation owner) => _owner = owner;
 
     private static readonly IConsentFormPresenter DefaultPresenter = new ConsentFormOverlay();
-    private static readonly EngineLocal<IConsentFormPresenter> PresenterOf = new();
+    private sealed class State { public IConsentFormPresenter? Presenter; }
 
     /// <summary>The presenter of the current engine's forms; the default draws an overlay in the window.</summary>
     public static IConsentFormPresenter Presenter
     {
-        get => PresenterOf.Value ?? DefaultPresenter;
-        set => PresenterOf.Value = value;
+        get => Engine.Current is { } e ? PresenterOf(e) : DefaultPresenter;
+        set => SetPresenter(Engine.Current ?? throw new InvalidOperationException("No engine is running."), value);
     }
+
+    /// <summary>The presenter of <paramref name="engine"/>'s forms.</summary>
+    public static IConsentFormPresenter PresenterOf(Engine engine) => engine.Scoped<State>().Presenter ?? DefaultPresenter;
+
+    public static void SetPresenter(Engine engine, IConsentFormPresenter presenter) => engine.Scoped<State>().Presenter = presenter;
 
     public void Show(Action<FormError?> onDismissed)
     {
@@ -47,7 +52,7 @@ public sealed class ConsentForm
         _shown = true;
         _owner.FormsShown++;
         _owner.IsFormShowing = true;
-        (PresenterOf.Get(_owner.Engine) ?? DefaultPresenter).Present(_owner.Engine, personalized =>
+        PresenterOf(_owner.Engine).Present(_owner.Engine, personalized =>
         {
             _owner.IsFormShowing = false;
             _owner.Decide(personalized);
