@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 
 using Bublo.Platform.Device;
 using Bublo.Platform.Engine;
