@@ -10,9 +10,10 @@ namespace Bublo.Platform.RaylibBackend;
 
 /// <summary>
 /// A frame's calls are written down and drawn at its end. A software renderer copies its back buffer to the
-/// window at a swap and keeps it, so there only the rectangles where this frame's calls differ from the last
-/// one's are drawn again: an idle menu where only the mascot breathes fills a few percent of the screen
-/// instead of all of it, several times over. A frame with nothing new is not shown again.
+/// window at a swap and keeps it, so there only the pixels where this frame's calls differ from the last one's
+/// are drawn again: the calls reaching them are replayed once, through a stencil mask of every changed call's
+/// old and new place, so confetti all over the screen costs its own pixels, not the whole frame. A frame with
+/// nothing new is not shown again.
 /// </summary>
 public sealed unsafe partial class RaylibGraphics
 {
@@ -33,6 +34,7 @@ public sealed unsafe partial class RaylibGraphics
         public float A, B;
         public Rect Bounds { readonly get; set; }
         public readonly bool IsMask => Kind is OpKind.Scissor or OpKind.EndScissor;
+        public readonly Outline Outline => Kind == OpKind.Quad ? new Outline(P0, P1, P2, P3) : Outline.Of(Bounds);
 
         public readonly bool SameAs(in Op o) =>
             Kind == o.Kind && ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Font, o.Font)
@@ -50,11 +52,14 @@ public sealed unsafe partial class RaylibGraphics
     private List<Op> _ops = new(1024);
     private List<Op> _lastOps = new(1024);
     private readonly List<Rect> _dirty = new(64);
-    private readonly ChangedTiles _changes = new();
+    private readonly ChangedAreas _changes = new();
     private int _lastW, _lastH;
     private RColor _clear, _lastClear;
     private int _framesSinceShown;
     private readonly RedrawCheck? _check = RedrawCheck.FromEnvironment();
+    /// <summary>Whole-cell blocks round the changed pixels, for the calls drawn block by block.</summary>
+    private readonly List<Rect> _blocks = new(32);
+    private const int MaxBlocks = 32;
 
     /// <summary>Share of the screen drawn in the last frame (1 when drawn whole, 0 when nothing changed).</summary>
     public float RedrawnShareLastFrame { get; private set; }
@@ -95,7 +100,7 @@ public sealed unsafe partial class RaylibGraphics
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_clear);
-        Replay(new Rect(0, 0, w, h), clipped: false);
+        Replay(cull: false);
         FramePending = true; // presented at the next poll, so a screenshot can still read this frame
         RedrawnShareLastFrame = 1f;
     }
@@ -116,19 +121,21 @@ public sealed unsafe partial class RaylibGraphics
         if (whole)
         {
             Raylib.ClearBackground(_clear);
-            Replay(new Rect(0, 0, w, h), clipped: false);
+            Replay(cull: false);
             area = w * h;
         }
         else
         {
-            foreach (var r in _dirty)
-            {
-                ApplyScissor(r);
-                Raylib.ClearBackground(_clear); // a clear keeps inside the scissor
-                Replay(r, clipped: true);
-                area += r.Width * r.Height;
-            }
-            Raylib.EndScissorMode();
+            _changes.Blocks(_blocks, MaxBlocks);
+            StencilMask.Begin(_changes.Outlines, _whiteId);
+            // a clear ignores the stencil: the clear colour goes down as unblended quads over the changed pixels
+            Rlgl.DisableColorBlend();
+            foreach (var r in _blocks) StencilMask.Quad(r, _whiteId, _clear);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Replay(cull: true);
+            StencilMask.End();
+            area = _changes.Coverage * w * h;
             if (_check != null) CheckAgainstWhole(w, h);
         }
         RedrawnShareLastFrame = area / (w * (float)h);
@@ -141,7 +148,7 @@ public sealed unsafe partial class RaylibGraphics
     {
         var partial = RedrawCheck.Read();
         Raylib.ClearBackground(_clear);
-        Replay(new Rect(0, 0, w, h), clipped: false);
+        Replay(cull: false);
         _check!.Compare(partial, RedrawCheck.Read(), _dirty.Count);
     }
 
@@ -157,8 +164,6 @@ public sealed unsafe partial class RaylibGraphics
         return whole;
     }
 
-    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
-
     private static bool Same(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>Swaps the finished frame to the window (and lets Raylib pace and poll).</summary>
@@ -169,13 +174,15 @@ public sealed unsafe partial class RaylibGraphics
         Raylib.EndDrawing();
     }
 
-    /// <summary>Draws the frame's calls, only those reaching <paramref name="clip"/> when clipped.</summary>
-    private void Replay(Rect clip, bool clipped)
+    /// <summary>Draws the frame's calls; with <paramref name="cull"/> only those reaching a changed pixel.</summary>
+    private void Replay(bool cull)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _shader = ShaderKind.Default;
         _param = float.NaN;
         bool masked = false;
+        Rect clip = default;
+        float large = LargeShare * Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
         var ops = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ops);
         for (int i = 0; i < ops.Length; i++)
         {
@@ -184,42 +191,71 @@ public sealed unsafe partial class RaylibGraphics
             {
                 case OpKind.Scissor:
                     masked = true;
-                    ApplyScissor(clipped ? Intersect(op.Bounds, clip) : op.Bounds);
+                    clip = op.Bounds;
+                    ApplyScissor(op.Bounds);
                     continue;
                 case OpKind.EndScissor:
                     masked = false;
-                    if (clipped) ApplyScissor(clip);
-                    else Raylib.EndScissorMode();
+                    Raylib.EndScissorMode();
                     continue;
             }
-            if (clipped && !Overlaps(op.Bounds, clip)) continue;
-            switch (op.Kind)
-            {
-                case OpKind.Quad: ReplayQuad(op); break;
-                case OpKind.Text:
-                    UseDefaultShader();
-                    var e = _text.Get(op.Text!);
-                    fixed (int* cps = e.Codepoints)
-                        Raylib.DrawTextCodepoints(NativeFont(op.Font), cps, e.Codepoints.Length, op.P0, op.A, op.B, op.Color);
-                    break;
-                case OpKind.RoundedRect:
-                    UseDefaultShader();
-                    Raylib.DrawRectangleRounded(new Rectangle(op.P0.X, op.P0.Y, op.P1.X, op.P1.Y), op.A, 0, op.Color);
-                    break;
-                case OpKind.Circle:
-                    UseDefaultShader();
-                    Raylib.DrawCircleV(op.P0, op.A, op.Color);
-                    break;
-                case OpKind.Line:
-                    UseDefaultShader();
-                    Raylib.DrawLineEx(op.P0, op.P1, op.A, op.Color);
-                    break;
-            }
+            if (!cull) DrawOp(op);
+            else if (!_changes.Reaches(op.Bounds)) continue;
+            else if (op.Bounds.Width * op.Bounds.Height < large) DrawOp(op);
+            else DrawInBlocks(op, masked, clip);
         }
         UseDefaultShader();
-        if (masked && !clipped) Raylib.EndScissorMode();
+        if (masked) Raylib.EndScissorMode();
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A call covering this share of the window or more is drawn changed block by changed block.</summary>
+    private const float LargeShare = 0.125f;
+
+    /// <summary>
+    /// A large call (the backdrop) drawn once a changed block under a scissor: the rasteriser then never visits the
+    /// pixels the stencil would turn away. The blocks hold every marked pixel, so the picture is the same.
+    /// </summary>
+    private void DrawInBlocks(in Op op, bool masked, Rect clip)
+    {
+        Rlgl.DrawRenderBatchActive(); // a scissor applies to the whole pending batch
+        foreach (var b in _blocks)
+        {
+            if (!(b.X < op.Bounds.XMax + ChangedAreas.Margin && op.Bounds.X - ChangedAreas.Margin < b.XMax
+                && b.Y < op.Bounds.YMax + ChangedAreas.Margin && op.Bounds.Y - ChangedAreas.Margin < b.YMax)) continue;
+            ApplyScissor(masked ? Intersect(b, clip) : b);
+            DrawOp(op);
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (masked) ApplyScissor(clip);
+        else Raylib.EndScissorMode();
+    }
+
+    private void DrawOp(in Op op)
+    {
+        switch (op.Kind)
+        {
+            case OpKind.Quad: ReplayQuad(op); break;
+            case OpKind.Text:
+                UseDefaultShader();
+                var e = _text.Get(op.Text!);
+                fixed (int* cps = e.Codepoints)
+                    Raylib.DrawTextCodepoints(NativeFont(op.Font), cps, e.Codepoints.Length, op.P0, op.A, op.B, op.Color);
+                break;
+            case OpKind.RoundedRect:
+                UseDefaultShader();
+                Raylib.DrawRectangleRounded(new Rectangle(op.P0.X, op.P0.Y, op.P1.X, op.P1.Y), op.A, 0, op.Color);
+                break;
+            case OpKind.Circle:
+                UseDefaultShader();
+                Raylib.DrawCircleV(op.P0, op.A, op.Color);
+                break;
+            case OpKind.Line:
+                UseDefaultShader();
+                Raylib.DrawLineEx(op.P0, op.P1, op.A, op.Color);
+                break;
+        }
     }
 
     private void ReplayQuad(in Op op)

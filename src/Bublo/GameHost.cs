@@ -18,6 +18,7 @@ public sealed class GameHost
 
     private readonly LaunchOptions _options;
     private Script? _script;
+    private FileLogSink? _fileLog;
 
     public GameHost(LaunchOptions options) => _options = options;
 
@@ -29,6 +30,16 @@ public sealed class GameHost
 
     /// <summary>Lets other code (autoplay, benchmarks) plug in after the game is configured and before the first frame.</summary>
     public event Action<Engine>? Configured;
+
+    /// <summary>
+    /// What loading left behind (decoded pictures, rasters already uploaded) is given back to the system once the
+    /// window goes idle: a blocking full collection, then the free memory released, while nobody waits for a frame.
+    /// </summary>
+    private static void ReturnFreeMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
     /// <summary>Called after every frame.</summary>
     public event Action<Engine>? FrameDone;
 
@@ -96,6 +107,7 @@ public sealed class GameHost
             Log.Error($"[GameHost] cannot use the data folder {o.DataDirectory}: {tooLong}");
             return 1;
         }
+        _fileLog = null;
         try
         {
             Directory.CreateDirectory(o.DataDirectory);
@@ -115,6 +127,7 @@ public sealed class GameHost
                 fileLog = FileLogSink.Open(DataFolder.LogsDirectory(o.DataDirectory));
                 // the console sink is the log's default; the file joins it
                 if (fileLog != null) Log.AddSink(fileLog);
+                _fileLog = fileLog;
             }
             try
             {
@@ -203,6 +216,8 @@ public sealed class GameHost
         var o = _options;
         if (string.IsNullOrEmpty(o.AssetsDirectory)) o.AssetsDirectory = Resources.FindAssetsRoot();
         Log.Info($"[GameHost] Bublo Pop {GameVersion.Text} starting ({(o.Headless ? "headless" : "window")} {o.WindowWidth}x{o.WindowHeight}, data {o.DataDirectory})");
+        // a graphics driver can take the process down while the window opens: what was logged is on disk first
+        _fileLog?.Flush();
 
         IBackend backend;
         try { backend = BackendFactory(o); }
@@ -240,6 +255,7 @@ public sealed class GameHost
             if (Bublo.Platform.Sdk.MobileAds.MobileAdsOptions.FromEnvironment(ReadEnvironment) is { } adOptions)
                 engine.SetService(adOptions);
             GameBootstrap.Configure(engine, o);
+            if (!o.Headless) engine.Pacing.WentIdle += ReturnFreeMemory;
             engine.Scenes.LoadFirstScene(o.Scene);
             if (_script != null) ScriptRunner.Install(engine, _script, ScriptHooksFor(engine));
             if (o.Record != null) recorder = InputRecorder.Install(engine, o.Record);
@@ -325,10 +341,24 @@ public sealed class GameHost
         if (engine.Backend.Graphics.SaveScreenshot(path))
         {
             Log.Info($"[GameHost] screenshot saved to {path}");
+            if (engine.DrawList != null) CheckPixels(engine, path);
             return true;
         }
         Log.Error($"[GameHost] screenshot {path} could not be saved");
         return false;
+    }
+
+    /// <summary>Holds the accessibility audit of the frame just saved against its real pixels (the report keeps the result).</summary>
+    private static void CheckPixels(Engine engine, string path)
+    {
+        Bublo.Platform.Art.DecodedImage? shot;
+        try { shot = Bublo.Platform.Art.ArtLibrary.DecodeImage(File.ReadAllBytes(path), Path.GetFileName(path)); }
+        catch (IOException e) { Log.Warning($"[A11y] cannot read {path} back: {e.Message}"); return; }
+        if (shot == null) return;
+        var check = AccessibilityAudit.CompareWithPixels(engine, AccessibilityAudit.Measure(engine), shot.Width, shot.Height, shot.Rgba);
+        AccessibilityAudit.PixelChecks.For(engine).Add(Path.GetFileName(path), check);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[A11y] {Path.GetFileName(path)}: {check.Agree} of {check.Points} points as drawn, {check.TextsPassing} of {check.Texts} texts pass on the real pixels"));
     }
 
     /// <summary>

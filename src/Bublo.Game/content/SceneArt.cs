@@ -23,7 +23,7 @@ public static class SceneArt
         var go = new GameObject(engine, "Background");
         go.Transform.LocalPosition = new Vector3(0, 0, 5);
         var r = go.AddComponent<SpriteRenderer>();
-        r.Sprite = art.LoadSvg(path, 108f);
+        r.Sprite = art.LoadBackdrop(path, 108f);
         r.SortingLayer = SortingLayers.IndexOf("Background");
         var cover = go.AddComponent<CoverView>();
         cover.cam = cam;
@@ -51,6 +51,7 @@ public sealed class CoverView : Component
         var size = r.Sprite.WorldSize;
         float viewH = cam.OrthographicSize * 2f, viewW = cam.HalfWidth * 2f;
         float s = MathF.Max(viewW / Math.Max(0.01f, size.X), viewH / Math.Max(0.01f, size.Y));
-        Transform.LocalScale = new Vector3(MathF.Max(1f, s) * 1.02f, MathF.Max(1f, s) * 1.02f, 1);
+        float k = MathF.Max(1f, s) * ArtLibrary.BackdropOverscan;
+        Transform.LocalScale = new Vector3(k, k, 1);
     }
 }

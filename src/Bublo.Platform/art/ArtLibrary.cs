@@ -29,10 +29,12 @@ public sealed class ArtLibrary
     }
 
     /// <summary>One rasterized SVG and the sprites drawn from it, so it can be rendered again at another size.</summary>
-    private sealed class Raster(string name, string svg, float width, float height, ITexture texture)
+    private sealed class Raster(string name, string svg, float width, float height, ITexture texture, bool covers = false)
     {
         public readonly string Name = name, Svg = svg;
         public readonly float Width = width, Height = height;
+        /// <summary>Shown covering the whole window: rendered at the size it is shown at.</summary>
+        public readonly bool Covers = covers;
         public ITexture Texture = texture;
         public readonly List<Sprite> Sprites = new();
     }
@@ -108,7 +110,21 @@ public sealed class ArtLibrary
     /// whatever resolution it was rasterized at. Missing or broken files give <see cref="Fallback"/>-looking art
     /// and one warning.
     /// </summary>
-    public Sprite LoadSvg(string relativePath, float pixelsPerUnit = 100f, Vector2? pivot = null)
+    public Sprite LoadSvg(string relativePath, float pixelsPerUnit = 100f, Vector2? pivot = null) =>
+        LoadSvg(relativePath, pixelsPerUnit, pivot, covers: false);
+
+    /// <summary>Extra size a backdrop is shown at over just covering the window, so no edge ever shows.</summary>
+    public const float BackdropOverscan = 1.02f;
+
+    /// <summary>
+    /// The sprite of a backdrop that is scaled to cover the whole window (by <see cref="BackdropOverscan"/> more):
+    /// rendered at the pixel size it is shown at, about one texel a pixel, instead of the art's general raster
+    /// scale. It is most of the pixels of every frame, and a larger raster only costs memory and sampling.
+    /// </summary>
+    public Sprite LoadBackdrop(string relativePath, float pixelsPerUnit = 100f) =>
+        LoadSvg(relativePath, pixelsPerUnit, null, covers: true);
+
+    private Sprite LoadSvg(string relativePath, float pixelsPerUnit, Vector2? pivot, bool covers)
     {
         if (!(pixelsPerUnit > 0) || !float.IsFinite(pixelsPerUnit)) pixelsPerUnit = 100f;
         var pv = pivot ?? new Vector2(0.5f, 0.5f);
@@ -117,7 +133,7 @@ public sealed class ArtLibrary
 
         if (!_textures.TryGetValue(key, out var entry))
         {
-            entry = LoadEntry(key, relativePath);
+            entry = LoadEntry(key, relativePath, covers);
             _textures[key] = entry;
         }
 
@@ -138,7 +154,7 @@ public sealed class ArtLibrary
         return sprite;
     }
 
-    private Entry LoadEntry(string key, string relativePath)
+    private Entry LoadEntry(string key, string relativePath, bool covers)
     {
         var full = PathOf(relativePath);
         if (full == null || !File.Exists(full))
@@ -163,7 +179,7 @@ public sealed class ArtLibrary
         }
 
         var (w, h) = size.Value;
-        var (pw, ph) = PixelSize(w, h);
+        var (pw, ph) = covers ? CoverPixelSize(w, h) : PixelSize(w, h);
         if (_engine.Backend.IsHeadless && !ForceRasterize)
         {
             // headless: right logical size, no pixels
@@ -173,7 +189,7 @@ public sealed class ArtLibrary
         }
 
         var cached = Cache?.TryRead(key, text, pw, ph);
-        if (cached != null) return Tracked(key, text, w, h, _engine.Graphics.CreateTexture(key, pw, ph, cached.Rgba));
+        if (cached != null) return Tracked(key, text, w, h, _engine.Graphics.CreateTexture(key, pw, ph, cached.Rgba), covers);
 
         DecodedImage? image;
 #pragma warning disable RS0030 // the raster cost, above
@@ -196,7 +212,7 @@ public sealed class ArtLibrary
         }
         RasterizedCount++;
         Cache?.Write(text, image);
-        return Tracked(key, text, w, h, _engine.Graphics.CreateTexture(key, image.Width, image.Height, image.Rgba));
+        return Tracked(key, text, w, h, _engine.Graphics.CreateTexture(key, image.Width, image.Height, image.Rgba), covers);
     }
 
     /// <summary>
@@ -214,9 +230,9 @@ public sealed class ArtLibrary
         if (small != null) list.SetPixels(placeholder, small.Width, small.Height, small.Rgba);
     }
 
-    private Entry Tracked(string key, string svg, float w, float h, ITexture texture)
+    private Entry Tracked(string key, string svg, float w, float h, ITexture texture, bool covers)
     {
-        var raster = new Raster(key, svg, w, h, texture);
+        var raster = new Raster(key, svg, w, h, texture, covers);
         _rasters.Add(raster);
         return new Entry(texture, w, h, false, raster);
     }
@@ -254,7 +270,7 @@ public sealed class ArtLibrary
         var jobs = new List<(Raster Raster, int W, int H)>();
         foreach (var r in _rasters)
         {
-            var (pw, ph) = PixelSize(r.Width, r.Height);
+            var (pw, ph) = r.Covers ? CoverPixelSize(r.Width, r.Height) : PixelSize(r.Width, r.Height);
             float ratio = pw / (float)Math.Max(1, r.Texture.Width);
             if (ratio > 0.9f && ratio < 1.1f) continue;
             jobs.Add((r, pw, ph));
@@ -311,9 +327,19 @@ public sealed class ArtLibrary
     }
 
     /// <summary>Texture size for an SVG of the given logical size at the current raster scale, capped.</summary>
-    internal (int W, int H) PixelSize(float w, float h)
+    internal (int W, int H) PixelSize(float w, float h) => Capped(w, h, RasterScale);
+
+    /// <summary>Texture size for art of the given logical size shown covering the window as it is now, capped.</summary>
+    internal (int W, int H) CoverPixelSize(float w, float h)
     {
-        float scale = RasterScale;
+        var screen = _engine.Screen;
+        if (!(w > 0) || !(h > 0) || screen.Width <= 0 || screen.Height <= 0) return PixelSize(w, h);
+        float scale = MathF.Max(screen.Width / w, screen.Height / h) * BackdropOverscan * MathF.Max(1f, screen.ContentScale);
+        return Capped(w, h, scale);
+    }
+
+    private (int W, int H) Capped(float w, float h, float scale)
+    {
         float longest = MathF.Max(w, h) * scale;
         if (longest > MaxTextureSize) scale *= MaxTextureSize / longest;
         return (Math.Max(1, (int)MathF.Round(w * scale)), Math.Max(1, (int)MathF.Round(h * scale)));

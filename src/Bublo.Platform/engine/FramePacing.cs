@@ -26,6 +26,9 @@ public sealed class FramePacing
     /// <summary>True while frames come at the idle rate.</summary>
     public bool IsIdle { get; private set; }
 
+    /// <summary>Raised at the frame the pace drops to the idle rate: nobody is playing, a good time for upkeep.</summary>
+    public event Action? WentIdle;
+
     /// <summary>Keeps this frame and the next <see cref="IdleAfterSeconds"/> at full rate.</summary>
     public void RequestFullRate() => _requested = true;
 
@@ -44,7 +47,9 @@ public sealed class FramePacing
         double now = _time.RealtimeAsDouble;
         if (_requested || !Enabled) _lastBusy = now;
         _requested = false;
+        bool wasIdle = IsIdle;
         IsIdle = Enabled && now - _lastBusy >= IdleAfterSeconds && IdleFrameRate > 0;
+        if (IsIdle && !wasIdle) WentIdle?.Invoke();
         if (!IsIdle) return target;
         return target > 0 ? Math.Min(target, IdleFrameRate) : IdleFrameRate;
     }

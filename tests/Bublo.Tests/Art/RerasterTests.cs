@@ -47,6 +47,24 @@ public sealed class RerasterTests : IDisposable
     }
 
     [Fact]
+    public void A_backdrop_is_rendered_at_the_size_it_covers_the_window_at_and_follows_its_shape()
+    {
+        var backdrop = _art.LoadBackdrop("disc.svg", 100f);
+        _world.Step();
+        // 1280x720 covered by a 2:1 picture: its height decides, with the overscan
+        Assert.Equal(((int)MathF.Round(1440 * ArtLibrary.BackdropOverscan), (int)MathF.Round(720 * ArtLibrary.BackdropOverscan)),
+            (backdrop.Texture.Width, backdrop.Texture.Height));
+        var size = backdrop.WorldSize;
+
+        Resize(1000, 800); // another shape: the texture follows what it covers
+        _world.StepSeconds(0.4);
+        RunRenders();
+        _world.Step();
+        Assert.Equal((int)MathF.Round(800 * ArtLibrary.BackdropOverscan), backdrop.Texture.Height);
+        Assert.Equal(size.X, backdrop.WorldSize.X, 0.01f);
+    }
+
+    [Fact]
     public void A_settled_resize_renders_again_and_every_sprite_keeps_its_size()
     {
         var sprite = _art.LoadSvg("disc.svg", 100f);

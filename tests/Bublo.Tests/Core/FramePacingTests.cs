@@ -52,6 +52,20 @@ public class FramePacingTests : IDisposable
     }
 
     [Fact]
+    public void Going_idle_is_announced_once_a_quiet_spell()
+    {
+        int told = 0;
+        _w.Engine.Pacing.WentIdle += () => told++;
+        _w.StepSeconds(2.9);
+        Assert.Equal(0, told);
+        _w.StepSeconds(2);
+        Assert.Equal(1, told);
+        _w.Backend.InputDevice.MoveTo(300, 200);
+        _w.StepSeconds(4);
+        Assert.Equal(2, told);
+    }
+
+    [Fact]
     public void A_pointer_resting_where_it_is_does_not_count_as_input()
     {
         _w.Backend.InputDevice.MoveTo(100, 100);

@@ -48,7 +48,8 @@ public sealed class DatabaseBoundsTests
             for (int i = 0; i < 15; i++) run.AddEvent("held_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new[] { new AnalyticsParameter("d", 0.5) });
             run.AddAttributionEvent("held_attr", new[] { new KeyValuePair<string, object>("n", 3L) });
             run.Dispose();
-            Assert.Equal(16, run.KeptForNextRunCount);
+            // the writer may still be in its last wait on the held file when the close stops waiting for it
+            Assert.True(SpinWait.SpinUntil(() => run.KeptForNextRunCount == 16, Long));
             Assert.Equal(0, run.DroppedCount);
             Assert.Contains(log.Lines, l => l.Message.Contains("kept in") && l.Message.Contains("for the next run"));
         }

@@ -3,7 +3,7 @@ using Bublo.Platform.Engine;
 
 namespace Bublo.Tests.Core;
 
-public class ChangedTilesTests
+public class ChangedAreasTests
 {
     private const int W = 1280, H = 720;
 
@@ -12,11 +12,12 @@ public class ChangedTilesTests
         public bool SameAs(in Call other) => this == other;
         public Rect Bounds => Area;
         public bool IsMask => Mask;
+        public Outline Outline => Outline.Of(Area);
     }
 
     private static Call C(int id, float x, float y, float w = 20, float h = 20) => new(id, new Rect(x, y, w, h));
 
-    private readonly ChangedTiles _tiles = new();
+    private readonly ChangedAreas _tiles = new();
 
     private bool Find(Call[] now, Call[] before) => _tiles.Find<Call>(now, before, W, H);
 
@@ -50,7 +51,20 @@ public class ChangedTilesTests
         Assert.True(Covered(715, 325));   // new place
         Assert.False(Covered(110, 110));  // an unchanged call elsewhere
         Assert.False(Covered(1110, 610));
-        foreach (var r in _tiles.Rects) Assert.True(r.X % ChangedTiles.TileSize == 0 && r.Y % ChangedTiles.TileSize == 0);
+        // whole pixels, so a mask of them covers the same pixels however it is drawn
+        foreach (var r in _tiles.Rects) Assert.True(r.X == MathF.Floor(r.X) && r.YMax == MathF.Floor(r.YMax));
+        Assert.True(_tiles.Reaches(new Rect(690, 300, 10, 10)));
+        Assert.False(_tiles.Reaches(new Rect(100, 100, 20, 20)));
+    }
+
+    [Fact]
+    public void A_call_that_moved_a_little_is_one_rectangle_over_both_places()
+    {
+        var now = (Call[])Scene.Clone();
+        now[2] = C(2, 605, 300);
+        Assert.False(Find(now, Scene));
+        var r = Assert.Single(_tiles.Rects);
+        Assert.Equal(new Rect(600 - ChangedAreas.Margin, 300 - ChangedAreas.Margin, 25 + 2 * ChangedAreas.Margin, 20 + 2 * ChangedAreas.Margin), r);
     }
 
     [Fact]
@@ -69,27 +83,36 @@ public class ChangedTilesTests
     }
 
     [Fact]
-    public void Changed_tiles_in_a_column_become_one_rectangle_clipped_to_the_screen()
+    public void Rectangles_are_clipped_to_the_screen()
     {
         var now = (Call[])Scene.Clone();
-        now[3] = C(3, 1250, 400, 30, 320); // down to the bottom right corner
+        now[3] = C(3, 1250, 690.4f, 60, 320); // past the bottom right corner
         Assert.False(Find(now, Scene));
-        var r = Assert.Single(_tiles.Rects, x => x.XMax == W);
-        Assert.Equal(H, r.YMax);
-        Assert.True(r.Height > ChangedTiles.TileSize * 4);
+        Assert.All(_tiles.Rects, r => Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= W && r.YMax <= H));
+        Assert.Contains(_tiles.Rects, r => r.XMax == W && r.YMax == H);
+    }
+
+    [Fact]
+    public void Small_changes_scattered_over_the_screen_redraw_their_own_pixels_not_the_frame()
+    {
+        // confetti: many small calls all over, each moved a little
+        Assert.False(Find(Scattered(dx: 2), Scattered(dx: 0)));
+        Assert.Equal(40, _tiles.Rects.Count);
+        Assert.True(_tiles.Coverage < 0.05f, $"coverage {_tiles.Coverage}");
+        Assert.False(_tiles.Reaches(new Rect(W / 2f + 7, H / 2f + 7, 2, 2)));
     }
 
     public static TheoryData<string, Call[], Call[]> WholeFrames() => new()
     {
         { "a mask changed", [Scene[0], new Call(1, new Rect(100, 100, 20, 20), Mask: true), Scene[2], Scene[3]], Scene },
         { "most of the screen changed", [Scene[0], C(1, 0, 0, W * 0.8f, H), Scene[2], Scene[3]], Scene },
-        { "changes scattered too widely", Scattered(), [Scene[0]] },
+        { "more changed calls than rectangles are kept for", Scattered(0, ChangedAreas.MaxRects + 1), [Scene[0]] },
     };
 
-    private static Call[] Scattered()
+    private static Call[] Scattered(float dx, int count = 40)
     {
         var calls = new List<Call> { Scene[0] };
-        for (int i = 0; i < 40; i++) calls.Add(C(100 + i, (i * 149) % (W - 20), (i * 89) % (H - 20), 4, 4));
+        for (int i = 0; i < count; i++) calls.Add(C(100 + i, (i * 149) % (W - 20) + dx, (i * 89) % (H - 20), 4, 4));
         return calls.ToArray();
     }
 
