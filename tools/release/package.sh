@@ -161,4 +161,17 @@ PY
   echo "nsis: $setup, $(du -m "$setup" | cut -f1) MB"
 fi
 
+if wants mac; then
+  echo "== mac"
+  apt_install icnsutils zip
+  icons "$work/mac-icons" 16 32 48 128 256 512
+  png2icns "$work/bublo.icns" "$work/mac-icons/"{16,32,48,128,256,512}.png >/dev/null
+  for rid in osx-x64 osx-arm64; do
+    build "$rid"
+    out="publish/BubloPop-${version}-$rid.zip"
+    bash tools/release/mac-bundle.sh "publish/$rid" "$work/bublo.icns" "$version" "$out"
+    echo "mac: $out, $(du -m "$out" | cut -f1) MB"
+  done
+fi
+
 echo "package: done"
