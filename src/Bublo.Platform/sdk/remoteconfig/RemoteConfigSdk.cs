@@ -55,6 +55,8 @@ public sealed class RemoteConfigSdk
 
     public RemoteConfigSource Source { get; }
     public string? CachePath { get; }
+    /// <summary>Opens the temporary file of the kept configuration's write; tests give a full disk.</summary>
+    public Func<string, Stream>? OpenForWrite { get; set; }
     public SdkLatency Latency { get; }
     public ConfigInfo Info { get; } = new();
 
@@ -155,10 +157,10 @@ public sealed class RemoteConfigSdk
 
     private Dictionary<string, string>? LoadCache()
     {
-        if (CachePath == null || !File.Exists(CachePath)) return null;
+        if (CachePath == null || SafeFile.KindOf(CachePath) == FileKind.Missing) return null;
         try
         {
-            var kept = RemoteConfigSource.Parse(File.ReadAllText(CachePath), CachePath);
+            var kept = RemoteConfigSource.Parse(SafeFile.ReadAllText(CachePath), CachePath);
             if (kept != null && _check?.Invoke(kept) is string refused)
             {
                 Log.Warning($"[RemoteConfig] the kept configuration {CachePath} is not used: {refused}");
@@ -166,7 +168,7 @@ public sealed class RemoteConfigSdk
             }
             return kept;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
             Log.Warning($"[RemoteConfig] cannot read the kept configuration {CachePath}: {e.Message}");
             return null;
@@ -176,7 +178,7 @@ public sealed class RemoteConfigSdk
     private void SaveCache(Dictionary<string, string> values)
     {
         if (CachePath == null) return;
-        try { AtomicFile.WriteAllText(CachePath, JsonSerializer.Serialize(values)); }
+        try { AtomicFile.WriteAllText(CachePath, JsonSerializer.Serialize(values), OpenForWrite); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"[RemoteConfig] cannot keep the activated configuration in {CachePath}: {e.Message}");
