@@ -18,6 +18,7 @@ public sealed class GameHost
 
     private readonly LaunchOptions _options;
     private Script? _script;
+    private FileLogSink? _fileLog;
 
     public GameHost(LaunchOptions options) => _options = options;
 
@@ -96,6 +97,7 @@ public sealed class GameHost
         _script = script;
         o.DataDirectory = DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory);
         FileLogSink? fileLog = null;
+        _fileLog = null;
         try
         {
             Directory.CreateDirectory(o.DataDirectory);
@@ -115,6 +117,7 @@ public sealed class GameHost
                 fileLog = FileLogSink.Open(DataFolder.LogsDirectory(o.DataDirectory));
                 // the console sink is the log's default; the file joins it
                 if (fileLog != null) Log.AddSink(fileLog);
+                _fileLog = fileLog;
             }
             try
             {
@@ -186,6 +189,8 @@ public sealed class GameHost
         var o = _options;
         if (string.IsNullOrEmpty(o.AssetsDirectory)) o.AssetsDirectory = Resources.FindAssetsRoot();
         Log.Info($"[GameHost] Bublo Pop {GameVersion.Text} starting ({(o.Headless ? "headless" : "window")} {o.WindowWidth}x{o.WindowHeight}, data {o.DataDirectory})");
+        // a graphics driver can take the process down while the window opens: what was logged is on disk first
+        _fileLog?.Flush();
 
         IBackend backend;
         try { backend = BackendFactory(o); }
@@ -309,10 +314,24 @@ public sealed class GameHost
         if (engine.Backend.Graphics.SaveScreenshot(path))
         {
             Log.Info($"[GameHost] screenshot saved to {path}");
+            if (engine.DrawList != null) CheckPixels(engine, path);
             return true;
         }
         Log.Error($"[GameHost] screenshot {path} could not be saved");
         return false;
+    }
+
+    /// <summary>Holds the accessibility audit of the frame just saved against its real pixels (the report keeps the result).</summary>
+    private static void CheckPixels(Engine engine, string path)
+    {
+        Bublo.Platform.Art.DecodedImage? shot;
+        try { shot = Bublo.Platform.Art.ArtLibrary.DecodeImage(File.ReadAllBytes(path), Path.GetFileName(path)); }
+        catch (IOException e) { Log.Warning($"[A11y] cannot read {path} back: {e.Message}"); return; }
+        if (shot == null) return;
+        var check = AccessibilityAudit.CompareWithPixels(engine, AccessibilityAudit.Measure(engine), shot.Width, shot.Height, shot.Rgba);
+        AccessibilityAudit.PixelChecks.For(engine).Add(Path.GetFileName(path), check);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[A11y] {Path.GetFileName(path)}: {check.Agree} of {check.Points} points as drawn, {check.TextsPassing} of {check.Texts} texts pass on the real pixels"));
     }
 
     /// <summary>
