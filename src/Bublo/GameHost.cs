@@ -95,8 +95,18 @@ public sealed class GameHost
             }
         }
         _script = script;
+        if (o.Record != null && o.Script != null && SamePath(o.Record, o.Script))
+        {
+            Log.Error($"[GameHost] --record {o.Record} would write over the --script it replays; give it another file");
+            return 1;
+        }
         o.DataDirectory = DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory);
         FileLogSink? fileLog = null;
+        if (DataFolder.PathProblem(o.DataDirectory) is string tooLong)
+        {
+            Log.Error($"[GameHost] cannot use the data folder {o.DataDirectory}: {tooLong}");
+            return 1;
+        }
         _fileLog = null;
         try
         {
@@ -134,6 +144,23 @@ public sealed class GameHost
                     fileLog.Dispose();
                 }
             }
+        }
+    }
+
+    private static bool SamePath(string a, string b)
+    {
+        try
+        {
+            static string Real(string p)
+            {
+                var full = Path.GetFullPath(p);
+                return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+            }
+            return string.Equals(Real(a), Real(b), OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
         }
     }
 

@@ -191,4 +191,24 @@ public sealed class FamilyFlowTests : IDisposable
         Assert.Equal(1, (int)run.Report["lock"]!["gate_passes"]!);
         Assert.False((bool)run.Report["script"]!["finished"]!);
     }
+
+    [Fact]
+    public void With_the_lock_on_leaving_full_screen_and_the_exit_confirmation_ask_the_gate_too()
+    {
+        int year = DateTime.Now.Year;
+        string Year(int y) => string.Concat(y.ToString(CultureInfo.InvariantCulture).Select(c => $"click @Key{c}\n")) + "wait 1\n";
+        var run = Play("wait-scene MainMenu 20\nwait 1\nkey F11\nwait 0.5\nreport f11.json\n" + Year(year - 5) + "report kept.json\n"
+            + "key F11\nwait 0.5\n" + Year(year - 40) + "report window.json\n"
+            + "key Escape\nwait 1\nclick @QuitButton\nwait 0.5\nreport exit.json\n" + Year(year - 40) + "wait 5\n",
+            p => p.SetInt("locked_screen", 1));
+        Assert.Equal(0, run.Code);
+        Assert.Contains("gate", Mid("f11.json")["panels"]!.AsArray().Select(n => (string)n!));
+        Assert.True((bool)Mid("kept.json")["lock"]!["fullscreen"]!);
+        Assert.False((bool)Mid("window.json")["lock"]!["fullscreen"]!);
+        var exit = Mid("exit.json");
+        Assert.Contains("gate", exit["panels"]!.AsArray().Select(n => (string)n!));
+        Assert.Equal("MainMenu", (string)exit["scene"]!);
+        Assert.Equal(2, (int)run.Report["lock"]!["gate_passes"]!);
+        Assert.False((bool)run.Report["script"]!["finished"]!);
+    }
 }
