@@ -36,7 +36,7 @@ public sealed class FamilyFlowTests : IDisposable
         var o = options ?? new LaunchOptions();
         o.Headless = true;
         o.DataDirectory = _dir;
-        o.Language = "EN";
+        o.Language ??= "EN";
         o.ConsentRegion = "not-eea";
         o.Seed = 5;
         o.Frames ??= 20000;
@@ -154,6 +154,15 @@ public sealed class FamilyFlowTests : IDisposable
         Assert.Contains("Theme_Yummy", interactive);
         // keys go round the shown tiles only
         Assert.Equal(width > height, !(bool)menu["stacked"]!);
+    }
+
+    [Fact]
+    public void In_russian_the_letters_stay_when_they_are_the_only_theme_left_on()
+    {
+        var run = Play("wait-scene MainMenu 20\nwait 2\n", p => p.SetString("themes_off", "Numeros,Formas,Actividades,Animales,Espacio,Yummy"),
+            options: new LaunchOptions { Language = "RU" });
+        Assert.Equal(0, run.Code);
+        Assert.Equal(new[] { "Letras" }, Names(run.Report["layout"]!["menu"]!["tiles"], "theme"));
     }
 
     [Fact]
