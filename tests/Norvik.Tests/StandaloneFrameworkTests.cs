@@ -47,24 +47,13 @@ internal sealed class FrameworkHost : IDisposable
         {
             Time.Advance(TimeSpan.FromSeconds(1.0 / 60));
             Engine.Step();
-            WaitForFetch();
+            // the remote document is read and checked on a thread of its own: its answer reaches the next frame
+            // however loaded the machine is
+            if (Engine.GetService<Bublo.Platform.Sdk.FirebaseSdk>()?.RemoteConfig is { } rc)
+                for (int n = 0; n < 2000 && rc.FetchesEnded < rc.FetchCount && Engine.Dispatcher.Pending == 0; n++)
+                    Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
         }
     }
-
-    // the remote document is read and checked on a thread of its own: a frame waits for a fetch that is out, so
-    // its answer reaches the next frame however loaded the machine is
-    private void WaitForFetch()
-    {
-        if (Engine.GetService<Bublo.Platform.Sdk.FirebaseSdk>()?.RemoteConfig is not { } rc) return;
-        for (int i = 0; i < 2000 && rc.FetchesEnded < rc.FetchCount; i++) Thread.Sleep(5);
-        if (rc.FetchesEnded > _fetchesSeen)
-        {
-            _fetchesSeen = rc.FetchesEnded;
-            if (Engine.Dispatcher.Pending == 0) Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(200));
-        }
-    }
-
-    private int _fetchesSeen;
 
     public void StepUntil(Func<bool> done, int maxFrames = 3000)
     {

@@ -8,13 +8,11 @@ namespace Bublo.Platform.Sdk;
 /// <summary>The analytics, remote-configuration and messaging stand-ins of one run, sharing its data folder and database.</summary>
 public sealed class FirebaseSdk : IDisposable
 {
-    /// <param name="documentCheck">The remote configuration's check before a document is activated (see <see cref="RemoteConfigSdk"/>).</param>
-    public FirebaseSdk(EventStore store, RemoteConfigSource source, string? dataDirectory, MainThreadDispatcher dispatcher, SdkLatency latency,
-        Func<IReadOnlyDictionary<string, string>, string?>? documentCheck = null)
+    public FirebaseSdk(EventStore store, RemoteConfigSource source, string? dataDirectory, MainThreadDispatcher dispatcher, SdkLatency latency)
     {
         Store = store;
         Analytics = new AnalyticsSdk(store, latency);
-        RemoteConfig = new RemoteConfigSdk(source, dataDirectory == null ? null : Path.Combine(dataDirectory, RemoteConfigSdk.CacheFileName), latency, documentCheck);
+        RemoteConfig = new RemoteConfigSdk(source, dataDirectory == null ? null : Path.Combine(dataDirectory, RemoteConfigSdk.CacheFileName), latency);
         Messaging = new MessagingSdk(dataDirectory == null ? null : Path.Combine(dataDirectory, MessagingSdk.TokenFileName), dispatcher, latency);
     }
 

@@ -25,7 +25,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public async Task What_an_earlier_run_activated_is_active_from_the_start_and_after_a_failed_fetch()
+    public async Task Failed_fetch_activates_what_an_earlier_run_activated()
     {
         using var dir = new TempDir();
         System.IO.File.WriteAllText(dir.File("good.json"), "{\"AdSettings\": \"{}\"}");
@@ -34,6 +34,7 @@ public class RemoteConfigTests
         Assert.True(await first.FetchAndActivateAsync());
 
         var second = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("missing.json")), cache, SdkLatency.None(TestClock.New()));
+        // while the fetch is out, the configuration activated last is in force
         Assert.Equal("{}", second.GetValue("AdSettings").StringValue);
         Assert.False(await second.FetchAndActivateAsync());
         Assert.Equal(FetchFailureReason.Error, second.Info.LastFetchFailureReason);

@@ -56,7 +56,7 @@ public sealed class LastGoodConfigurationTests : IDisposable
     {
         var file = _dir.File("fetched.json");
         File.WriteAllBytes(file, document);
-        var sdk = new RemoteConfigSdk(RemoteConfigSource.FromFile(file), _dir.File(RemoteConfigSdk.CacheFileName), SdkLatency.None(TestClock.New()), RemoteDocuments.Check);
+        var sdk = new RemoteConfigSdk(RemoteConfigSource.FromFile(file), _dir.File(RemoteConfigSdk.CacheFileName), SdkLatency.None(TestClock.New())) { Check = RemoteDocuments.Check };
         return (sdk, await sdk.FetchAndActivateAsync().WaitAsync(Long));
     }
 
@@ -122,7 +122,8 @@ public sealed class LastGoodConfigurationTests : IDisposable
     {
         Assert.True((await Fetch(Bytes(Shipped(47, "GoodRun")))).Activated);
         var pending = new RemoteConfigSdk(RemoteConfigSource.FromFile(_dir.File("fetched.json")), _dir.File(RemoteConfigSdk.CacheFileName),
-            SdkLatency.None(TestClock.New()), RemoteDocuments.Check);
+            SdkLatency.None(TestClock.New()))
+        { Check = RemoteDocuments.Check };
         Assert.Equal(0, pending.FetchCount);
         Assert.Contains("\"GameName\":\"GoodRun\"", pending.GetValue("CrossPromoOffer").StringValue);
 
@@ -130,7 +131,8 @@ public sealed class LastGoodConfigurationTests : IDisposable
         File.WriteAllText(_dir.File(RemoteConfigSdk.CacheFileName), Shipped(47, "GoodRun", d => d["AdSettings"] = "[").ToJsonString());
         using var log = Log.Capture();
         var refused = new RemoteConfigSdk(RemoteConfigSource.FromFile(_dir.File("missing.json")), _dir.File(RemoteConfigSdk.CacheFileName),
-            SdkLatency.None(TestClock.New()), RemoteDocuments.Check);
+            SdkLatency.None(TestClock.New()))
+        { Check = RemoteDocuments.Check };
         Assert.False(refused.HasActiveValues);
         Assert.Contains(log.Messages, m => m.StartsWith("[RemoteConfig] the kept configuration", StringComparison.Ordinal) && m.Contains("\"AdSettings\" cannot be read"));
     }

@@ -27,30 +27,49 @@ public sealed class RemoteConfigSdk
     private static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
     private volatile IReadOnlyDictionary<string, string> _active = Empty;
     private volatile Dictionary<string, string>? _fetched;
-    private readonly Func<IReadOnlyDictionary<string, string>, string?>? _check;
+    private Func<IReadOnlyDictionary<string, string>, string?>? _check;
+    private Dictionary<string, string>? _kept;
     private readonly object _fetchGate = new();
     private readonly Queue<DateTime> _recentFetches = new();
     private int _failNext;
     private int _fetchCount, _fetchesEnded;
 
-    /// <param name="documentCheck">
-    /// Says why a document may not be activated (null when it may): the readers of its keys would not read them.
-    /// It sees every fetched document and the one kept from an earlier run.
-    /// </param>
-    public RemoteConfigSdk(RemoteConfigSource source, string? cachePath, SdkLatency latency,
-        Func<IReadOnlyDictionary<string, string>, string?>? documentCheck = null)
+    public RemoteConfigSdk(RemoteConfigSource source, string? cachePath, SdkLatency latency)
     {
         Source = source;
         CachePath = cachePath;
         Latency = latency;
-        _check = documentCheck;
         source.Time ??= latency.Time;
         // a run that starts offline, or whose fetch is slow, still has what was last activated
         if (LoadCache() is { Count: > 0 } kept)
         {
-            _active = kept;
+            _active = _kept = kept;
             Log.Info($"[RemoteConfig] using the configuration activated in an earlier run ({kept.Count} keys) until a fetch succeeds");
         }
+    }
+
+    /// <summary>
+    /// Says why a document may not be activated (null when it may): the readers of its keys would not read them.
+    /// A refused fetch fails and the active values stay; a kept configuration it refuses is no longer used.
+    /// </summary>
+    public Func<IReadOnlyDictionary<string, string>, string?>? Check
+    {
+        get => _check;
+        set
+        {
+            _check = value;
+            if (_kept == null || !ReferenceEquals(_active, _kept) || Refusal(_kept) is not string refused) return;
+            // written by hand or by an older build: no reader would take it
+            _active = Empty;
+            _kept = null;
+            Log.Warning($"[RemoteConfig] the kept configuration {CachePath} is not used: {refused}");
+        }
+    }
+
+    private string? Refusal(IReadOnlyDictionary<string, string> values)
+    {
+        try { return _check?.Invoke(values); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return e.GetType().Name + ": " + e.Message; }
     }
 
     public RemoteConfigSource Source { get; }
@@ -126,7 +145,7 @@ public sealed class RemoteConfigSdk
         }
         var values = RemoteConfigSource.Parse(text, Source.ToString());
         if (values == null) return Fail(FetchFailureReason.Error, "unreadable document");
-        if (_check?.Invoke(values) is string refused) return Fail(FetchFailureReason.Error, $"{Source} is not activated: {refused}");
+        if (Refusal(values) is string refused) return Fail(FetchFailureReason.Error, $"{Source} is not activated: {refused}");
         _fetched = values;
         Info.LastFetchFailureReason = FetchFailureReason.Invalid;
         Info.FetchTime = Latency.Time.GetUtcNow().UtcDateTime;
@@ -160,13 +179,7 @@ public sealed class RemoteConfigSdk
         if (CachePath == null || SafeFile.KindOf(CachePath) == FileKind.Missing) return null;
         try
         {
-            var kept = RemoteConfigSource.Parse(SafeFile.ReadAllText(CachePath), CachePath);
-            if (kept != null && _check?.Invoke(kept) is string refused)
-            {
-                Log.Warning($"[RemoteConfig] the kept configuration {CachePath} is not used: {refused}");
-                return null;
-            }
-            return kept;
+            return RemoteConfigSource.Parse(SafeFile.ReadAllText(CachePath), CachePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
