@@ -309,10 +309,24 @@ public sealed class GameHost
         if (engine.Backend.Graphics.SaveScreenshot(path))
         {
             Log.Info($"[GameHost] screenshot saved to {path}");
+            if (engine.DrawList != null) CheckPixels(engine, path);
             return true;
         }
         Log.Error($"[GameHost] screenshot {path} could not be saved");
         return false;
+    }
+
+    /// <summary>Holds the accessibility audit of the frame just saved against its real pixels (the report keeps the result).</summary>
+    private static void CheckPixels(Engine engine, string path)
+    {
+        Bublo.Platform.Art.DecodedImage? shot;
+        try { shot = Bublo.Platform.Art.ArtLibrary.DecodeImage(File.ReadAllBytes(path), Path.GetFileName(path)); }
+        catch (IOException e) { Log.Warning($"[A11y] cannot read {path} back: {e.Message}"); return; }
+        if (shot == null) return;
+        var check = AccessibilityAudit.CompareWithPixels(engine, AccessibilityAudit.Measure(engine), shot.Width, shot.Height, shot.Rgba);
+        AccessibilityAudit.PixelChecks.For(engine).Add(Path.GetFileName(path), check);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[A11y] {Path.GetFileName(path)}: {check.Agree} of {check.Points} points as drawn, {check.TextsPassing} of {check.Texts} texts pass on the real pixels"));
     }
 
     /// <summary>

@@ -21,7 +21,8 @@ public static class AccessibilityAudit
     // the share of a text's samples allowed under its ratio (a stray highlight under one corner of a letter), and of an icon's
     private const float TextSlack = 0.1f, NonTextSlack = 0.25f;
 
-    public sealed record TextItem(string Name, string Text, float SizePx, Color Fore, Color Back, float Ratio)
+    /// <param name="Box">Where the text was drawn: window pixels from the top left.</param>
+    public sealed record TextItem(string Name, string Text, float SizePx, Color Fore, Color Back, float Ratio, Rect Box = default, Color Ink = default)
     {
         public float Needed => SizePx >= LargeTextPx ? LargeTextNeeded : TextNeeded;
     }
@@ -132,7 +133,7 @@ public static class AccessibilityAudit
                 }
         if (ratios.Count == 0) return null;
         var (ratio, f, b) = Low(ratios, TextSlack);
-        return new TextItem(NameOf(c.Owner, c.OwnerLabel), c.Text!, em, f, b, ratio);
+        return new TextItem(NameOf(c.Owner, c.OwnerLabel), c.Text!, em, f, b, ratio, box, c.Color);
     }
 
     // a point hidden by what was drawn later (a dimmer over the menu, a panel on top) does not count
@@ -298,6 +299,95 @@ public static class AccessibilityAudit
             }
             result.Targets.Add(new TargetItem(t.Name, t.Kind, w, h, size, spacing));
         }
+    }
+
+    // ---- against a screenshot ----
+
+    /// <summary>How a screenshot of the same frame agrees with the draw list.</summary>
+    public sealed record PixelCheck(int Points, int Agree, int Texts, int TextsPassing, IReadOnlyList<string> Failing)
+    {
+        public float AgreeShare => Points == 0 ? 0 : Agree / (float)Points;
+    }
+
+    /// <summary>
+    /// Holds the last frame's audit against the picture the window really showed: on a grid over the window, the
+    /// colour composited from the draw list against the pixel (texts left out, their glyphs are not composited);
+    /// and every text's colour against the background its box really shows (the middle pixel by brightness, as
+    /// glyphs cover less than half of a box), which must reach the text's ratio. <paramref name="rgba"/> is straight
+    /// RGBA of the screenshot, whose size may be a multiple of the window's (high DPI).
+    /// </summary>
+    public static PixelCheck CompareWithPixels(Engine.Engine engine, Result result, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var list = engine.DrawList;
+        var failing = new List<string>();
+        if (list == null || width <= 0 || height <= 0 || rgba.Length < width * height * 4) return new PixelCheck(0, 0, 0, 0, failing);
+        float sx = width / (float)Math.Max(1, engine.Screen.Width), sy = height / (float)Math.Max(1, engine.Screen.Height);
+        Color Pixel(Vector2 p, ReadOnlySpan<byte> px)
+        {
+            int x = Math.Clamp((int)(p.X * sx), 0, width - 1), y = Math.Clamp((int)(p.Y * sy), 0, height - 1);
+            int i = (y * width + x) * 4;
+            return new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f);
+        }
+        var calls = list.LastFrame;
+        var textBoxes = new List<Rect>();
+        foreach (var c in calls)
+            if (c.Kind == CallKind.Text) textBoxes.Add(new Rect(c.Box.X - 4, c.Box.Y - 4, c.Box.Width + 8, c.Box.Height + 8));
+        int points = 0, agree = 0;
+        const int cols = 48, rows = 27;
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < cols; i++)
+            {
+                var p = new Vector2(engine.Screen.Width * (i + 0.5f) / cols, engine.Screen.Height * (j + 0.5f) / rows);
+                if (textBoxes.Exists(b => b.Contains(p))) continue;
+                var drawn = list.Composite(p, calls.Count);
+                var real = Pixel(p, rgba);
+                points++;
+                if (MathF.Max(MathF.Abs(drawn.R - real.R), MathF.Max(MathF.Abs(drawn.G - real.G), MathF.Abs(drawn.B - real.B))) <= 0.1f) agree++;
+            }
+        int texts = 0, passing = 0;
+        var lum = new List<(float L, Color C)>();
+        foreach (var t in result.Texts)
+        {
+            if (t.Box.Width < 2 || t.Box.Height < 2) continue;
+            lum.Clear();
+            for (float y = t.Box.Y + 1; y < t.Box.YMax; y += MathF.Max(1, t.Box.Height / 12))
+                for (float x = t.Box.X + 1; x < t.Box.XMax; x += MathF.Max(1, t.Box.Width / 24))
+                {
+                    var p = new Vector2(x, y);
+                    if (p.X < 0 || p.Y < 0 || p.X >= engine.Screen.Width || p.Y >= engine.Screen.Height) continue;
+                    var c = Pixel(p, rgba);
+                    lum.Add((Luminance(c), c));
+                }
+            if (lum.Count == 0) continue;
+            lum.Sort(static (a, b) => a.L.CompareTo(b.L));
+            // the glyphs pull the median towards the ink: take it from the side away from the ink
+            bool darkInk = Luminance(t.Ink) < lum[lum.Count / 2].L;
+            var back = lum[darkInk ? lum.Count * 2 / 3 : lum.Count / 3].C;
+            float ratio = Contrast(Over(t.Ink, back), back);
+            texts++;
+            if (ratio >= t.Needed) passing++;
+            else failing.Add(string.Create(CultureInfo.InvariantCulture, $"{t.Name} \"{t.Text}\" {Hex(t.Ink)} on {Hex(back)} {ratio:0.00}:1 < {t.Needed}"));
+        }
+        return new PixelCheck(points, agree, texts, passing, failing);
+    }
+
+    /// <summary>The screenshots of a run held against their frames, in order (the report's <c>a11y.pixels</c>).</summary>
+    public sealed class PixelChecks
+    {
+        private readonly List<(string File, PixelCheck Check)> _all = new();
+
+        public static PixelChecks For(Engine.Engine engine)
+        {
+            var c = engine.GetService<PixelChecks>();
+            if (c != null) return c;
+            c = new PixelChecks();
+            engine.SetService(c);
+            return c;
+        }
+
+        public void Add(string file, PixelCheck check) { lock (_all) _all.Add((file, check)); }
+
+        public IReadOnlyList<(string File, PixelCheck Check)> All { get { lock (_all) return _all.ToArray(); } }
     }
 
     // ---- the report section ----

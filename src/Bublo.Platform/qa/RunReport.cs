@@ -82,7 +82,18 @@ public sealed class RunReport : IDisposable
         }
         if (e.DrawList != null)
         {
-            try { root["a11y"] = AccessibilityAudit.ToJson(AccessibilityAudit.Measure(e)); }
+            try
+            {
+                var a11y = AccessibilityAudit.ToJson(AccessibilityAudit.Measure(e));
+                if (e.GetService<AccessibilityAudit.PixelChecks>() is { } checks)
+                    a11y["pixels"] = ReportJson.Array(checks.All, static c => new JsonObject
+                    {
+                        ["file"] = c.File, ["points"] = c.Check.Points, ["agree_share"] = Math.Round(c.Check.AgreeShare, 3),
+                        ["texts"] = c.Check.Texts, ["texts_passing"] = c.Check.TextsPassing,
+                        ["failing"] = ReportJson.Array(c.Check.Failing.Take(10), static f => JsonValue.Create(f)),
+                    });
+                root["a11y"] = a11y;
+            }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException)
             {
                 Log.Warning($"[RunReport] the accessibility audit failed: {ex.GetType().Name}: {ex.Message}");

@@ -478,8 +478,15 @@ public sealed class KeyNavigation
             float a = i * MathF.Tau / n;
             var p = c + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
             g.DrawLine(prev, p, thick, color);
+            Joint(g, p, thick, color);
             prev = p;
         }
+    }
+
+    // a wide band's segments leave notches on the outside of a bend: a round joint closes them
+    private static void Joint(IGraphicsDevice g, Vector2 p, float thick, Color color)
+    {
+        if (thick > 8f && color.A >= 1f) g.DrawCircle(p, thick / 2f, color);
     }
 
     private static void DrawRoundedRing(IGraphicsDevice g, Rect r, float thick, Color color)
@@ -495,7 +502,7 @@ public sealed class KeyNavigation
                 // corners from top-right, clockwise on a top-left screen
                 float a = -MathF.PI / 2 + (k + i / (float)per) * MathF.PI / 2;
                 var p = centres[k] + new Vector2(MathF.Cos(a) * rad, MathF.Sin(a) * rad);
-                if (prev is Vector2 q) g.DrawLine(q, p, thick, color);
+                if (prev is Vector2 q) { g.DrawLine(q, p, thick, color); Joint(g, p, thick, color); }
                 first ??= p;
                 prev = p;
             }

@@ -202,6 +202,35 @@ public sealed class AccessibilityAuditTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_is_held_against_the_frame_it_shows()
+    {
+        using var w = new TestWorld(width: 64, height: 32, recordDraws: true);
+        var list = w.Engine.DrawList!;
+        list.BeginFrame(new Color(0, 0, 0));
+        list.DrawQuad(new QuadDraw { P0 = new(0, 0), P1 = new(64, 0), P2 = new(64, 32), P3 = new(0, 32), Color = new Color(0.1f, 0.1f, 0.3f) });
+        list.Owner = new GameObject(w.Engine, "Label");
+        list.DrawText(null!, "ab", new(8, 8), 16, 1, Color.White);
+        list.Owner = null;
+        list.EndFrame();
+        var audit = AccessibilityAudit.Measure(w.Engine);
+
+        // the window showed what the draw list says: a dark blue field (the glyphs themselves are not drawn here)
+        var same = new byte[64 * 32 * 4];
+        for (int i = 0; i < 64 * 32; i++) { same[i * 4] = 26; same[i * 4 + 1] = 26; same[i * 4 + 2] = 77; same[i * 4 + 3] = 255; }
+        var ok = AccessibilityAudit.CompareWithPixels(w.Engine, audit, 64, 32, same);
+        Assert.Equal(1f, ok.AgreeShare);
+        Assert.Equal((1, 1), (ok.Texts, ok.TextsPassing));
+
+        // a window twice as large (high DPI) that drew a pale field instead: nothing agrees, the white text fails
+        var pale = new byte[128 * 64 * 4];
+        Array.Fill(pale, (byte)235);
+        var bad = AccessibilityAudit.CompareWithPixels(w.Engine, audit, 128, 64, pale);
+        Assert.Equal(0f, bad.AgreeShare);
+        Assert.Equal((1, 0), (bad.Texts, bad.TextsPassing));
+        Assert.Contains("Label", bad.Failing.Single(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Overlapping_shared_circles_go_to_the_nearer_centre_and_report_their_spacing()
     {
         using var w = new TestWorld(recordDraws: true);

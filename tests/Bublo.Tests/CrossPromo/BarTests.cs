@@ -147,4 +147,26 @@ public class BarTests
             Assert.True(bar.m_gameBoxList[1].IsWobbling);
         }
     }
+
+    [Fact]
+    public void A_new_icon_fades_in_over_half_a_second_of_game_time()
+    {
+        using var w = new CrossPromoWorld();
+        w.Loader(CrossPromoWorld.Catalogue(new[] { 1 }));
+        var bar = MakeBar(w, BannerGameClickAction.STORE);
+        w.World.StepUntil(() => bar.m_gameBoxList.Count == 1 && bar.m_gameBoxList[0].CG.Enabled, maxFrames: 30);
+        var cg = bar.m_gameBoxList[0].CG;
+        var alphas = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            w.World.Step(1, 0.05);
+            alphas.Add(cg.Alpha);
+        }
+        // still fading after 0.4 s, whole by 0.6 s, never going back
+        int whole = alphas.FindIndex(a => a >= 1f);
+        Assert.InRange(whole, 8, 11);
+        Assert.All(alphas.Take(whole), a => Assert.InRange(a, 0f, 0.999f));
+        Assert.Equal(alphas.OrderBy(a => a), alphas);
+        Assert.False(cg.Enabled);
+    }
 }

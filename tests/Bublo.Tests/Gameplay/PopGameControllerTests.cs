@@ -204,4 +204,46 @@ public sealed class PopGameControllerTests
         w.World.StepSeconds(1);
         Assert.All(w.Current._PompasList, b => Assert.True(b.canPop));
     }
+
+    [Fact]
+    public void The_picture_strip_starts_at_the_origin_wherever_it_was_left()
+    {
+        using var w = new GameplayWorld(configure: c => c.puzzle_parent!.Position = new Vector3(3, -2, 0));
+        Assert.Equal(Vector3.Zero, w.Controller.puzzle_parent!.Position);
+        Assert.Equal(0, w.Current.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void The_slide_s_whoosh_comes_a_third_of_a_second_after_the_press()
+    {
+        using var w = new GameplayWorld();
+        w.Controller.NextLetter_UI();
+        w.World.StepSeconds(0.25);
+        Assert.Equal(0, w.Plays(w.Woosh));
+        w.World.StepSeconds(0.1);
+        Assert.Equal(1, w.Plays(w.Woosh));
+    }
+
+    [Fact]
+    public void A_piece_put_in_its_outline_and_a_popped_bubble_each_vibrate_once_and_a_dropped_piece_does_not()
+    {
+        using var w = new GameplayWorld();
+        var calls = w.App.Haptics.Calls;
+        var pieces = w.PiecesOf(0);
+
+        int before = calls.Count;
+        w.Carry(pieces[1], XY(pieces[1].Transform.Position) + new Vector2(0.6f, 0));
+        w.World.StepSeconds(0.6);
+        Assert.Equal(before, calls.Count);
+
+        w.Carry(pieces[0], XY(pieces[0]._slot!.Transform.Position));
+        Assert.Equal(new[] { "selection" }, calls.Skip(before));
+
+        w.World.StepSeconds(0.5);
+        w.Assemble();
+        before = calls.Count;
+        w.BubblesOf(0)[0].PresionarPompa();
+        w.World.Step();
+        Assert.Equal(before + 1, calls.Count);
+    }
 }

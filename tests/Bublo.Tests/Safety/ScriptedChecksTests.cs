@@ -202,13 +202,14 @@ public sealed class ScriptedChecksTests : IDisposable
         && (double)a["y"]! < (double)b["y"]! + (double)b["h"]! && (double)b["y"]! < (double)a["y"]! + (double)a["h"]!;
 
     [Theory]
-    [InlineData("Animales")]
-    [InlineData("Numeros")]
-    public void A_banner_that_arrives_late_covers_no_control(string theme)
+    [InlineData("Animales", 1280, 720)]
+    [InlineData("Numeros", 1280, 720)]
+    [InlineData("Animales", 720, 1280)]
+    public void A_banner_that_arrives_late_covers_no_control(string theme, int width, int height)
     {
         var run = RunScript($"wait-scene MainMenu 20\nwait-visible @Theme_{theme} 20\nwait 1\nclick @Theme_{theme}\nwait-scene \"GAME {theme}\" 20\n"
             + "wait-visible @Piece0 10\nreport early.json\nwait 14\n",
-            environment: new Dictionary<string, string> { [Bublo.Platform.Sdk.MobileAds.MobileAdsOptions.HoldFillVariable] = "10" });
+            environment: new Dictionary<string, string> { [Bublo.Platform.Sdk.MobileAds.MobileAdsOptions.HoldFillVariable] = "10" }, width: width, height: height);
         run.Passed();
         Assert.False((bool)run.Mid("early.json")["ads"]!["banner"]!["showing"]!);
         var banner = run.Report["ads"]!["banner"]!.AsObject();

@@ -13,8 +13,9 @@ internal static class TestAdArt
 {
     public static readonly Color Ink = new(0.24f, 0.20f, 0.42f);
     public static readonly Color BadgeYellow = new(1f, 0.84f, 0.26f);
-    public static readonly Color Green = new(0.33f, 0.78f, 0.45f);
-    public static readonly Color Coral = new(0.98f, 0.45f, 0.42f);
+    // deep enough for the white labels and crosses on them (WCAG 4.5:1)
+    public static readonly Color Green = new(0.15f, 0.52f, 0.25f);
+    public static readonly Color Coral = new(0.84f, 0.2f, 0.22f);
 
     public static Sprite? Load(Engine engine, string path, float border)
     {
