@@ -7,11 +7,13 @@ namespace Bublo.Platform.RaylibBackend;
 /// GLFW fails and crashes the process, so a missing display has to be found first. The checks mirror what this
 /// build's GLFW needs on Linux: an X11 display it can reach and the GLX extension on it.
 /// </summary>
-public static unsafe class DisplayCheck
+public static unsafe partial class DisplayCheck
 {
     /// <summary>Null when a window can probably be opened, otherwise why not.</summary>
-    public static string? WhyNoDisplay() => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-        ? WhyNoX11Display(Environment.GetEnvironmentVariable("DISPLAY"))
+    public static string? WhyNoDisplay() =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? WhyNoX11Display(Environment.GetEnvironmentVariable("DISPLAY"))
+        : OperatingSystem.IsWindows() ? WhyNoWindowsGl()
+        : OperatingSystem.IsMacOS() ? WhyNoMacSession()
         : null;
 
     private static string? WhyNoX11Display(string? display)

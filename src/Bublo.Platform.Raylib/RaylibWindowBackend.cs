@@ -67,13 +67,14 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         Raylib.SetTargetFPS(0); // the backend paces frames itself, so an idle wait can end on input
         Raylib.SetWindowMinSize(320, 240);
         SetIcon(Path.Combine(Resources.FindAssetsRoot(), "icon", "bublo.png"));
+        FollowClientSize();
         Screen = new ScreenInfo();
         UpdateScreen(monitorChanged: true);
         _focused = Raylib.IsWindowFocused();
         // a software renderer keeps its back buffer: the picture is redrawn only where it changed
         _graphics = new RaylibGraphics(retained: !msaa && SoftwareRasterizer.NoGpuDevice && Environment.GetEnvironmentVariable("BUBLO_PARTIAL_REDRAW") != "0");
         _audio = CreateAudio();
-        _taps = TapWatchers.Create();
+        _taps = TapWatchers.Create(WindowHandle());
         _onInjectedWindowEvent = OnInjectedWindowEvent;
     }
 
@@ -105,6 +106,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         if (Raylib.WindowShouldClose()) events.QuitRequested = true;
 
         int oldW = Screen.Width, oldH = Screen.Height;
+        FollowClientSize();
         UpdateScreen();
         if (Raylib.IsWindowResized() || oldW != Screen.Width || oldH != Screen.Height)
         {
@@ -165,6 +167,20 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
                 events.Resized = true;
                 break;
         }
+    }
+
+    private static unsafe IntPtr WindowHandle() => (IntPtr)Raylib.GetWindowHandle();
+
+    /// <summary>Makes Raylib draw and read the mouse for the window's real size when the system gave it another one.</summary>
+    private static void FollowClientSize()
+    {
+        if (!ClientSize.TryGet(WindowHandle(), out int w, out int h) || w <= 0 || h <= 0) return;   // minimised: no area
+        int rw = Raylib.GetScreenWidth(), rh = Raylib.GetScreenHeight();
+        if ((w == rw && h == rh) || Raylib.IsWindowFullscreen()) return;
+        Log.Info($"[RaylibWindowBackend] the window's drawing area is {w}x{h}, not the {rw}x{rh} Raylib draws for; following it");
+        // Raylib takes a size only from a change it is told of: one pixel off first, then the real size
+        Raylib.SetWindowSize(w, h > 1 ? h - 1 : h + 1);
+        Raylib.SetWindowSize(w, h);
     }
 
     private void UpdateScreen(bool monitorChanged = false)

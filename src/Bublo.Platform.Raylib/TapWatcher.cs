@@ -30,5 +30,7 @@ internal sealed class NoTapWatcher : ITapWatcher
 
 internal static class TapWatchers
 {
-    public static ITapWatcher Create() => (ITapWatcher?)X11TapWatcher.TryCreate() ?? new NoTapWatcher();
+    /// <summary>The watcher for this system; <paramref name="window"/> is the window's native handle.</summary>
+    public static ITapWatcher Create(IntPtr window) =>
+        (ITapWatcher?)X11TapWatcher.TryCreate() ?? (ITapWatcher?)Win32TapWatcher.TryCreate(window) ?? new NoTapWatcher();
 }

@@ -18,6 +18,7 @@ public sealed class GameHost
 
     private readonly LaunchOptions _options;
     private Script? _script;
+    private FileLogSink? _fileLog;
 
     public GameHost(LaunchOptions options) => _options = options;
 
@@ -94,8 +95,19 @@ public sealed class GameHost
             }
         }
         _script = script;
+        if (o.Record != null && o.Script != null && SamePath(o.Record, o.Script))
+        {
+            Log.Error($"[GameHost] --record {o.Record} would write over the --script it replays; give it another file");
+            return 1;
+        }
         o.DataDirectory = DataFolder.Resolve(string.IsNullOrEmpty(o.DataDirectory) ? null : o.DataDirectory);
         FileLogSink? fileLog = null;
+        if (DataFolder.PathProblem(o.DataDirectory) is string tooLong)
+        {
+            Log.Error($"[GameHost] cannot use the data folder {o.DataDirectory}: {tooLong}");
+            return 1;
+        }
+        _fileLog = null;
         try
         {
             Directory.CreateDirectory(o.DataDirectory);
@@ -115,6 +127,7 @@ public sealed class GameHost
                 fileLog = FileLogSink.Open(DataFolder.LogsDirectory(o.DataDirectory));
                 // the console sink is the log's default; the file joins it
                 if (fileLog != null) Log.AddSink(fileLog);
+                _fileLog = fileLog;
             }
             try
             {
@@ -131,6 +144,23 @@ public sealed class GameHost
                     fileLog.Dispose();
                 }
             }
+        }
+    }
+
+    private static bool SamePath(string a, string b)
+    {
+        try
+        {
+            static string Real(string p)
+            {
+                var full = Path.GetFullPath(p);
+                return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+            }
+            return string.Equals(Real(a), Real(b), OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
         }
     }
 
@@ -186,6 +216,8 @@ public sealed class GameHost
         var o = _options;
         if (string.IsNullOrEmpty(o.AssetsDirectory)) o.AssetsDirectory = Resources.FindAssetsRoot();
         Log.Info($"[GameHost] Bublo Pop {GameVersion.Text} starting ({(o.Headless ? "headless" : "window")} {o.WindowWidth}x{o.WindowHeight}, data {o.DataDirectory})");
+        // a graphics driver can take the process down while the window opens: what was logged is on disk first
+        _fileLog?.Flush();
 
         IBackend backend;
         try { backend = BackendFactory(o); }

@@ -233,6 +233,8 @@ def ui(write, pieces):
     icon(write, 'icon_parents', '<path d="M34 46V34A16 16 0 0 1 66 34V46" %s/><rect x="22" y="44" width="56" height="42" rx="10" fill="#FFFFFF"/>' % st)
     icon(write, 'icon_close', '<path d="M28 28L72 72M72 28L28 72" %s/>' % st.replace('12', '16'))
     icon(write, 'icon_check', '<path d="M22 52L42 72L78 30" %s/>' % st.replace('12', '16'))
+    icon(write, 'icon_minus', '<path d="M24 50H76" %s/>' % st.replace('12', '16'))
+    icon(write, 'icon_plus', '<path d="M24 50H76M50 24V76" %s/>' % st.replace('12', '16'))
     sp = pic.star_poly(50, 54, 40, 18)
     icon(write, 'icon_star', sp.svg(' fill="#FFFFFF" stroke="#FFFFFF" stroke-width="8" stroke-linejoin="round"'))
     icon(write, 'icon_more_games', ''.join('<rect x="%d" y="%d" width="30" height="30" rx="8" fill="#FFFFFF"/>' % (x, y)

@@ -124,4 +124,54 @@ EOF
   echo "deb: $deb, $(du -m "$deb" | cut -f1) MB, installs $(($(du -sk --exclude=DEBIAN "$pkg" | cut -f1) / 1024)) MB"
 fi
 
+if wants nsis; then
+  echo "== nsis"
+  apt_install nsis
+  build win-x64
+  src="publish/win-x64"
+  nsis="$work/nsis"
+  mkdir -p "$nsis"
+  # every file by name, in and out: the uninstaller removes what was installed and nothing else in the folder
+  python3 - "$root/$src" "$nsis/files.nsh" "$nsis/unfiles.nsh" <<'PY'
+import os, sys
+src, files, unfiles = sys.argv[1:4]
+esc = lambda p: p.replace("$", "$$")
+dirs, out, un = [], [], []
+for d, subdirs, names in sorted(os.walk(src)):
+    subdirs.sort()
+    rel = os.path.relpath(d, src)
+    inst = "$INSTDIR" if rel == "." else "$INSTDIR\\" + esc(rel.replace("/", "\\"))
+    if names:
+        out.append(f'SetOutPath "{inst}"')
+    for n in sorted(names):
+        out.append(f'File "{esc(os.path.join(d, n))}"')
+        un.append(f'Delete "{inst}\\{esc(n)}"')
+    if rel != ".":
+        dirs.append(inst)
+out.append('SetOutPath "$INSTDIR"')
+un += [f'RMDir "{d}"' for d in sorted(dirs, key=lambda p: -p.count("\\"))]
+open(files, "w").write("\n".join(out) + "\n")
+open(unfiles, "w").write("\n".join(un) + "\n")
+PY
+  setup="publish/BubloPop-${version}-setup.exe"
+  rm -f "$setup"
+  makensis -V2 -DVERSION="$version" -DFILES="$root/$nsis/files.nsh" -DUNFILES="$root/$nsis/unfiles.nsh" \
+    -DOUTFILE="$root/$setup" -DICON="$root/assets/icon/bublo.ico" -DSIZE_KB="$(du -sk "$src" | cut -f1)" \
+    tools/release/windows/bublo-pop.nsi
+  echo "nsis: $setup, $(du -m "$setup" | cut -f1) MB"
+fi
+
+if wants mac; then
+  echo "== mac"
+  apt_install icnsutils zip
+  icons "$work/mac-icons" 16 32 48 128 256 512
+  png2icns "$work/bublo.icns" "$work/mac-icons/"{16,32,48,128,256,512}.png >/dev/null
+  for rid in osx-x64 osx-arm64; do
+    build "$rid"
+    out="publish/BubloPop-${version}-$rid.zip"
+    bash tools/release/mac-bundle.sh "publish/$rid" "$work/bublo.icns" "$version" "$out"
+    echo "mac: $out, $(du -m "$out" | cut -f1) MB"
+  done
+fi
+
 echo "package: done"

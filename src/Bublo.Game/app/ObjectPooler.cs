@@ -25,15 +25,14 @@ public sealed class ObjectPooler : Component
     }
 
     /// <summary>The last pooler woken.</summary>
-    public static ObjectPooler? Instance => Registry.Value is { } p && Alive(p) ? p : null;
+    public static ObjectPooler? Instance => Engine.Current?.Scoped<RegistrySlot>().Value is { } p && Alive(p) ? p : null;
 
-    private static readonly EngineLocal<ObjectPooler> Registry = new();
-
+    private sealed class RegistrySlot : EngineSlot<ObjectPooler> { }
     public List<Pool> pools = new();
     public readonly Dictionary<string, Queue<GameObject>> poolDictionary = new();
     public bool shouldexpand = true;
 
-    protected override void Awake() => Registry.Set(Engine, this);
+    protected override void Awake() => Engine.Scoped<RegistrySlot>().Set(this);
 
     protected override void Start()
     {

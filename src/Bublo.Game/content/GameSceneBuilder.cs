@@ -144,7 +144,7 @@ public static class GameSceneBuilder
     /// </summary>
     public static Color OutlineColour(GAME_Category theme) => theme == GAME_Category.Espacio
         ? new Color(0.56f, 0.6f, 0.9f, 1f)
-        : new Color(0.4f, 0.36f, 0.6f, 1f);
+        : new Color(0.44f, 0.4f, 0.66f, 1f);
 
     /// <summary>Height of the bottom corner buttons' band in world units (pieces must not start under it).</summary>
     public static float ButtonBandInWorld(Engine engine, Camera cam)
@@ -228,7 +228,7 @@ public static class GameSceneBuilder
             var outline = new GameObject(engine, "Outline", slotGo.Transform);
             var outlineR = outline.AddComponent<SpriteRenderer>();
             outlineR.Sprite = silhouette;
-            outlineR.Color = outlineColour ?? new Color(0.4f, 0.36f, 0.6f, 1f);
+            outlineR.Color = outlineColour ?? new Color(0.44f, 0.4f, 0.66f, 1f);
             outlineR.SortingOrder = 0;
             // the child must see where the piece goes on every backdrop
             var mark = outline.AddComponent<A11yNonText>();

@@ -6,8 +6,8 @@ namespace Bublo.Game.Menu;
 /// <summary>The parents' text table and the language its labels show; the first one registered serves.</summary>
 public sealed class GameTextsContainerParental : Component
 {
-    private static readonly EngineLocal<GameTextsContainerParental> Registry = new();
-    public static GameTextsContainerParental? Instance => Registry.Value is { } t && Alive(t) ? t : null;
+    private sealed class RegistrySlot : EngineSlot<GameTextsContainerParental> { }
+    public static GameTextsContainerParental? Instance => Engine.Current?.Scoped<RegistrySlot>().Value is { } t && Alive(t) ? t : null;
 
     public TextsParental texts_ = new(null);
     public LanguageCodeParental language_;
@@ -16,15 +16,15 @@ public sealed class GameTextsContainerParental : Component
 
     internal void Register()
     {
-        if (Registry.Get(Engine) is { } t && Alive(t)) return;
-        Registry.Set(Engine, this);
+        if (Engine.Scoped<RegistrySlot>().Value is { } t && Alive(t)) return;
+        Engine.Scoped<RegistrySlot>().Set(this);
         texts_ = TextsParental.Load(Engine);
         language_ = TextsParental.GetSystemLanguage();
     }
 
     public void SetLanguage(LanguageCodeParental language) => language_ = language;
 
-    protected override void OnDestroy() => Registry.ClearIf(Engine, this);
+    protected override void OnDestroy() => Engine.Scoped<RegistrySlot>().ClearIf(this);
 
     /// <summary>The registered container, made on a run-wide object of its own when there is none yet.</summary>
     public static GameTextsContainerParental Ensure(Engine engine)

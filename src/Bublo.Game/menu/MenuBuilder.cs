@@ -64,7 +64,7 @@ public static class MenuBuilder
         var scroll = new List<MenuScrollButton>();
         var buttons = new List<MenuButton>();
         MenuScrollButton? letters = null;
-        bool russian = LanguageManager.Instance?.Language == LanguageCodeParental.RU;
+        bool russian = DeactivateButtonIfRussian.HidesLetters(engine);
         foreach (var theme in EnumUtil.GetValues<GAME_Category>())
         {
             var b = UiFactory.CreateButton(tiles, "Theme_" + theme, new Vector2(MenuLayout.TileSize, MenuLayout.TileSize), Color.White);

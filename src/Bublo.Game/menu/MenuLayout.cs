@@ -191,6 +191,9 @@ public sealed class InfoPanelLayout : Component
     /// <summary>Room for the four link buttons and a promotion under them.</summary>
     public const float LinksHeight = 800f;
 
+    /// <summary>The link buttons' gap, and the least it closes up to in a crowded column.</summary>
+    public const float LinkSpacing = 22f, MinLinkSpacing = 6f;
+
     /// <summary>True while the one-column arrangement is shown.</summary>
     public bool Tall { get; private set; }
 
@@ -210,15 +213,25 @@ public sealed class InfoPanelLayout : Component
         var group = LinksColumn.GameObject.GetComponent<VerticalLayoutGroup>();
         float need = group != null ? group.Padding.Vertical : 0f;
         int shown = 0;
+        float pills = 0, others = 0;
         var t = LinksColumn.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
             if (!child.GameObject.ActiveSelf || child is not RectTransform rt) continue;
             need += rt.SizeDelta.Y;
+            if (child.GameObject.GetComponent<Button>() != null && child.GameObject.GetComponentInChildren<Text>() != null) pills += rt.SizeDelta.Y;
+            else others += rt.SizeDelta.Y;
             shown++;
         }
-        if (group != null && shown > 1) need += group.Spacing * (shown - 1);
+        // a crowded column closes up its gaps before it shrinks the buttons a parent's finger must hit
+        if (group != null)
+        {
+            float room = LinksHeight - group.Padding.Vertical - pills - others;
+            float spacing = shown > 1 ? Math.Clamp(room / (shown - 1), MinLinkSpacing, LinkSpacing) : LinkSpacing;
+            if (group.Spacing != spacing) group.Spacing = spacing;
+            if (shown > 1) need += spacing * (shown - 1);
+        }
         float height = MathF.Max(LinksHeight, need);
         float s = LinksHeight / height;
         if (LinksColumn.SizeDelta.Y != height) LinksColumn.SizeDelta = new Vector2(LinksColumn.SizeDelta.X, height);

@@ -32,12 +32,11 @@ public sealed class MenuManager : Component
 {
     public const string ThemeLoadTrace = "AudioClip lenght: ";
 
-    private static readonly EngineLocal<MenuManager> Registry = new();
-    public static MenuManager? Instance => Registry.Value is { } m && Alive(m) ? m : null;
+    private sealed class RegistrySlot : EngineSlot<MenuManager> { }
+    public static MenuManager? Instance => Engine.Current?.Scoped<RegistrySlot>().Value is { } m && Alive(m) ? m : null;
 
     // lives as long as the process: the prompt is offered at the first menu of a run only
-    private static readonly EngineLocal<object> PopupShownThisRun = new();
-
+    private sealed class PopupShownThisRunSlot : EngineSlot<object> { }
     public RectTransform? BubloLogo;
     public MenuScrollButton[] ScrollButtons = Array.Empty<MenuScrollButton>();
     public GameObject? settingsPanel;
@@ -68,8 +67,8 @@ public sealed class MenuManager : Component
     private int _laidW = -1, _laidH = -1;
     private Rect _laidSafe;
 
-    protected override void Awake() => Registry.Set(Engine, this);
-    protected override void OnDestroy() => Registry.ClearIf(Engine, this);
+    protected override void Awake() => Engine.Scoped<RegistrySlot>().Set(this);
+    protected override void OnDestroy() => Engine.Scoped<RegistrySlot>().ClearIf(this);
 
     protected override void OnEnable() => AndroidNativeReturnController.OnGoBack += PressBackButton;
     protected override void OnDisable() => AndroidNativeReturnController.OnGoBack -= PressBackButton;
@@ -97,7 +96,7 @@ public sealed class MenuManager : Component
     /// </summary>
     public void ShowPopup()
     {
-        if (PopupShownThisRun.Get(Engine) != null) return;
+        if (Engine.Scoped<PopupShownThisRunSlot>().Value != null) return;
         StartCoroutine(OfferRateWhenFree());
     }
 
@@ -107,8 +106,8 @@ public sealed class MenuManager : Component
         float shownAt = Time.RealtimeSinceStartup;
         while (Time.RealtimeSinceStartup - shownAt < settings.RatePromptMenuSeconds || SomethingElseOpen())
             yield return null;
-        if (PopupShownThisRun.Get(Engine) != null || PicturesBeforeThisRun() < settings.RatePromptAfterPictures) yield break;
-        PopupShownThisRun.Set(Engine, true);
+        if (Engine.Scoped<PopupShownThisRunSlot>().Value != null || PicturesBeforeThisRun() < settings.RatePromptAfterPictures) yield break;
+        Engine.Scoped<PopupShownThisRunSlot>().Set(true);
         Rate_Popup?.ShowRate();
     }
 
@@ -126,7 +125,7 @@ public sealed class MenuManager : Component
         if (RateFunctions_Popup == null || !RateFunctions_Popup.IsOpen) return;
         if (Engine.GetService<Bublo.Platform.Sdk.Consent.ConsentInformation>()?.IsFormShowing != true) return;
         RateFunctions_Popup.CloseRate();
-        PopupShownThisRun.ClearIf(Engine, true);
+        Engine.Scoped<PopupShownThisRunSlot>().ClearIf(true);
         ShowPopup();
     }
 

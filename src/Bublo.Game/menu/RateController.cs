@@ -13,13 +13,13 @@ public static class GlobalConstants
 /// <summary>Decides whether the rate prompt may show; it never does once the parent has rated or declined for good.</summary>
 public sealed class RateController : Component
 {
-    private static readonly EngineLocal<RateController> Registry = new();
-    public static RateController? Instance => Registry.Value is { } r && Alive(r) ? r : null;
+    private sealed class RegistrySlot : EngineSlot<RateController> { }
+    public static RateController? Instance => Engine.Current?.Scoped<RegistrySlot>().Value is { } r && Alive(r) ? r : null;
 
     public GameObject? RatePanel;
 
-    protected override void Awake() => Registry.Set(Engine, this);
-    protected override void OnDestroy() => Registry.ClearIf(Engine, this);
+    protected override void Awake() => Engine.Scoped<RegistrySlot>().Set(this);
+    protected override void OnDestroy() => Engine.Scoped<RegistrySlot>().ClearIf(this);
 
     /// <summary>Rated or declined for good, through this prompt or the framework's rating popup.</summary>
     public static bool RatingDone(Preferences? prefs) =>
@@ -83,8 +83,8 @@ public sealed class RateFunctions : Component
 /// <summary>Runs the store's in-app review; when no sheet took the focus, the app's store page opens instead.</summary>
 public sealed class RateNativo : Component
 {
-    private static readonly EngineLocal<RateNativo> Registry = new();
-    public static RateNativo? Instance => Registry.Value is { } r && Alive(r) ? r : null;
+    private sealed class RegistrySlot : EngineSlot<RateNativo> { }
+    public static RateNativo? Instance => Engine.Current?.Scoped<RegistrySlot>().Value is { } r && Alive(r) ? r : null;
 
     public ReviewManager? _reviewManager;
     public string androidRateUrl = ParentalSettings.Current.androidRateUrl;
@@ -100,13 +100,13 @@ public sealed class RateNativo : Component
             Destroy(this);
             return;
         }
-        Registry.Set(Engine, this);
+        Engine.Scoped<RegistrySlot>().Set(this);
         _reviewManager = Engine.GetService<ReviewManager>() ?? new ReviewManager(Engine);
     }
 
     protected override void OnEnable() => Engine.ApplicationFocus += OnFocus;
     protected override void OnDisable() => Engine.ApplicationFocus -= OnFocus;
-    protected override void OnDestroy() => Registry.ClearIf(Engine, this);
+    protected override void OnDestroy() => Engine.Scoped<RegistrySlot>().ClearIf(this);
 
     private void OnFocus(bool focused)
     {
@@ -165,11 +165,11 @@ public sealed class RateNativo : Component
     /// <summary>The registered instance, made on a run-wide object when there is none, so a request outlives the menu.</summary>
     public static RateNativo Ensure(Engine engine)
     {
-        if (Registry.Get(engine) is { } r && Alive(r)) return r;
+        if (engine.Scoped<RegistrySlot>().Value is { } r && Alive(r)) return r;
         var go = new GameObject(engine, "RateNativo");
         engine.DontDestroyOnLoad(go);
         var created = go.AddComponent<RateNativo>();
-        Registry.Set(engine, created);
+        engine.Scoped<RegistrySlot>().Set(created);
         return created;
     }
 }

@@ -125,19 +125,33 @@ public sealed class SettingsController : Component
     }
 }
 
-/// <summary>Hides the letters theme while the language is Russian.</summary>
+/// <summary>Hides the letters theme while the language is Russian, unless it is the only theme the parents left on.</summary>
 public sealed class DeactivateButtonIfRussian : Component
 {
     public MenuScrollButton? LettersButton;
 
-    protected override void OnEnable() => LanguageManager.OnLanguageChange += Apply;
-    protected override void OnDisable() => LanguageManager.OnLanguageChange -= Apply;
+    protected override void OnEnable()
+    {
+        LanguageManager.OnLanguageChange += Apply;
+        Parents.ThemeChoice.Of(Engine).Changed += Apply;
+    }
+
+    protected override void OnDisable()
+    {
+        LanguageManager.OnLanguageChange -= Apply;
+        Parents.ThemeChoice.Of(Engine).Changed -= Apply;
+    }
+
     protected override void Start() => Apply();
+
+    /// <summary>Russian leaves the letters out, except when they are all the menu would have.</summary>
+    public static bool HidesLetters(Engine engine) =>
+        LanguageManager.Instance?.Language == LanguageCodeParental.RU && Parents.ThemeChoice.Of(engine).Shown().Exists(static t => t != GAME_Category.Letras);
 
     private void Apply()
     {
         if (LettersButton == null) return;
-        bool russian = LanguageManager.Instance?.Language == LanguageCodeParental.RU;
+        bool russian = HidesLetters(Engine);
         bool changed = LettersButton.hiddenByLanguage != russian;
         LettersButton.hiddenByLanguage = russian;
         if (russian) LettersButton.GameObject.SetActive(false);

@@ -27,6 +27,7 @@ public static class DataFolderContents
         new("analytics.db", "data_file_analytics"),
         new("analytics.db-wal", "data_file_wal"),
         new("analytics.db-shm", "data_file_shm"),
+        new(Bublo.Platform.Sdk.Analytics.EventStore.UnwrittenFileName, "data_file_unwritten"),
         new("logs", "data_file_logs"),
         new("consent.json", "data_file_consent"),
         new("remote_config_active.json", "data_file_remote"),

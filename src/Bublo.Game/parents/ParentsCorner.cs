@@ -62,6 +62,7 @@ public sealed class ParentsCornerPanel : Component
             case CornerPage.Data:
                 if (DataStatus != null) DataStatus.Value = "";
                 ShowDataFolder();
+                DeletePictures?.GameObject.SetActive(MyPictures.Of(Engine).Count > 0);
                 break;
         }
     }
@@ -102,12 +103,6 @@ public sealed class ParentsCornerPanel : Component
 
     // ---- rest timer ----
 
-    public void SetLimit(int minutes)
-    {
-        RestTimer.Of(Engine)?.SetLimit(minutes);
-        Rest.Show(RestTimer.Of(Engine), ReadSummary(Engine).TodaySeconds);
-    }
-
     public void RestNow()
     {
         Close();
@@ -117,16 +112,31 @@ public sealed class ParentsCornerPanel : Component
 
     // ---- data ----
 
-    public void AskDelete() => Confirm?.SetActive(true);
+    public Button? DeletePictures;
+    public SetTextParental? ConfirmQuestion;
+    // the confirmation asks about the family's pictures rather than the play history
+    private bool _confirmPictures;
+
+    public void AskDelete() => Ask(pictures: false);
+
+    public void AskDeletePictures() => Ask(pictures: true);
+
+    private void Ask(bool pictures)
+    {
+        _confirmPictures = pictures;
+        ConfirmQuestion?.UpdateTextCode(pictures ? "pictures_confirm_all" : "data_confirm");
+        Confirm?.SetActive(true);
+    }
 
     public void CancelDelete() => Confirm?.SetActive(false);
 
     public void ConfirmDelete()
     {
         Confirm?.SetActive(false);
-        DeletePlayHistory(Engine);
+        if (_confirmPictures) MyPictures.Of(Engine).DeleteAll();
+        else DeletePlayHistory(Engine);
         ShowDataFolder();
-        if (DataStatus != null) DataStatus.Value = ParentsTexts.Get("data_deleted");
+        if (DataStatus != null) DataStatus.Value = ParentsTexts.Get(_confirmPictures ? "pictures_deleted_all" : "data_deleted");
     }
 
     /// <summary>The analytics events that tell of the child's play, removed by a delete.</summary>
@@ -160,7 +170,8 @@ internal sealed class SummaryView
     public GameObject? Content;
     public Text? Empty, Today, Week, Languages, LastSession;
     public Image[] Bars = Array.Empty<Image>();
-    public Text[] BarValues = Array.Empty<Text>(), BarDays = Array.Empty<Text>();
+    public Text[] BarValues = Array.Empty<Text>(), BarDays = Array.Empty<Text>(), BarLimits = Array.Empty<Text>();
+    public Image[] LimitLines = Array.Empty<Image>();
     public Image[] ThemeTiles = Array.Empty<Image>();
     public Text[] ThemeCounts = Array.Empty<Text>();
     public ArtLibrary? Art;
@@ -175,14 +186,25 @@ internal sealed class SummaryView
         var culture = ParentsTexts.Culture(lang);
         if (Today != null) Today.Value = ParentsTexts.Format("summary_today", ParentsTexts.Minutes(s.TodaySeconds));
         if (Week != null) Week.Value = ParentsTexts.Format("summary_week", ParentsTexts.Minutes(s.WeekSeconds));
-        double max = Math.Max(60, s.Week.Max(d => d.Seconds));
+        // each day against the limit its weekday has now: a line across the bar, the limit under the day's name
+        var timer = RestTimer.Of(engine);
+        double minute = timer?.MinuteSeconds ?? 60;
+        double max = Math.Max(60, s.Week.Max(d => Math.Max(d.Seconds, (timer?.DayLimit(d.Date.DayOfWeek) ?? 0) * minute)));
         for (int i = 0; i < Bars.Length && i < s.Week.Count; i++)
         {
             var d = s.Week[i];
             float h = d.Seconds <= 0 ? 6 : Math.Max(16, (float)(d.Seconds / max) * BarMaxHeight);
+            int limit = timer?.DayLimit(d.Date.DayOfWeek) ?? 0;
+            bool over = limit > 0 && d.Seconds > limit * minute;
             Bars[i].RectTransform.SizeDelta = new Vector2(Bars[i].RectTransform.SizeDelta.X, h);
             Bars[i].RectTransform.AnchoredPosition = new Vector2(Bars[i].RectTransform.AnchoredPosition.X, h / 2f);
-            Bars[i].Color = i == s.Week.Count - 1 ? Palette.Orange : Palette.Blue;
+            Bars[i].Color = over ? Palette.Red : i == s.Week.Count - 1 ? Palette.Orange : Palette.Blue;
+            if (i < LimitLines.Length)
+            {
+                LimitLines[i].GameObject.SetActive(limit > 0);
+                LimitLines[i].RectTransform.AnchoredPosition = new Vector2(0, (float)(limit * minute / max) * BarMaxHeight);
+                BarLimits[i].Value = limit > 0 ? "/ " + ParentsTexts.Format("minutes_short", limit.ToString(culture)) : "";
+            }
             BarValues[i].Value = d.Seconds > 0 ? ParentsTexts.Minutes(d.Seconds) : "";
             BarValues[i].RectTransform.AnchoredPosition = new Vector2(BarValues[i].RectTransform.AnchoredPosition.X, h + 28);
             BarDays[i].Value = culture.DateTimeFormat.GetAbbreviatedDayName(d.Date.DayOfWeek);
@@ -201,28 +223,6 @@ internal sealed class SummaryView
         if (Languages != null) Languages.Value = ParentsTexts.Format("summary_languages", s.Languages.Count == 0 ? "—" : string.Join(", ", names));
         if (LastSession != null)
             LastSession.Value = ParentsTexts.Format("summary_last_session", s.LastSessionSeconds is double last ? ParentsTexts.Minutes(last) : "—");
-    }
-}
-
-/// <summary>The rest timer page's parts.</summary>
-internal sealed class RestView
-{
-    public Button[] Limits = Array.Empty<Button>();
-    public Text? Played, Left;
-
-    /// <summary><paramref name="playedToday"/> comes from the play record, as the summary's today does; the limit counts on its own.</summary>
-    public void Show(RestTimer? timer, double playedToday)
-    {
-        int limit = timer?.LimitMinutes ?? 0;
-        for (int i = 0; i < Limits.Length; i++)
-            if (Limits[i].GameObject.GetComponent<Image>() is { } img) img.Color = RestTimer.Limits[i] == limit ? Palette.Green : Palette.Slate;
-        if (timer == null) return;
-        if (Played != null) Played.Value = ParentsTexts.Format("rest_played_today", ParentsTexts.Minutes(playedToday, timer.MinuteSeconds));
-        if (Left != null)
-        {
-            Left.GameObject.SetActive(limit > 0);
-            Left.Value = ParentsTexts.Format("rest_left_today", ParentsTexts.Minutes(timer.LeftSeconds, timer.MinuteSeconds));
-        }
     }
 }
 
@@ -253,7 +253,7 @@ internal static class ParentsCornerBuilder
         foreach (var t in ctrl.Tabs) t.GameObject.AddComponent<A11yNonText>();
         for (int i = 0; i < ctrl.Tabs.Length; i++) l.Add(ctrl.Tabs[i].GameObject.RectTransform!, new Vector2((i - 1) * 300, 620), new Vector2(280, 100));
         ctrl.SummaryPage = BuildSummary(art, panel, ctrl.Summary, l);
-        ctrl.RestPage = BuildRest(art, panel, ctrl, l);
+        ctrl.RestPage = WeekPageBuilder.Build(engine, art, panel, ctrl, l);
         ctrl.DataPage = BuildData(art, panel, ctrl, l);
         root.SetActive(false);
         return ctrl;
@@ -296,6 +296,8 @@ internal static class ParentsCornerBuilder
         v.Bars = new Image[PlaySummary.Days];
         v.BarValues = new Text[PlaySummary.Days];
         v.BarDays = new Text[PlaySummary.Days];
+        v.BarLimits = new Text[PlaySummary.Days];
+        v.LimitLines = new Image[PlaySummary.Days];
         for (int i = 0; i < PlaySummary.Days; i++)
         {
             float x = (i - 3) * 96f;
@@ -307,6 +309,10 @@ internal static class ParentsCornerBuilder
             v.Bars[i] = bar;
             v.BarValues[i] = Plain(column, "Minutes", 28, new Vector2(96, 40), new Vector2(0, 30), Palette.Ink, bold: true);
             v.BarDays[i] = Plain(column, "DayName", 30, new Vector2(96, 44), new Vector2(0, -30), Palette.Ink);
+            var line = UiFactory.CreateImage(column, "LimitLine", new Vector2(86, 6), Palette.Ink);
+            line.RaycastTarget = false;
+            v.LimitLines[i] = line;
+            v.BarLimits[i] = Plain(column, "LimitOfDay", 28, new Vector2(96, 36), new Vector2(0, -68), Palette.Slate);
         }
 
         var pictures = Label(content, "PicturesTitle", "summary_pictures", 40, new Vector2(620, 60), new Vector2(360, 330), Palette.Ink);
@@ -332,42 +338,6 @@ internal static class ParentsCornerBuilder
         return page.GameObject;
     }
 
-    private static GameObject BuildRest(ArtLibrary art, RectTransform panel, ParentsCornerPanel ctrl, CornerLayout l)
-    {
-        var page = UiFactory.CreateRect(panel, "RestPage", new Vector2(1400, 800), new Vector2(0, -70));
-        l.Add(page, TallPagePos, TallPage);
-        var title = Label(page, "LimitTitle", "rest_limit", 54, new Vector2(900, 80), new Vector2(0, 290), Palette.Ink);
-        l.Add(title.RectTransform, new Vector2(0, 520));
-        var limits = new Button[RestTimer.Limits.Length];
-        for (int i = 0; i < limits.Length; i++)
-        {
-            int minutes = RestTimer.Limits[i];
-            var b = Pill(art, page, "Limit" + minutes.ToString(System.Globalization.CultureInfo.InvariantCulture), minutes == 0 ? "rest_off" : "minutes_short",
-                Palette.Slate, new Vector2(240, 110), new Vector2((i - 2) * 260, 170), () => ctrl.SetLimit(minutes), 40);
-            b.GameObject.AddComponent<A11yNonText>();
-            if (minutes > 0)
-            {
-                // "{0} min" with the number in: the label's own code has the pattern only
-                var label = b.GameObject.GetComponentInChildren<SetTextParental>();
-                if (label != null) label.Enabled = false;
-                b.GameObject.AddComponent<MinutesLabel>().minutes = minutes;
-            }
-            limits[i] = b;
-            l.Add(b.GameObject.RectTransform!, new Vector2((i - 2) * 185, 400), new Vector2(175, 100));
-        }
-        ctrl.Rest.Limits = limits;
-        ctrl.Rest.Played = Plain(page, "PlayedToday", 44, new Vector2(900, 70), new Vector2(0, 40), Palette.Ink, bold: true);
-        ctrl.Rest.Left = Plain(page, "LeftToday", 40, new Vector2(900, 60), new Vector2(0, -25), Palette.Orange, bold: true);
-        var hint = Label(page, "Hint", "rest_hint", 42, new Vector2(1100, 90), new Vector2(0, -120), Palette.Ink, bold: false);
-        hint.WordWrap = true;
-        var now = Pill(art, page, "RestNowButton", "rest_now", Palette.Purple, new Vector2(520, 120), new Vector2(0, -280), ctrl.RestNow);
-        l.Add(ctrl.Rest.Played.RectTransform, new Vector2(0, 230), new Vector2(860, 70));
-        l.Add(ctrl.Rest.Left.RectTransform, new Vector2(0, 160), new Vector2(860, 60));
-        l.Add(hint.RectTransform, new Vector2(0, 10), new Vector2(860, 150));
-        l.Add(now.GameObject.RectTransform!, new Vector2(0, -300));
-        return page.GameObject;
-    }
-
     private static GameObject BuildData(ArtLibrary art, RectTransform panel, ParentsCornerPanel ctrl, CornerLayout l)
     {
         var page = UiFactory.CreateRect(panel, "DataPage", new Vector2(1400, 800), new Vector2(0, -70));
@@ -388,13 +358,16 @@ internal static class ParentsCornerBuilder
             l.Add(column.RectTransform, new Vector2(0, 25), i == 0 ? new Vector2(880, 720) : new Vector2(880, 10));
             ctrl.DataList[i] = column;
         }
-        var delete = Pill(art, page, "DeleteHistoryButton", "data_delete", Palette.Red, new Vector2(600, 110), new Vector2(0, -265), ctrl.AskDelete);
+        var delete = Pill(art, page, "DeleteHistoryButton", "data_delete", Palette.Red, new Vector2(600, 110), new Vector2(-330, -265), ctrl.AskDelete);
+        // the family's pictures have a delete of their own: a history delete never takes them
+        ctrl.DeletePictures = Pill(art, page, "DeletePicturesButton", "pictures_delete_all", Palette.Red, new Vector2(600, 110), new Vector2(330, -265), ctrl.AskDeletePictures);
+        l.Add(ctrl.DeletePictures.GameObject.RectTransform!, new Vector2(0, -575));
         ctrl.DataStatus = Plain(page, "DataStatus", 34, new Vector2(900, 50), new Vector2(0, -350), Palette.Green, bold: true);
         l.Add(title.RectTransform, new Vector2(0, 600), new Vector2(900, 80));
         l.Add(intro.RectTransform, new Vector2(0, 500), new Vector2(880, 130));
         l.Add(ctrl.DataFolder.RectTransform, new Vector2(0, 415), new Vector2(880, 44));
-        l.Add(delete.GameObject.RectTransform!, new Vector2(0, -470));
-        l.Add(ctrl.DataStatus.RectTransform, new Vector2(0, -560), new Vector2(880, 50));
+        l.Add(delete.GameObject.RectTransform!, new Vector2(0, -455));
+        l.Add(ctrl.DataStatus.RectTransform, new Vector2(0, -645), new Vector2(880, 44));
 
         // the confirmation covers the page so nothing else can be tapped meanwhile
         var confirm = UiFactory.CreateStretched(panel, "ConfirmDelete");
@@ -405,29 +378,12 @@ internal static class ParentsCornerBuilder
         box.Type = ImageType.Sliced;
         var question = Label(box.RectTransform, "Question", "data_confirm", 44, new Vector2(860, 200), new Vector2(0, 100), Palette.Ink);
         question.WordWrap = true;
+        ctrl.ConfirmQuestion = question.GameObject.GetComponent<SetTextParental>();
         Pill(art, box.RectTransform, "ConfirmDeleteButton", "data_yes", Palette.Red, new Vector2(380, 120), new Vector2(-210, -130), ctrl.ConfirmDelete);
         Pill(art, box.RectTransform, "CancelDeleteButton", "data_no", Palette.Green, new Vector2(380, 120), new Vector2(210, -130), ctrl.CancelDelete);
         ctrl.Confirm = confirm.GameObject;
         confirm.GameObject.SetActive(false);
         return page.GameObject;
-    }
-}
-
-/// <summary>Shows "{0} min" with its number in the current language, following language changes.</summary>
-public sealed class MinutesLabel : Component
-{
-    public int minutes;
-    private Text? _text;
-    private LanguageCodeParental? _shown;
-
-    protected override void LateUpdate()
-    {
-        var lang = ParentsTexts.Language;
-        if (_shown == lang) return;
-        _text ??= GameObject.GetComponentInChildren<Text>();
-        if (_text == null) return;
-        _shown = lang;
-        _text.Value = ParentsTexts.Format("minutes_short", minutes.ToString(ParentsTexts.Culture(lang)));
     }
 }
 

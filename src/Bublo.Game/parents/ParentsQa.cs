@@ -16,6 +16,9 @@ public static class ParentsQa
             return new JsonObject
             {
                 ["limit_minutes"] = t.LimitMinutes,
+                ["week_minutes"] = ReportJson.Array(RestView.Week, d => (JsonNode)t.DayLimit(d)),
+                ["bedtime"] = t.BedtimeMinutes < 0 ? null : RestTimer.BedtimeText(t.BedtimeMinutes),
+                ["bedtime_now"] = t.BedtimeNow,
                 ["extra_seconds"] = Math.Round(t.ExtraSeconds, 1),
                 ["used_seconds"] = Math.Round(t.UsedSeconds, 1),
                 ["reached"] = t.RollDayAndCheckLimit(),

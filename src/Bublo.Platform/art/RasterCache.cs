@@ -66,7 +66,6 @@ public sealed class RasterCache
     {
         if (_writeFailed) return;
         var path = PathFor(svgText, image.Width, image.Height);
-        var tmp = path + "." + Environment.ProcessId + ".tmp";
         try
         {
             System.IO.Directory.CreateDirectory(_dir);
@@ -77,18 +76,16 @@ public sealed class RasterCache
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), image.Width);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(16), image.Height);
             SHA256.HashData(image.Rgba.AsSpan(0, length)).CopyTo(header, 20);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            SafeFile.WriteAtomic(path, (fs, img) =>
             {
                 fs.Write(header);
-                fs.Write(image.Rgba, 0, length);
-            }
-            File.Move(tmp, path, overwrite: true);
+                fs.Write(img.Rgba, 0, length);
+            }, image, durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _writeFailed = true;
             Log.Warning($"[ArtLibrary] cannot keep rasterized art in {_dir}: {e.Message}");
-            try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
         }
     }
 }

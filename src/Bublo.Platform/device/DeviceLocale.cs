@@ -9,25 +9,24 @@ public static class DeviceLocale
     /// <summary>The one word the logs and texts use for a country that cannot be read.</summary>
     public const string UnknownCountry = "UNKNOWN";
 
-    private static readonly EngineLocal<Func<string>> Language = new();
-    private static readonly EngineLocal<Func<string?>> Region = new();
-
+    private sealed class LanguageSlot : EngineSlot<Func<string>> { }
+    private sealed class RegionSlot : EngineSlot<Func<string?>> { }
     /// <summary>English name of the system language ("Spanish", "Russian"...), or "Unknown".</summary>
     public static Func<string> LanguageName
     {
-        get => Language.Value ?? ReadLanguageName;
-        set => Language.Value = value;
+        get => Bublo.Platform.Engine.Engine.Current?.Scoped<LanguageSlot>().Value ?? ReadLanguageName;
+        set => Bublo.Platform.Engine.Engine.RequireScoped<LanguageSlot>().Value = value;
     }
 
     /// <summary>Region of the system locale ("MX", "ES", "419"...), empty when the locale has none, null when it cannot be read.</summary>
     public static Func<string?> Country
     {
-        get => Region.Value ?? ReadCountry;
-        set => Region.Value = value;
+        get => Bublo.Platform.Engine.Engine.Current?.Scoped<RegionSlot>().Value ?? ReadCountry;
+        set => Bublo.Platform.Engine.Engine.RequireScoped<RegionSlot>().Value = value;
     }
 
     /// <summary>Makes <paramref name="engine"/> read <paramref name="country"/> as the device's country.</summary>
-    public static void SetCountry(Bublo.Platform.Engine.Engine engine, string? country) => Region.Set(engine, () => country);
+    public static void SetCountry(Bublo.Platform.Engine.Engine engine, string? country) => engine.Scoped<RegionSlot>().Set(() => country);
 
     private static string ReadLanguageName() => LanguageNameOf(CultureInfo.CurrentUICulture);
 

@@ -8,29 +8,28 @@ using Engine = Bublo.Platform.Engine.Engine;
 /// <summary>The machine's memory and model. Tests may override every reader, for the current engine only.</summary>
 public static class DeviceMemory
 {
-    private static readonly EngineLocal<Func<int>> SystemMemory = new();
-    private static readonly EngineLocal<Func<long>> AvailableMemory = new();
-    private static readonly EngineLocal<Func<string>> ModelName = new();
-
+    private sealed class SystemMemorySlot : EngineSlot<Func<int>> { }
+    private sealed class AvailableMemorySlot : EngineSlot<Func<long>> { }
+    private sealed class ModelNameSlot : EngineSlot<Func<string>> { }
     /// <summary>Installed memory in megabytes.</summary>
     public static Func<int> SystemMemoryMB
     {
-        get => SystemMemory.Value ?? ReadSystemMemoryMB;
-        set => SystemMemory.Value = value;
+        get => Bublo.Platform.Engine.Engine.Current?.Scoped<SystemMemorySlot>().Value ?? ReadSystemMemoryMB;
+        set => Bublo.Platform.Engine.Engine.RequireScoped<SystemMemorySlot>().Value = value;
     }
 
     /// <summary>Memory the process can still get, in megabytes; -1 when unknown.</summary>
     public static Func<long> AvailableMemoryMB
     {
-        get => AvailableMemory.Value ?? ReadAvailableMemoryMB;
-        set => AvailableMemory.Value = value;
+        get => Bublo.Platform.Engine.Engine.Current?.Scoped<AvailableMemorySlot>().Value ?? ReadAvailableMemoryMB;
+        set => Bublo.Platform.Engine.Engine.RequireScoped<AvailableMemorySlot>().Value = value;
     }
 
     /// <summary>The device's model name.</summary>
     public static Func<string> Model
     {
-        get => ModelName.Value ?? ReadModel;
-        set => ModelName.Value = value;
+        get => Bublo.Platform.Engine.Engine.Current?.Scoped<ModelNameSlot>().Value ?? ReadModel;
+        set => Bublo.Platform.Engine.Engine.RequireScoped<ModelNameSlot>().Value = value;
     }
 
     private static int ReadSystemMemoryMB()

@@ -16,21 +16,23 @@ public static class OpenUrl
     /// <summary>Root of the store's web pages; "market://details?id=X" opens {root}/apps/details?id=X.</summary>
     public static string StoreWebRoot { get; } = "https://play.google.com/store";
 
-    private static readonly EngineLocal<Func<ProcessStartInfo, bool>> LauncherOf = new();
-    private static readonly EngineLocal<Action<string>> HandledOf = new();
-
+    private sealed class LauncherOfSlot : EngineSlot<Func<ProcessStartInfo, bool>> { }
+    private sealed class HandledOfSlot : EngineSlot<Action<string>> { }
     /// <summary>Starts the opener process; replaceable (for the current engine) so tests and tools never start one.</summary>
     public static Func<ProcessStartInfo, bool> Launcher
     {
-        get => LauncherOf.Value ?? DefaultLaunch;
-        set => LauncherOf.Value = value;
+        get => Bublo.Platform.Engine.Engine.Current?.Scoped<LauncherOfSlot>().Value ?? DefaultLaunch;
+        set => Bublo.Platform.Engine.Engine.RequireScoped<LauncherOfSlot>().Value = value;
     }
 
     /// <summary>Raised with every web address the current engine opened or, in a headless run, logged.</summary>
     public static event Action<string>? Handled
     {
-        add => HandledOf.Value += value;
-        remove => HandledOf.Value -= value;
+        add => Bublo.Platform.Engine.Engine.RequireScoped<HandledOfSlot>().Value += value;
+        remove
+        {
+            if (Bublo.Platform.Engine.Engine.Of(value)?.Scoped<HandledOfSlot>() is { } slot) slot.Value -= value;
+        }
     }
 
     /// <summary>Opens <paramref name="url"/>; a headless engine only logs it.</summary>
@@ -49,12 +51,12 @@ public static class OpenUrl
         {
             Log.Info($"[OpenUrl] {(engine != null && !engine.Backend.IsHeadless ? "scripted" : "headless")} run, not opening " + target);
             if (engine != null) LinkLog.For(engine).RecordOpened(target);
-            HandledOf.Get(engine)?.Invoke(target);
+            engine?.Scoped<HandledOfSlot>().Value?.Invoke(target);
             return OpenUrlResult.Logged;
         }
         var psi = StartInfoFor(target, CurrentOs());
         bool ok;
-        try { ok = (LauncherOf.Get(engine) ?? DefaultLaunch)(psi); }
+        try { ok = (engine.Scoped<LauncherOfSlot>().Value ?? DefaultLaunch)(psi); }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
         {
             Log.Error($"[OpenUrl] could not open {target}: {e.Message}");
@@ -69,7 +71,7 @@ public static class OpenUrl
         }
         Log.Info("[OpenUrl] opened " + target);
         LinkLog.For(engine).RecordOpened(target);
-        HandledOf.Get(engine)?.Invoke(target);
+        engine.Scoped<HandledOfSlot>().Value?.Invoke(target);
         return OpenUrlResult.Opened;
     }
 

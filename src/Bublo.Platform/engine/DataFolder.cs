@@ -34,6 +34,21 @@ public static class DataFolder
         }
     }
 
+    /// <summary>
+    /// Longest data folder path, in UTF-8 bytes. SQLite opens no file whose full path is 512 bytes or more, and the
+    /// database's journal adds "/analytics.db-journal"; a longer folder would run while every event is dropped.
+    /// </summary>
+    public const int MaxPathBytes = 511 - 21;
+
+    /// <summary>Why <paramref name="dataDirectory"/> cannot be used, or null.</summary>
+    public static string? PathProblem(string dataDirectory)
+    {
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(Path.GetFullPath(dataDirectory));
+        return bytes > MaxPathBytes
+            ? $"its path is {bytes} bytes long; the game's database cannot be opened under a path of more than {MaxPathBytes} bytes: give a shorter --data-dir"
+            : null;
+    }
+
     public static string LogsDirectory(string dataDirectory) => Path.Combine(dataDirectory, "logs");
     public static string PreferencesPath(string dataDirectory) => Path.Combine(dataDirectory, PreferencesFileName);
 

@@ -78,7 +78,7 @@ public sealed class Engine : IDisposable
     private readonly List<SortKey> _drawKeys = new(512);
     private double _fixedAccumulator;
 
-    /// <summary>What the static front-ends keep for this engine (see <see cref="EngineLocal{T}"/>).</summary>
+    /// <summary>What the static front-ends keep for this engine (see <see cref="Scoped{T}"/>).</summary>
     internal readonly System.Collections.Concurrent.ConcurrentDictionary<object, object?> Locals = new(ReferenceEqualityComparer.Instance);
 
     internal readonly Lifecycle Lifecycle;

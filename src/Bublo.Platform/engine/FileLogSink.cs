@@ -43,7 +43,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             Directory.CreateDirectory(logsDirectory);
-            if (File.Exists(path)) File.Move(path, Path.Combine(logsDirectory, name + ".prev.log"), overwrite: true);
+            // a log the last run could not write (a full disk) is empty: the one before it stays the previous log
+            if (SafeFile.KindOf(path) == FileKind.Regular && new FileInfo(path).Length > 0)
+                File.Move(path, Path.Combine(logsDirectory, name + ".prev.log"), overwrite: true);
             var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
             return new FileLogSink(path, new StreamWriter(fs, new UTF8Encoding(false)));
         }

@@ -12,6 +12,8 @@ namespace Bublo.Platform.Engine;
 public sealed class Preferences
 {
     private const int FormatVersion = 1;
+    /// <summary>Largest store read.</summary>
+    public const long MaxFileBytes = SafeFile.DefaultMaxBytes;
 
     private readonly Dictionary<string, object> _values = new();
     private readonly string? _path;
@@ -31,8 +33,8 @@ public sealed class Preferences
     }
 
     public string? FilePath => _path;
-    /// <summary>Where a save writes before the rename.</summary>
-    public string? TempPath => _path == null ? null : _path + ".tmp";
+    /// <summary>Opens the temporary file of a save; tests give a full disk.</summary>
+    public Func<string, Stream>? OpenForWrite { get; set; }
     /// <summary>True when there are changes not yet saved.</summary>
     public bool IsDirty => _dirty;
 
@@ -74,18 +76,14 @@ public sealed class Preferences
     public bool Save()
     {
         if (_path == null || !_dirty) return true;
-        var tmp = TempPath!;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(_path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // a temporary file of a fresh name, created new: a name planted in the folder is never written through
+            SafeFile.WriteAtomic(_path, static (fs, self) =>
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                    Write(w);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
+                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+                self.Write(w);
+            }, this, durable: true, OpenForWrite);
             _dirty = false;
             if (_saveFailing) Log.Info($"[Preferences] {_path} saved again");
             _saveFailing = false;
@@ -96,7 +94,6 @@ public sealed class Preferences
             // the game saves often; a disk that stays full is reported once, not at every save
             if (!_saveFailing) Log.Error($"[Preferences] could not save {_path}: {e.Message}; the last saved store stays, and this is not repeated while saving keeps failing");
             _saveFailing = true;
-            try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
             return false;
         }
     }
@@ -121,12 +118,13 @@ public sealed class Preferences
     // A leftover temporary file from an interrupted save is never read: the last renamed file is the store.
     private void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
+        if (_path == null || SafeFile.KindOf(_path) == FileKind.Missing) return;
         string? problem;
         try
         {
-            var bytes = File.ReadAllBytes(_path);
-            problem = Parse(bytes);
+            // a store is a few kilobytes: a link, a device, a FIFO or a huge file is not one of ours
+            if (SafeFile.ReadProblem(_path, MaxFileBytes) is string refused) problem = refused;
+            else problem = Parse(SafeFile.ReadAllBytes(_path, MaxFileBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -74,6 +74,9 @@ public sealed class Resources
         {
             var candidate = Path.Combine(d.FullName, "assets");
             if (Directory.Exists(candidate)) return candidate;
+            // a macOS app bundle keeps the program in Contents/MacOS and its data in Contents/Resources
+            var bundled = Path.Combine(d.FullName, "Resources", "assets");
+            if (d.Name == "Contents" && Directory.Exists(bundled)) return bundled;
         }
         return Path.Combine(startDirectory, "assets");
     }

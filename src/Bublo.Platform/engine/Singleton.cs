@@ -7,13 +7,12 @@ namespace Bublo.Platform.Engine;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    private static readonly EngineLocal<T> Registry = new();
-
-    public static T? Instance => Registered(Registry.Value);
+    private sealed class RegistrySlot : EngineSlot<T> { }
+    public static T? Instance => Registered(Engine.Current?.Scoped<RegistrySlot>().Value);
 
     protected internal override void Awake()
     {
-        if (Registered(Registry.Get(Engine)) == null) Registry.Set(Engine, (T)this);
+        if (Registered(Engine.Scoped<RegistrySlot>().Value) == null) Engine.Scoped<RegistrySlot>().Set((T)this);
     }
 
     private static T? Registered(T? t) => t != null && Alive(t) ? t : null;
@@ -25,18 +24,17 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 /// </summary>
 public abstract class ISingleton<T> : Component where T : ISingleton<T>
 {
-    private static readonly EngineLocal<T> Registry = new();
-
+    private sealed class RegistrySlot : EngineSlot<T> { }
     public static T? Instance
     {
         get
         {
             var engine = Engine.Current;
             if (engine == null) return null;
-            var current = Registry.Get(engine);
+            var current = engine.Scoped<RegistrySlot>().Value;
             if (current != null && Alive(current)) return current;
             current = engine.FindObjectOfType<T>(includeInactive: true);
-            Registry.Set(engine, current);
+            engine.Scoped<RegistrySlot>().Set(current);
             return current;
         }
     }

@@ -26,6 +26,10 @@ public sealed class DiskCache
 
     public string Directory { get; }
     public long MaxBytes { get; }
+    /// <summary>Opens the temporary file of a write; tests give a full disk.</summary>
+    public Func<string, Stream>? OpenForWrite { get; set; }
+    /// <summary>Largest entry read back: no download is larger, so a bigger file was not written by the cache.</summary>
+    public long MaxEntryBytes { get; init; } = SafeFile.DefaultMaxBytes;
 
     public static string KeyOf(string address)
     {
@@ -42,8 +46,16 @@ public sealed class DiskCache
         {
             try
             {
-                if (!File.Exists(path)) return null;
-                var bytes = File.ReadAllBytes(path);
+                if (SafeFile.KindOf(path) == FileKind.Missing) return null;
+                // a planted link, device or FIFO, or an oversized file, is refused before it is read, and removed
+                if (SafeFile.ReadProblem(path, MaxEntryBytes) is string problem)
+                {
+                    Log.Warning($"[ImageCache] cached entry refused, fetching again ({problem})");
+                    try { if (SafeFile.KindOf(path) != FileKind.Directory) File.Delete(path); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* fetched again all the same */ }
+                    return null;
+                }
+                var bytes = SafeFile.ReadAllBytes(path, MaxEntryBytes);
                 File.SetLastWriteTimeUtc(path, _time.GetUtcNow().UtcDateTime);   // recently used
                 return bytes;
             }
@@ -62,12 +74,10 @@ public sealed class DiskCache
         var path = PathOf(address);
         lock (_lock)
         {
-            var tmp = path + ".tmp";
             try
             {
                 System.IO.Directory.CreateDirectory(Directory);
-                File.WriteAllBytes(tmp, bytes);
-                File.Move(tmp, path, overwrite: true);
+                SafeFile.WriteAllBytes(path, bytes, durable: false, OpenForWrite);
                 Trim();
                 _writeFailing = false;
             }
@@ -76,7 +86,6 @@ public sealed class DiskCache
                 // once while it keeps failing: a full disk would otherwise log every image
                 if (!_writeFailing) Log.Warning($"[ImageCache] could not write the disk cache: {e.Message}");
                 _writeFailing = true;
-                try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
             }
         }
     }

@@ -57,7 +57,7 @@ public sealed class ImageLoader : IDisposable
         var dir = Settings.CacheDirectory;
         if (string.IsNullOrEmpty(dir) && !string.IsNullOrEmpty(engine.Options.DataDirectory))
             dir = Path.Combine(engine.Options.DataDirectory, "imagecache");
-        if (!string.IsNullOrEmpty(dir)) _disk = new DiskCache(dir, Settings.MaxCacheBytes, engine.TimeProvider);
+        if (!string.IsNullOrEmpty(dir)) _disk = new DiskCache(dir, Settings.MaxCacheBytes, engine.TimeProvider) { MaxEntryBytes = Settings.MaxImageBytes };
     }
 
     public ImageLoaderSettings Settings { get; }

@@ -125,9 +125,10 @@ public sealed class RunReport : IDisposable
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = full + ".tmp";
-            File.WriteAllText(tmp, json + "\n");
-            File.Move(tmp, full, overwrite: true);
+            // a device, a folder, a FIFO or a link under that name is left alone, never replaced by the report
+            if (SafeFile.KindOf(full) is not (FileKind.Missing or FileKind.Regular))
+                throw new RefusedFileException($"{full} exists and is not a regular file; the report is not written there");
+            SafeFile.WriteAllBytes(full, new System.Text.UTF8Encoding(false).GetBytes(json + "\n"), durable: false);
             Log.Info($"[RunReport] written to {path}");
             return true;
         }

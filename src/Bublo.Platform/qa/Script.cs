@@ -93,10 +93,18 @@ public sealed class Script
     /// <summary>How a key is written in a script.</summary>
     public static string KeyName(Key k) => k is >= Key.Alpha0 and <= Key.Alpha9 ? ((char)('0' + (k - Key.Alpha0))).ToString() : k.ToString();
 
+    /// <summary>Largest script read.</summary>
+    public const long MaxBytes = 4L * 1024 * 1024;
+    /// <summary>Upper bounds of a step's numbers: an hour of waiting, an hour of frames at 60 a second, a minute of dragging.</summary>
+    public const double MaxWaitSeconds = 3600, MaxDragSeconds = 60;
+    public const int MaxWaitFrames = 216_000;
+
     public static Script Load(string path)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        // a device, a FIFO or a huge file is refused before it is read: a script is a few lines
+        try { text = SafeFile.ReadAllText(path, MaxBytes).TrimStart('\uFEFF'); }
+        catch (System.Text.DecoderFallbackException e) { throw new ScriptFormatException(path, 0, "not UTF-8 text: " + e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ScriptFormatException(path, 0, "cannot read the script: " + e.Message);
@@ -160,30 +168,32 @@ public sealed class Script
                 throw new ScriptFormatException(file, n, $"'{w[0]}' takes {want} argument{(max == 1 ? "" : "s")}, got {got}");
             }
         }
-        double Num(int i, string what, double min = 0)
+        double Num(int i, string what, double min = 0, double max = double.MaxValue)
         {
             if (!double.TryParse(w[i], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || double.IsNaN(v) || double.IsInfinity(v))
                 throw new ScriptFormatException(file, n, $"'{w[i]}' is not a number ({what})");
             if (v < min) throw new ScriptFormatException(file, n, $"{what} must be at least {min.ToString(CultureInfo.InvariantCulture)}, got {w[i]}");
+            if (v > max) throw new ScriptFormatException(file, n, $"{what} must be at most {max.ToString(CultureInfo.InvariantCulture)}, got {w[i]}");
             return v;
         }
-        int Int(int i, string what, int min)
+        int Int(int i, string what, int min, int max = int.MaxValue)
         {
             if (!int.TryParse(w[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
                 throw new ScriptFormatException(file, n, $"'{w[i]}' is not a whole number ({what})");
             if (v < min) throw new ScriptFormatException(file, n, $"{what} must be at least {min}, got {v}");
+            if (v > max) throw new ScriptFormatException(file, n, $"{what} must be at most {max.ToString(CultureInfo.InvariantCulture)}, got {v}");
             return v;
         }
         ScriptTarget Target(int i) => ParseTarget(w[i], file, n);
         Key KeyArg(int i) => TryParseKey(w[i], out var k) ? k
             : throw new ScriptFormatException(file, n, $"unknown key '{w[i]}' (Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, F1..F12, A..Z, 0..9)");
-        double Timeout(int i) => w.Count > i ? Num(i, "timeout") : DefaultTimeout;
+        double Timeout(int i) => w.Count > i ? Num(i, "timeout", 0, MaxWaitSeconds) : DefaultTimeout;
         var s = new ScriptStep(n, StepKind.Quit, source);
 
         switch (verb)
         {
-            case "wait": Args(1, 1); return s with { Kind = StepKind.Wait, Number = Num(1, "seconds") };
-            case "wait-frames": Args(1, 1); return s with { Kind = StepKind.WaitFrames, Number = Int(1, "frames", 0) };
+            case "wait": Args(1, 1); return s with { Kind = StepKind.Wait, Number = Num(1, "seconds", 0, MaxWaitSeconds) };
+            case "wait-frames": Args(1, 1); return s with { Kind = StepKind.WaitFrames, Number = Int(1, "frames", 0, MaxWaitFrames) };
             case "wait-scene": Args(1, 2); return s with { Kind = StepKind.WaitScene, Text = w[1], Number = Timeout(2) };
             case "wait-visible": Args(1, 2); return s with { Kind = StepKind.WaitVisible, A = Target(1), Number = Timeout(2) };
             case "wait-gone": Args(1, 2); return s with { Kind = StepKind.WaitGone, A = Target(1), Number = Timeout(2) };
@@ -200,7 +210,7 @@ public sealed class Script
                     Kind = verb == "drag" ? StepKind.Drag : StepKind.Sweep,
                     A = Target(1),
                     B = Target(2),
-                    Number = w.Count > 3 ? Num(3, "seconds") : DefaultDragSeconds,
+                    Number = w.Count > 3 ? Num(3, "seconds", 0, MaxDragSeconds) : DefaultDragSeconds,
                 };
             case "key": Args(1, 1); return s with { Kind = StepKind.Key, Key = KeyArg(1) };
             case "keydown": Args(1, 1); return s with { Kind = StepKind.KeyDown, Key = KeyArg(1) };

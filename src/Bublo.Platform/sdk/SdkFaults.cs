@@ -105,28 +105,8 @@ public static class SdkTaskExtensions
 /// <summary>Writes a small file whole or not at all: temporary file, flush, rename over the old one.</summary>
 internal static class AtomicFile
 {
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+    public static void WriteAllText(string path, string text, Func<string, Stream>? open = null) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text), open);
 
     /// <summary>Throws the write's <see cref="IOException"/>; the old file stays and no temporary file is left.</summary>
-    public static void WriteAllBytes(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // a full disk leaves a short temporary file behind otherwise
-            try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
-            throw;
-        }
-    }
+    public static void WriteAllBytes(string path, byte[] bytes, Func<string, Stream>? open = null) => SafeFile.WriteAllBytes(path, bytes, durable: true, open);
 }

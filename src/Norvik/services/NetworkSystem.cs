@@ -117,13 +117,12 @@ public abstract class NetworkSystem : Component
 /// <summary>A lifecycle service reachable from anywhere through <see cref="Instance"/>; the first one woken keeps it.</summary>
 public abstract class SingletonNetworkSystem<T> : NetworkSystem where T : SingletonNetworkSystem<T>
 {
-    private static readonly EngineLocal<T> Registry = new();
-
-    public static T? Instance => Registry.Value is { } t && Alive(t) ? t : null;
+    private sealed class RegistrySlot : EngineSlot<T> { }
+    public static T? Instance => Engine.Current?.Scoped<RegistrySlot>().Value is { } t && Alive(t) ? t : null;
 
     protected override void Awake()
     {
         base.Awake();
-        if (Registry.Get(Engine) is not { } t || !Alive(t)) Registry.Set(Engine, (T)this);
+        if (Engine.Scoped<RegistrySlot>().Value is not { } t || !Alive(t)) Engine.Scoped<RegistrySlot>().Set((T)this);
     }
 }

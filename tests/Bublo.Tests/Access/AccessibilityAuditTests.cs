@@ -155,6 +155,29 @@ public sealed class AccessibilityAuditTests : IDisposable
         Assert.True(seen >= socials.Length, "the social links were not drawn under the comfort page");
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_parents_corner_passes_in_the_eea_too_with_its_extra_privacy_button(int width, int height)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, $"eea-{width}x{height}")).FullName;
+        var script = Path.Combine(data, "script.txt");
+        var report = Path.Combine(data, "info.json");
+        File.WriteAllText(script, "wait-visible @DoNotConsentButton 30\nclick @DoNotConsentButton\nwait-scene MainMenu 30\nwait-visible @Theme_Numeros 10\n"
+            + "wait 1\nclick @ParentsButton\nwait 1\nkey 1\nkey 9\nkey 8\nkey 5\nwait 1.5\nreport \"" + report + "\"\n");
+        var host = new GameHost(new LaunchOptions
+        {
+            Headless = true, DataDirectory = Path.Combine(data, "data"), Seed = 5, Script = script, Language = "FR",
+            ConsentRegion = "eea", WindowWidth = width, WindowHeight = height, Frames = 30000,
+        })
+        { InstallLogSinks = false };
+        using (Log.Capture()) Assert.Equal(0, host.Run());
+        var a11y = JsonNode.Parse(File.ReadAllText(report))!["a11y"]!;
+        var names = JsonNode.Parse(File.ReadAllText(report))!["layout"]!["interactive"]!.AsArray().Select(static i => (string)i!["name"]!).ToList();
+        Assert.Contains("ModifyConsentButton", names);
+        Assert.True((int)a11y["failures"]! == 0, a11y["worst_target"]!.ToJsonString());
+    }
+
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     // ---- the measurement itself, on a frame drawn by hand ----

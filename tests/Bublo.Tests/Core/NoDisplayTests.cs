@@ -53,4 +53,15 @@ public sealed class NoDisplayTests : IDisposable
         if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
         return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
+
+    [Theory]
+    [InlineData("4.6.0 NVIDIA 551.23", true)]
+    [InlineData("3.3 (Core Profile) Mesa 22.3.6", true)]
+    [InlineData("4.5 (Compatibility Profile) Mesa 22.3.6", true)]
+    [InlineData("3.2.0", false)]
+    [InlineData("1.1.0", false)]       // Windows' basic display driver
+    [InlineData("", false)]
+    [InlineData("OpenGL ES 3.2", false)]
+    public void The_window_needs_OpenGL_3_3(string version, bool enough) =>
+        Assert.Equal(enough, Bublo.Platform.RaylibBackend.DisplayCheck.GlVersionAtLeast(version, 3, 3));
 }

@@ -36,7 +36,7 @@ public sealed class FamilyFlowTests : IDisposable
         var o = options ?? new LaunchOptions();
         o.Headless = true;
         o.DataDirectory = _dir;
-        o.Language = "EN";
+        o.Language ??= "EN";
         o.ConsentRegion = "not-eea";
         o.Seed = 5;
         o.Frames ??= 20000;
@@ -58,6 +58,19 @@ public sealed class FamilyFlowTests : IDisposable
     }
 
     private JsonObject Mid(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, name)))!.AsObject();
+
+    /// <summary>Texts, controls and targets of the frame that fall short of WCAG 2.2 AA, by the run report's audit.</summary>
+    private static List<string> A11yFaults(JsonObject report)
+    {
+        var a = report["a11y"]!;
+        var faults = new List<string>();
+        foreach (var list in new[] { "worst_text", "worst_nontext" })
+            foreach (var t in a[list]!.AsArray())
+                if ((double)t!["ratio"]! < (double)t["needed"]!) faults.Add($"{t["name"]} {t["ratio"]}:1");
+        foreach (var t in a["worst_target"]!.AsArray())
+            if ((double)t!["size_px"]! < (double)t["needed"]!) faults.Add($"{t["name"]} {t["size_px"]} px");
+        return faults;
+    }
 
     private static List<string> Names(JsonNode? array, string field) => array!.AsArray().Select(n => (string)n![field]!).ToList();
 
@@ -107,6 +120,26 @@ public sealed class FamilyFlowTests : IDisposable
         Assert.DoesNotContain("MisFotos", Names(second.Report["layout"]!["menu"]!["tiles"], "theme"));
     }
 
+    [Fact]
+    public void A_folder_given_on_the_command_line_is_imported_and_the_data_page_lists_and_deletes_the_pictures()
+    {
+        var inbox = Directory.CreateDirectory(Path.Combine(_dir, "inbox")).FullName;
+        File.WriteAllBytes(Path.Combine(inbox, "a.png"), TestPictures.Encode(600, 400, SKEncodedImageFormat.Png));
+        File.WriteAllBytes(Path.Combine(inbox, "b.jpg"), TestPictures.Encode(400, 600, SKEncodedImageFormat.Jpeg));
+        File.WriteAllText(Path.Combine(inbox, "c.jpg"), "no picture");
+        var run = Play("wait-scene MainMenu 20\nwait 1\nclick @ParentsButton\n" + PassGate + "wait-visible @PlayAndData 5\nclick @PlayAndData\nwait 0.5\n"
+            + "click @TabData\nwait 0.5\nreport data.json\nclick @DeletePicturesButton\nwait-visible @ConfirmDeleteButton 5\nclick @ConfirmDeleteButton\nwait 0.5\n",
+            options: new LaunchOptions { ImportPictures = inbox });
+        Assert.Equal(0, run.Code);
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains(lines, l => l.StartsWith("added a.png (", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("added b.jpg (", StringComparison.Ordinal));
+        Assert.Contains("refused c.jpg: not a PNG or JPEG picture", lines);
+        Assert.Equal(2, (int)Mid("data.json")["pictures"]!["count"]!);
+        Assert.Equal(0, (int)run.Report["pictures"]!["count"]!);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "pictures")));
+    }
+
     [Theory]
     [InlineData(1600, 900)]
     [InlineData(720, 1280)]
@@ -124,13 +157,24 @@ public sealed class FamilyFlowTests : IDisposable
     }
 
     [Fact]
+    public void In_russian_the_letters_stay_when_they_are_the_only_theme_left_on()
+    {
+        var run = Play("wait-scene MainMenu 20\nwait 2\n", p => p.SetString("themes_off", "Numeros,Formas,Actividades,Animales,Espacio,Yummy"),
+            options: new LaunchOptions { Language = "RU" });
+        Assert.Equal(0, run.Code);
+        Assert.Equal(new[] { "Letras" }, Names(run.Report["layout"]!["menu"]!["tiles"], "theme"));
+    }
+
+    [Fact]
     public void A_parent_switches_themes_off_on_the_page_but_never_the_last_one_and_autoplay_refuses_an_off_theme()
     {
-        var off = new StringBuilder(IntoFamily);
+        var off = new StringBuilder(IntoFamily + "report themes-page.json\nclick @TabPictures\nwait 0.5\nreport pictures-page.json\nclick @TabThemes\nwait 0.5\n");
         foreach (var t in new[] { "Numeros", "Letras", "Formas", "Actividades", "Animales", "Espacio", "Yummy" }) off.Append(CultureInfo.InvariantCulture, $"click @ThemeSwitch_{t}\nwait 0.2\n");
         var run = Play(off.Append("report page.json\n").ToString());
         Assert.Equal(0, run.Code);
         Assert.Equal(new[] { "Yummy" }, Mid("page.json")["themes"]!["shown"]!.AsArray().Select(n => (string)n!));
+        Assert.Empty(A11yFaults(Mid("themes-page.json")));
+        Assert.Empty(A11yFaults(Mid("pictures-page.json")));
 
         var auto = Play(null, options: new LaunchOptions { Autoplay = 1, Theme = "Numeros" });
         Assert.Equal(1, auto.Code);
@@ -154,6 +198,26 @@ public sealed class FamilyFlowTests : IDisposable
         Assert.Equal("MainMenu", (string)Mid("refused.json")["scene"]!);
         Assert.False(File.Exists(Path.Combine(_dir, "never.json")));
         Assert.Equal(1, (int)run.Report["lock"]!["gate_passes"]!);
+        Assert.False((bool)run.Report["script"]!["finished"]!);
+    }
+
+    [Fact]
+    public void With_the_lock_on_leaving_full_screen_and_the_exit_confirmation_ask_the_gate_too()
+    {
+        int year = DateTime.Now.Year;
+        string Year(int y) => string.Concat(y.ToString(CultureInfo.InvariantCulture).Select(c => $"click @Key{c}\n")) + "wait 1\n";
+        var run = Play("wait-scene MainMenu 20\nwait 1\nkey F11\nwait 0.5\nreport f11.json\n" + Year(year - 5) + "report kept.json\n"
+            + "key F11\nwait 0.5\n" + Year(year - 40) + "report window.json\n"
+            + "key Escape\nwait 1\nclick @QuitButton\nwait 0.5\nreport exit.json\n" + Year(year - 40) + "wait 5\n",
+            p => p.SetInt("locked_screen", 1));
+        Assert.Equal(0, run.Code);
+        Assert.Contains("gate", Mid("f11.json")["panels"]!.AsArray().Select(n => (string)n!));
+        Assert.True((bool)Mid("kept.json")["lock"]!["fullscreen"]!);
+        Assert.False((bool)Mid("window.json")["lock"]!["fullscreen"]!);
+        var exit = Mid("exit.json");
+        Assert.Contains("gate", exit["panels"]!.AsArray().Select(n => (string)n!));
+        Assert.Equal("MainMenu", (string)exit["scene"]!);
+        Assert.Equal(2, (int)run.Report["lock"]!["gate_passes"]!);
         Assert.False((bool)run.Report["script"]!["finished"]!);
     }
 }

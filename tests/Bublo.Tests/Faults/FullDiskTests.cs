@@ -10,7 +10,6 @@ namespace Bublo.Tests.Faults;
 /// <summary>A disk that refuses writes: reported once, the old files stay, the game goes on.</summary>
 public sealed class FullDiskTests : IDisposable
 {
-    private const string DiskFull = "/dev/full";   // Linux: every write fails with "No space left on device"
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-full-").FullName;
 
     public void Dispose()
@@ -39,13 +38,23 @@ public sealed class FullDiskTests : IDisposable
         Assert.Contains("No space left on device", line);
     }
 
+    /// <summary>A temporary file created where the write asks, whose writes fail as on a full disk.</summary>
+    private sealed class FullDiskFile(string path) : FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None)
+    {
+        public override void Write(byte[] buffer, int offset, int count) => throw Full();
+        public override void Write(ReadOnlySpan<byte> buffer) => throw Full();
+        public override void WriteByte(byte value) => throw Full();
+        private IOException Full() => new("No space left on device : '" + Name + "'");
+    }
+
+    private static Stream FullDisk(string tmp) => new FullDiskFile(tmp);
+
     public static TheoryData<string> Stores() => new() { "preferences", "shared preferences", "image cache", "kept remote configuration" };
 
     [Theory]
     [MemberData(nameof(Stores))]
     public void A_store_on_a_full_disk_reports_once_keeps_its_old_file_and_leaves_no_temporary_file(string store)
     {
-        if (!File.Exists(DiskFull)) return;
         using var log = Log.Capture();
         string file;
         Action write;
@@ -56,18 +65,21 @@ public sealed class FullDiskTests : IDisposable
                 var prefs = new Preferences(file);
                 prefs.SetInt("PP_TotalCompletedPuzzles", 40);
                 Assert.True(prefs.Save());
+                prefs.OpenForWrite = FullDisk;
                 write = () => { prefs.SetInt("PP_TotalCompletedPuzzles", prefs.GetInt("PP_TotalCompletedPuzzles") + 1); Assert.False(prefs.Save()); };
                 break;
             case "shared preferences":
                 var shared = new SharedPreferencesStore(_dir);
                 shared.SaveString("k", "old");
                 file = Path.Combine(_dir, SharedPreferencesStore.FileName);
+                shared.OpenForWrite = FullDisk;
                 write = () => shared.SaveString("k", shared.GetString("k", "") + "+");
                 break;
             case "image cache":
                 var cache = new DiskCache(_dir, 1 << 20, TestClock.New());
                 cache.Write("http://127.0.0.1/a.png", new byte[] { 1, 2, 3 });
                 file = cache.PathOf("http://127.0.0.1/a.png");
+                cache.OpenForWrite = FullDisk;
                 write = () => cache.Write("http://127.0.0.1/a.png", new byte[] { 4, 5, 6, 7 });
                 break;
             default:
@@ -75,19 +87,17 @@ public sealed class FullDiskTests : IDisposable
                 File.WriteAllText(file, "{\"AdSettings\":\"old\"}");
                 var source = Path.Combine(_dir, "new.json");
                 File.WriteAllText(source, "{\"AdSettings\":\"new\"}");
-                write = () => Assert.True(new RemoteConfigSdk(RemoteConfigSource.FromFile(source), file, SdkLatency.None(TestClock.New())).FetchAndActivateAsync().Wait(TimeSpan.FromSeconds(30)));
+                write = () => Assert.True(new RemoteConfigSdk(RemoteConfigSource.FromFile(source), file, SdkLatency.None(TestClock.New())) { OpenForWrite = FullDisk }
+                    .FetchAndActivateAsync().Wait(TimeSpan.FromSeconds(30)));
                 break;
         }
         var before = File.ReadAllBytes(file);
-        var tmp = file + ".tmp";
         // preferences and images are written again and again; the kept configuration once a run
         int writes = store == "kept remote configuration" ? 1 : 3;
         for (int i = 0; i < writes; i++)
         {
-            // the write's temporary file lands on the full disk
-            File.CreateSymbolicLink(tmp, DiskFull);
             write();
-            Assert.False(Path.Exists(tmp), "temporary file left behind");
+            Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(file)!, "*.tmp"));
         }
         Assert.Equal(before, File.ReadAllBytes(file));
         Assert.Single(log.Lines, l => l.Level != LogLevel.Info && l.Message.Contains("No space left on device") && l.Message.Contains(_dir));
@@ -97,14 +107,13 @@ public sealed class FullDiskTests : IDisposable
     public void A_preference_save_that_works_again_after_failing_says_so()
     {
         var file = Path.Combine(_dir, "prefs.json");
-        Directory.CreateDirectory(file + ".tmp");   // a save cannot create its temporary file
         using var log = Log.Capture();
-        var prefs = new Preferences(file);
+        var prefs = new Preferences(file) { OpenForWrite = FullDisk };
         prefs.SetInt("a", 1);
         Assert.False(prefs.Save());
         prefs.SetInt("a", 2);
         Assert.False(prefs.Save());
-        Directory.Delete(file + ".tmp");
+        prefs.OpenForWrite = null;
         Assert.True(prefs.Save());
         Assert.Equal(2, new Preferences(file).GetInt("a"));
         Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(file));

@@ -171,4 +171,37 @@ public sealed class ParentsFlowTests : IDisposable
         Assert.Equal(json["today_seconds"]!.GetValue<double>(), (double)json["last_session"]!["seconds"]!, 0.5);
         Assert.Equal("EN", json["languages"]!.AsArray().Single()!.GetValue<string>());
     }
+
+    [Fact]
+    public void A_parent_sets_school_days_weekends_one_day_and_a_bedtime_and_the_summary_shows_each_day_against_its_limit()
+    {
+        var limits = new List<string>();
+        var week = Path.Combine(_dir, "week.json");
+        string Clicks(string name, int n) => string.Concat(Enumerable.Repeat($"click @{name}\n", n));
+        // one picture played before, so the summary has a day to show
+        Assert.Equal(0, Run(new LaunchOptions { Autoplay = 1, Theme = "Numeros", Frames = 20000 }).Code);
+        var run = Run(new LaunchOptions { Frames = 8000 }, configure: e => e.AddSystem(FramePhase.PostFrame, new SummaryLimits(limits)), script:
+            "wait-scene MainMenu 20\nwait 1\nclick @ParentsButton\n" + PassGate + "wait-visible @PlayAndData 5\nclick @PlayAndData\nwait 0.5\nclick @TabRest\nwait 0.5\n"
+            + Clicks("SchoolDaysMore", 2) + Clicks("WeekendMore", 4) + Clicks("DayLess2", 1) + Clicks("BedtimeMore", 5)
+            + $"report {week}\nclick @TabSummary\nwait 0.5\n");
+        Assert.Equal(0, run.Code);
+        var rest = JsonNode.Parse(File.ReadAllText(week))!["rest"]!;
+        Assert.Equal(new[] { 30, 30, 15, 30, 30, 60, 60 }, rest["week_minutes"]!.AsArray().Select(n => (int)n!));
+        Assert.Equal("20:00", (string)rest["bedtime"]!);
+        // whichever day the week ends on, each day shows its weekday's limit
+        var byDay = new Dictionary<string, string> { ["Mon"] = "/ 30 min", ["Tue"] = "/ 30 min", ["Wed"] = "/ 15 min", ["Thu"] = "/ 30 min", ["Fri"] = "/ 30 min", ["Sat"] = "/ 60 min", ["Sun"] = "/ 60 min" };
+        Assert.Equal(7, limits.Count);
+        Assert.All(limits, l => Assert.Equal(byDay[l[..3]], l[4..]));
+    }
+
+    /// <summary>Notes the limits the summary shows under its days, the last time it shows them.</summary>
+    private sealed class SummaryLimits(List<string> into) : IFrameSystem
+    {
+        public void Tick(Engine engine)
+        {
+            if (ParentsCornerPanel.Of(engine) is not { IsOpen: true, Page: CornerPage.Summary } p || p.Summary.Content?.ActiveInHierarchy != true) return;
+            into.Clear();
+            for (int i = 0; i < p.Summary.BarDays.Length; i++) into.Add(p.Summary.BarDays[i].Value + " " + p.Summary.BarLimits[i].Value);
+        }
+    }
 }

@@ -124,4 +124,84 @@ public sealed class RestTimerTests
         Assert.True(log.Contains("is not one of"));
         Assert.True(log.Contains("is not a date"));
     }
+
+    // 10 March 2026 is a Tuesday; local noon in East10 is 02:00 UTC
+    private static DateTimeOffset LocalTime(int day, int hour, int minute = 0) => new DateTimeOffset(2026, 3, day, hour, minute, 0, TimeSpan.FromHours(10)).ToUniversalTime();
+
+    [Fact]
+    public void Each_weekday_has_its_limit_and_the_count_starts_again_at_local_midnight()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var (t, clock) = NewTimer(new Preferences(path));
+        t.SetSchoolDays(30);
+        t.SetWeekend(60);
+        t.SetDayLimit(DayOfWeek.Wednesday, 15);
+        // Monday 16 March to Sunday 22 March, twenty minutes of play each day
+        var expected = new (int Day, int Limit, bool Reached)[]
+        {
+            (16, 30, false), (17, 30, false), (18, 15, true), (19, 30, false), (20, 30, false), (21, 60, false), (22, 60, false),
+        };
+        foreach (var (day, limit, reached) in expected)
+        {
+            clock.Utc = LocalTime(day, 12);
+            Assert.Equal(limit, t.LimitMinutes);
+            t.AddPlay(20 * 60);
+            Assert.Equal(reached, t.RollDayAndCheckLimit());
+        }
+
+        // Sunday 23:59, over Sunday's 60; a second past midnight, Monday counts again from nothing
+        clock.Utc = LocalTime(22, 23, 59);
+        t.AddPlay(45 * 60);
+        Assert.True(t.RollDayAndCheckLimit());
+        clock.Utc = LocalTime(23, 0).AddSeconds(1);
+        Assert.False(t.RollDayAndCheckLimit());
+        Assert.Equal(0, t.UsedSeconds);
+
+        t.Save();
+        var (again, _) = NewTimer(new Preferences(path));
+        Assert.Equal("30,30,15,30,30,60,60", again.WeekText());
+        Assert.Equal(15, again.DayLimit(DayOfWeek.Wednesday));
+    }
+
+    [Fact]
+    public void From_bedtime_to_the_morning_the_child_rests_and_setting_the_clock_back_gains_nothing()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var (t, clock) = NewTimer(new Preferences(path));
+        t.SetBedtime(20 * 60);
+        clock.Utc = LocalTime(10, 19, 59);
+        Assert.False(t.RollDayAndCheckLimit());
+        clock.Utc = LocalTime(10, 20, 0);
+        Assert.True(t.RollDayAndCheckLimit());
+        Assert.True(t.BedtimeNow);
+
+        clock.Utc = LocalTime(10, 19, 0);       // back before bedtime
+        Assert.True(t.RollDayAndCheckLimit());
+        clock.Utc = LocalTime(9, 15, 0);        // back a whole day
+        Assert.True(t.RollDayAndCheckLimit());
+        t.Save();
+        var (restarted, c2) = NewTimer(new Preferences(path));
+        c2.Utc = LocalTime(10, 19, 30);
+        Assert.True(restarted.RollDayAndCheckLimit());   // a restart keeps the night
+
+        clock.Utc = LocalTime(11, 5, 59);
+        Assert.True(t.RollDayAndCheckLimit());
+        clock.Utc = LocalTime(11, 6, 0);        // the morning
+        Assert.False(t.RollDayAndCheckLimit());
+
+        // the gate's fifteen minutes hold at bedtime too, counted as play
+        clock.Utc = LocalTime(11, 21, 0);
+        Assert.True(t.RollDayAndCheckLimit());
+        t.Extend();
+        Assert.False(t.RollDayAndCheckLimit());
+        t.AddPlay(15 * 60);
+        Assert.True(t.RollDayAndCheckLimit());
+
+        t.TurnOff();
+        Assert.False(t.RollDayAndCheckLimit());
+        t.SetBedtime(17 * 60);   // not a choice
+        Assert.Equal(-1, t.BedtimeMinutes);
+    }
 }

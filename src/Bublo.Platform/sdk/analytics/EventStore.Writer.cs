@@ -24,6 +24,8 @@ public sealed partial class EventStore
         CREATE TABLE IF NOT EXISTS delivered(key TEXT PRIMARY KEY);
         """;
 
+    internal const int WalCheckpointPages = 16, WalKeptBytes = 64 * 1024;
+
     private SqliteConnection? _conn;
     private bool _outage;
 
@@ -48,13 +50,17 @@ public sealed partial class EventStore
                 pending.Clear();
                 _pending = 0;
                 MarkDone(n, dropped: false);
+                SpillWritten();
             }
             else _pending = pending.Count;
             if (_queue.IsCompleted && pending.Count > 0 && !got)
             {
-                // closing while the file still refuses writes
-                Log.Warning($"[Analytics] closing with {pending.Count} unwritten records; they are dropped");
-                MarkDone(pending.Count, dropped: true);
+                // closing while the file still refuses writes: kept for the next run
+                bool kept = Spill(pending);
+                if (kept) Log.Warning($"[Analytics] closing with {pending.Count} unwritten records; they are kept in {SpillPath} for the next run");
+                else Log.Warning($"[Analytics] closing with {pending.Count} unwritten records; they are dropped");
+                if (kept) MarkKept(pending.Count);
+                else MarkDone(pending.Count, dropped: true);
                 pending.Clear();
                 break;
             }
@@ -119,7 +125,9 @@ public sealed partial class EventStore
             conn.Open();
             // checked before anything is written: a foreign file is moved aside as it was
             bool first = CheckSchema(conn);
-            if (FilePath != null) Execute(conn, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+            // the write-ahead log folded back into the database every 16 pages and cut back to 64 KB after: on a small
+            // disk the log must not take the room the other files need
+            if (FilePath != null) Execute(conn, $"PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint={WalCheckpointPages}; PRAGMA journal_size_limit={WalKeptBytes};");
             Execute(conn, Schema + $"PRAGMA user_version = {SchemaVersion};");
             if (first) Log.Info($"[Analytics] database {FilePath} brought to schema version {SchemaVersion}");
             return conn;

@@ -73,6 +73,7 @@ public sealed partial class EventStore : IDisposable
                 DefaultTimeout = BusyTimeoutSeconds,
             }.ToString();
         }
+        LoadSpill();
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "EventStore writer" };
         _writer.Start();
     }
@@ -157,6 +158,20 @@ public sealed partial class EventStore : IDisposable
             }
         }
         return true;
+    }
+
+    /// <summary>Records kept on disk for the next run at close.</summary>
+    public long KeptForNextRunCount => Interlocked.Read(ref _kept);
+    private long _kept;
+
+    private void MarkKept(int n)
+    {
+        Interlocked.Add(ref _kept, n);
+        lock (_progress)
+        {
+            _done += n;
+            Monitor.PulseAll(_progress);
+        }
     }
 
     private void MarkDone(int n, bool dropped)

@@ -209,9 +209,9 @@ public sealed class ConsentInformation
         {
             if (_decisionRead) return _decision;
             _decisionRead = true;
-            if (Options.DecisionFile is not string path || !File.Exists(path)) return null;
+            if (Options.DecisionFile is not string path || SafeFile.KindOf(path) == FileKind.Missing) return null;
             string? problem;
-            try { problem = ReadDecision(File.ReadAllBytes(path), out _decision); }
+            try { problem = ReadDecision(SafeFile.ReadAllBytes(path, 64 * 1024), out _decision); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
             if (problem != null)
             {

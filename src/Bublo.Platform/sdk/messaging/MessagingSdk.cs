@@ -63,15 +63,15 @@ public sealed class MessagingSdk
         lock (_gate)
         {
             if (_token != null) return _token;
-            if (TokenPath != null && File.Exists(TokenPath))
+            if (TokenPath != null && SafeFile.KindOf(TokenPath) != FileKind.Missing)
             {
                 try
                 {
-                    var kept = File.ReadAllText(TokenPath).Trim();
+                    var kept = SafeFile.ReadAllText(TokenPath, 4096).Trim();
                     if (IsWellFormed(kept)) return _token = kept;
                     Log.Warning($"[Messaging] the kept token in {TokenPath} is malformed; making a new one");
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
                 {
                     Log.Warning($"[Messaging] cannot read {TokenPath}: {e.Message}; making a new one");
                 }

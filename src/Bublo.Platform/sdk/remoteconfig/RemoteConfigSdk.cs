@@ -43,6 +43,8 @@ public sealed class RemoteConfigSdk
 
     public RemoteConfigSource Source { get; }
     public string? CachePath { get; }
+    /// <summary>Opens the temporary file of the kept configuration's write; tests give a full disk.</summary>
+    public Func<string, Stream>? OpenForWrite { get; set; }
     public SdkLatency Latency { get; }
     public ConfigInfo Info { get; } = new();
 
@@ -143,12 +145,12 @@ public sealed class RemoteConfigSdk
 
     private Dictionary<string, string>? LoadCache()
     {
-        if (CachePath == null || !File.Exists(CachePath)) return null;
+        if (CachePath == null || SafeFile.KindOf(CachePath) == FileKind.Missing) return null;
         try
         {
-            return RemoteConfigSource.Parse(File.ReadAllText(CachePath), CachePath);
+            return RemoteConfigSource.Parse(SafeFile.ReadAllText(CachePath), CachePath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
             Log.Warning($"[RemoteConfig] cannot read the kept configuration {CachePath}: {e.Message}");
             return null;
@@ -158,7 +160,7 @@ public sealed class RemoteConfigSdk
     private void SaveCache(Dictionary<string, string> values)
     {
         if (CachePath == null) return;
-        try { AtomicFile.WriteAllText(CachePath, JsonSerializer.Serialize(values)); }
+        try { AtomicFile.WriteAllText(CachePath, JsonSerializer.Serialize(values), OpenForWrite); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"[RemoteConfig] cannot keep the activated configuration in {CachePath}: {e.Message}");

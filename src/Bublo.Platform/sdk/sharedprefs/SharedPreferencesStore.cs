@@ -22,6 +22,8 @@ public sealed class SharedPreferencesStore
     }
 
     public string? FilePath { get; }
+    /// <summary>Opens the temporary file of a save; tests give a full disk.</summary>
+    public Func<string, Stream>? OpenForWrite { get; set; }
 
     public string GetString(string key, string defaultValue) =>
         key != null && _values.TryGetValue(key, out var v) ? v : defaultValue;
@@ -35,10 +37,10 @@ public sealed class SharedPreferencesStore
 
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath)) return;
+        if (FilePath == null || SafeFile.KindOf(FilePath) == FileKind.Missing) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            using var doc = JsonDocument.Parse(SafeFile.ReadAllBytes(FilePath));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
                 if (p.Value.ValueKind == JsonValueKind.String) _values[p.Name] = p.Value.GetString()!;
@@ -54,21 +56,15 @@ public sealed class SharedPreferencesStore
     private void Write()
     {
         if (FilePath == null) return;
-        var tmp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            SafeFile.WriteAtomic(FilePath, static (fs, values) =>
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    foreach (var (k, v) in _values) w.WriteString(k, v);
-                    w.WriteEndObject();
-                }
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+                w.WriteStartObject();
+                foreach (var (k, v) in values) w.WriteString(k, v);
+                w.WriteEndObject();
+            }, _values, durable: true, OpenForWrite);
             _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -76,7 +72,6 @@ public sealed class SharedPreferencesStore
             // every value saves the file; a disk that stays full is reported once
             if (!_writeFailing) Log.Error($"[SharedPreferences] could not save {FilePath}: {e.Message}");
             _writeFailing = true;
-            try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
         }
     }
 }
