@@ -265,7 +265,7 @@ internal static class ParentsCornerBuilder
         return ctrl;
     }
 
-    private static Text Plain(Transform parent, string name, int size, Vector2 box, Vector2 pos, Color color, bool bold = false,
+    internal static Text Plain(Transform parent, string name, int size, Vector2 box, Vector2 pos, Color color, bool bold = false,
         TextAnchor align = TextAnchor.MiddleCenter)
     {
         var t = UiFactory.CreateText(parent, name, "", size, box, align);
