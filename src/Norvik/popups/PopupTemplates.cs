@@ -17,10 +17,11 @@ public static class PopupTemplates
     public const string SplashScene = "Splash";
 
     private static readonly Color Ink = new(0.2f, 0.2f, 0.36f);
-    private static readonly Color Green = new(0.3f, 0.78f, 0.4f);
-    private static readonly Color Blue = new(0.32f, 0.62f, 1f);
-    private static readonly Color Grey = new(0.7f, 0.72f, 0.8f);
-    private static readonly Color Red = new(1f, 0.38f, 0.42f);
+    // shades deep enough for white labels (4.5:1)
+    private static readonly Color Green = new(0.15f, 0.52f, 0.25f);
+    private static readonly Color Blue = new(0.11f, 0.42f, 0.85f);
+    private static readonly Color Grey = new(0.38f, 0.41f, 0.56f);
+    private static readonly Color Red = new(0.84f, 0.16f, 0.24f);
     private static readonly Color Gold = new(1f, 0.8f, 0.2f);
 
     public static Template PopupManagerTemplate() => new(PopupManagerName, parent =>

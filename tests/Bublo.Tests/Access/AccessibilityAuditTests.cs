@@ -178,6 +178,26 @@ public sealed class AccessibilityAuditTests : IDisposable
         Assert.True((int)a11y["failures"]! == 0, a11y["worst_target"]!.ToJsonString());
     }
 
+    [Theory]
+    [InlineData(1280, 720, "EN")]
+    [InlineData(720, 1280, "RU")]
+    public void The_consent_form_a_parent_sees_first_passes(int width, int height, string lang)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, $"consent-{width}x{height}")).FullName;
+        var script = Path.Combine(data, "script.txt");
+        var report = Path.Combine(data, "form.json");
+        File.WriteAllText(script, "wait-visible @DoNotConsentButton 30\nwait 1\nreport \"" + report + "\"\n");
+        var host = new GameHost(new LaunchOptions
+        {
+            Headless = true, DataDirectory = Path.Combine(data, "data"), Seed = 5, Script = script, Language = lang,
+            ConsentRegion = "eea", WindowWidth = width, WindowHeight = height, Frames = 30000,
+        })
+        { InstallLogSinks = false };
+        using (Log.Capture()) Assert.Equal(0, host.Run());
+        var a11y = JsonNode.Parse(File.ReadAllText(report))!["a11y"]!;
+        Assert.True((int)a11y["failures"]! == 0, a11y.ToJsonString());
+    }
+
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     // ---- the measurement itself, on a frame drawn by hand ----

@@ -98,9 +98,10 @@ public sealed class ConsentFormOverlay : IConsentFormPresenter
             engine.Destroy(canvas.GameObject);
             decided(personalized);
         }
-        var yes = Pill(art, panel.Transform, "ConsentButton", ConsentLabel, new Color(0.3f, 0.78f, 0.4f), new Vector2(240, -200));
+        // shades deep enough for the white labels (4.5:1), as the game's own buttons
+        var yes = Pill(art, panel.Transform, "ConsentButton", ConsentLabel, new Color(0.15f, 0.52f, 0.25f), new Vector2(240, -200));
         yes.OnClick.AddListener(() => Choose(true));
-        var no = Pill(art, panel.Transform, "DoNotConsentButton", DoNotConsentLabel, new Color(0.32f, 0.62f, 1f), new Vector2(-240, -200));
+        var no = Pill(art, panel.Transform, "DoNotConsentButton", DoNotConsentLabel, new Color(0.11f, 0.42f, 0.85f), new Vector2(-240, -200));
         no.OnClick.AddListener(() => Choose(false));
     }
 
