@@ -9,7 +9,6 @@ namespace Bublo.Tests.Safety;
 /// The parent's consent answer, read back from the stores of whole headless runs driven by scripts (the shipped
 /// remote configuration: the ad-free phase keeps full-screen ads out of the way).
 /// </summary>
-[Collection(WholeGameRuns.Name)]
 public sealed class PrivacyTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-privacy-").FullName;
