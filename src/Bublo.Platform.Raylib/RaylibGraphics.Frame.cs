@@ -59,6 +59,8 @@ public sealed unsafe partial class RaylibGraphics
     private readonly RedrawCheck? _check = RedrawCheck.FromEnvironment();
     /// <summary>Whole-cell blocks round the changed pixels, for the calls drawn block by block.</summary>
     private readonly List<Rect> _blocks = new(32);
+    /// <summary>The stencil buffer may hold anything (a whole frame came between, or the window was resized).</summary>
+    private bool _stencilStale = true;
     private const int MaxBlocks = 32;
 
     /// <summary>Share of the screen drawn in the last frame (1 when drawn whole, 0 when nothing changed).</summary>
@@ -98,6 +100,7 @@ public sealed unsafe partial class RaylibGraphics
     /// <summary>Every call straight to the window's back buffer.</summary>
     private void DrawWhole(int w, int h)
     {
+        _stencilStale = true;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_clear);
         Replay(cull: false);
@@ -120,6 +123,7 @@ public sealed unsafe partial class RaylibGraphics
         float area = 0;
         if (whole)
         {
+            _stencilStale = true;
             Raylib.ClearBackground(_clear);
             Replay(cull: false);
             area = w * h;
@@ -127,7 +131,8 @@ public sealed unsafe partial class RaylibGraphics
         else
         {
             _changes.Blocks(_blocks, MaxBlocks);
-            StencilMask.Begin(_changes.Outlines, _whiteId);
+            StencilMask.Begin(_changes.Outlines, _whiteId, _stencilStale);
+            _stencilStale = false;
             // a clear ignores the stencil: the clear colour goes down as unblended quads over the changed pixels
             Rlgl.DisableColorBlend();
             foreach (var r in _blocks) StencilMask.Quad(r, _whiteId, _clear);

@@ -27,6 +27,8 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
     private bool _wakeOnInput;
     private double _nextFrameAt = double.NaN;
     private bool _disposed;
+    private int _framesSinceMonitor;
+    private const int MonitorEvery = 60;
 
     /// <summary>How often an idle wait looks for input: the answer to a touch is at most this much later.</summary>
     private const double WakeSlice = 0.004;
@@ -67,7 +69,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         SetIcon(Path.Combine(Resources.FindAssetsRoot(), "icon", "bublo.png"));
         FollowClientSize();
         Screen = new ScreenInfo();
-        UpdateScreen();
+        UpdateScreen(monitorChanged: true);
         _focused = Raylib.IsWindowFocused();
         // a software renderer keeps its back buffer: the picture is redrawn only where it changed
         _graphics = new RaylibGraphics(retained: !msaa && SoftwareRasterizer.NoGpuDevice && Environment.GetEnvironmentVariable("BUBLO_PARTIAL_REDRAW") != "0");
@@ -181,12 +183,16 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
         Raylib.SetWindowSize(w, h);
     }
 
-    private void UpdateScreen()
+    private void UpdateScreen(bool monitorChanged = false)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool sized = w != Screen.Width || h != Screen.Height;
         Screen.Width = w;
         Screen.Height = h;
         Screen.SafeArea = new Rect(0, 0, w, h);
+        // the monitor is asked of the X server in several round trips: on a change of size or screen, or once a second
+        if (!(monitorChanged || sized || ++_framesSinceMonitor >= MonitorEvery)) return;
+        _framesSinceMonitor = 0;
         var dpi = Raylib.GetWindowScaleDPI();
         Screen.Dpi = dpi.X > 0 ? dpi.X * 96f : 96f;
         // pixels drawn per screen unit: 1 unless the display scales the framebuffer up
@@ -403,7 +409,7 @@ public sealed class RaylibWindowBackend : IBackend, IInputEventSink
     public void ToggleFullscreen()
     {
         Raylib.ToggleBorderlessWindowed();
-        UpdateScreen();
+        UpdateScreen(monitorChanged: true);
     }
 
     public string? Clipboard

@@ -15,20 +15,28 @@ internal static partial class StencilMask
     private const int StencilTest = 0x0B90, StencilBufferBit = 0x00000400;
     private const int Always = 0x0207, EqualFunc = 0x0202, Keep = 0x1E00, Replace = 0x1E01;
 
-    /// <summary>Marks the pixels whose centres the outlines cover and leaves drawing limited to them.</summary>
-    public static void Begin(List<Outline> shapes, uint whiteTexture)
+    private static int _mark;
+
+    /// <summary>
+    /// Marks the pixels whose centres the outlines cover and leaves drawing limited to them. Each frame marks with a
+    /// value of its own, so the buffer is cleared only when the values wrap or after <paramref name="fresh"/> (a
+    /// whole frame or a new buffer): a clear of the whole buffer would touch every tile of the window every frame.
+    /// </summary>
+    public static void Begin(List<Outline> shapes, uint whiteTexture, bool fresh)
     {
         Rlgl.DrawRenderBatchActive();
-        GlClear(StencilBufferBit);
+        _mark = fresh || _mark >= 255 ? 0 : _mark;
+        if (_mark == 0) GlClear(StencilBufferBit);
+        _mark++;
         GlEnable(StencilTest);
         GlStencilMask(0xFF);
-        GlStencilFunc(Always, 1, 0xFF);
+        GlStencilFunc(Always, _mark, 0xFF);
         GlStencilOp(Keep, Keep, Replace);
         Rlgl.ColorMask(false, false, false, false);
         foreach (var o in shapes) Quad(o, whiteTexture);
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
-        GlStencilFunc(EqualFunc, 1, 0xFF);
+        GlStencilFunc(EqualFunc, _mark, 0xFF);
         GlStencilOp(Keep, Keep, Keep);
     }
 

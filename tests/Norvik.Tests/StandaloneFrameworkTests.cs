@@ -47,6 +47,11 @@ internal sealed class FrameworkHost : IDisposable
         {
             Time.Advance(TimeSpan.FromSeconds(1.0 / 60));
             Engine.Step();
+            // the remote document is read and checked on a thread of its own: its answer reaches the next frame
+            // however loaded the machine is
+            if (Engine.GetService<Bublo.Platform.Sdk.FirebaseSdk>()?.RemoteConfig is { } rc)
+                for (int n = 0; n < 2000 && rc.FetchesEnded < rc.FetchCount && Engine.Dispatcher.Pending == 0; n++)
+                    Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
         }
     }
 

@@ -84,8 +84,8 @@ public sealed class Pompa : Component, IPointerOverHandler
     public void OnPopAppear()
     {
         Transform.DOScale(scale_cache, 0.2f).SetEase(Ease.InOutBounce);
-        var clip = PopGameController.Instance?._popAppear;
-        if (clip != null) AudioManager.Instance?.PlaySound(clip, 1f, 1.1f, 1.5f, true);
+        // a missing clip is the audio manager's to report
+        if (PopGameController.Instance is { } game) AudioManager.Instance?.PlaySound(game._popAppear, 1f, 1.1f, 1.5f, true);
     }
 
     public void OnPointerOver(PointerEventData e)
@@ -106,8 +106,7 @@ public sealed class Pompa : Component, IPointerOverHandler
             c.CheckFinal_Pops();
             c._PopClueElapsedTime = 0;
         }
-        var clip = c?._popExplosion;
-        if (clip != null) AudioManager.Instance?.PlaySound(clip, 1f, 1.1f, 1.5f, true);
+        if (c != null) AudioManager.Instance?.PlaySound(c._popExplosion, 1f, 1.1f, 1.5f, true);
         ObjectPooler.Instance?.SpawnFromPool(PopVfxTag, Transform.Position, 0f);
         GameManager.Instance?.DoRumble();
         c?.TriggerMiniMovement();

@@ -391,11 +391,9 @@ public sealed class PopGameController : Component
         if (am?._uiClickSound != null) am.PlaySound(am._uiClickSound, 1f, 1f, 1f, true);
     }
 
-    private static void PlaySound(AudioClip? clip, float volume, float minPitch, float maxPitch = -1)
-    {
-        if (clip == null) return;
+    // a missing clip is the audio manager's to report
+    private static void PlaySound(AudioClip? clip, float volume, float minPitch, float maxPitch = -1) =>
         AudioManager.Instance?.PlaySound(clip, volume, minPitch, maxPitch < 0 ? minPitch : maxPitch, true);
-    }
 
 }
 

@@ -149,9 +149,6 @@ public sealed class PuzzlePiece : Component, IPointerDownHandler, IPointerUpHand
         puzzlePieceCanvas.SortingOrder = _placed && designOrder >= 0 ? 1 + designOrder : layerOrder;
     }
 
-    private static void PlaySound(Bublo.Platform.Audio.AudioClip? clip)
-    {
-        if (clip == null) return;
-        AudioManager.Instance?.PlaySound(clip, 1f, 1f, 1f, true);
-    }
+    // a missing clip is the audio manager's to report
+    private static void PlaySound(Bublo.Platform.Audio.AudioClip? clip) => AudioManager.Instance?.PlaySound(clip, 1f, 1f, 1f, true);
 }

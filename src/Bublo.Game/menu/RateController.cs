@@ -101,7 +101,7 @@ public sealed class RateNativo : Component
             return;
         }
         Engine.Scoped<RegistrySlot>().Set(this);
-        _reviewManager = Engine.GetService<ReviewManager>() ?? new ReviewManager(Engine);
+        _reviewManager = ReviewService(Engine);
     }
 
     protected override void OnEnable() => Engine.ApplicationFocus += OnFocus;
@@ -127,7 +127,7 @@ public sealed class RateNativo : Component
     private IEnumerator RequestReview()
     {
         abrirUrl = true;
-        var manager = _reviewManager ??= Engine.GetService<ReviewManager>() ?? new ReviewManager(Engine);
+        var manager = _reviewManager ??= ReviewService(Engine);
         var request = manager.RequestReviewFlow();
         yield return request.Wait();
         if (request.Error != ReviewErrorCode.NoError)
@@ -163,6 +163,16 @@ public sealed class RateNativo : Component
     }
 
     /// <summary>The registered instance, made on a run-wide object when there is none, so a request outlives the menu.</summary>
+    // one review service per engine, registered, so the run's report and the menu see the sheet it shows
+    private static ReviewManager ReviewService(Engine engine)
+    {
+        var manager = engine.GetService<ReviewManager>();
+        if (manager != null) return manager;
+        manager = new ReviewManager(engine);
+        engine.SetService(manager);
+        return manager;
+    }
+
     public static RateNativo Ensure(Engine engine)
     {
         if (engine.Scoped<RegistrySlot>().Value is { } r && Alive(r)) return r;

@@ -73,7 +73,16 @@ public sealed class SO_LanguageContent
         {
             var list = new List<AudioClip>();
             if (paths == null) return list;
-            foreach (var p in paths) if (Clip(p) is AudioClip c) list.Add(c);
+            foreach (var p in paths)
+            {
+                if (Clip(p) is AudioClip c) list.Add(c);
+                else
+                {
+                    // a silent line keeps its place: the next picture must not speak its neighbour's line
+                    Log.Warning($"[SO_LanguageContent] {code}: voice clip {p} did not load; a silent one stands in at index {list.Count}");
+                    list.Add(AudioClip.Create("missing:" + p, 0.5f));
+                }
+            }
             return list;
         }
         string? Name(string theme) => doc.ThemeNames.TryGetValue(theme, out var p) ? p : null;

@@ -230,7 +230,7 @@ internal static class FamilyPanelBuilder
             b.OnClick.AddListener(() => ctrl.FlipTheme(theme));
             ctrl.ThemeTiles.Add((theme, b));
         }
-        ctrl.ThemesStatus = Plain(page, "ThemesStatus", 34, new Vector2(1100, 50), new Vector2(0, -170), Palette.Red);
+        ctrl.ThemesStatus = ParentsCornerBuilder.Plain(page, "ThemesStatus", 34, new Vector2(1100, 50), new Vector2(0, -170), Palette.Red);
         var lockPill = Pill(art, page, "LockedScreenButton", "lock_button", Palette.Slate, new Vector2(900, 110), new Vector2(0, -250), ctrl.FlipLock, 42);
         var tick = UiFactory.CreateImage(lockPill.Transform, "Check", new Vector2(64, 64), Color.White, art.LoadSvg("art/ui/icon_check.svg", 1f));
         tick.RaycastTarget = false;
@@ -246,7 +246,7 @@ internal static class FamilyPanelBuilder
         var page = UiFactory.CreateRect(panel, "PicturesPage", new Vector2(1200, 900), new Vector2(0, -90));
         var hint = Label(page, "PicturesHint", "pictures_hint", 40, new Vector2(1100, 110), new Vector2(0, 370), Palette.Ink, bold: false);
         hint.WordWrap = true;
-        ctrl.PicturesCount = Plain(page, "PicturesCount", 38, new Vector2(1000, 56), new Vector2(0, 285), Palette.Purple, bold: true);
+        ctrl.PicturesCount = ParentsCornerBuilder.Plain(page, "PicturesCount", 38, new Vector2(1000, 56), new Vector2(0, 285), Palette.Purple, bold: true);
         for (int i = 0; i < FamilyPanel.Thumbnails; i++)
         {
             int slot = i;
@@ -259,7 +259,8 @@ internal static class FamilyPanelBuilder
             ctrl.Slots.Add((thumb, delete));
             thumb.GameObject.SetActive(false);
         }
-        ctrl.PicturesStatus = Plain(page, "PicturesStatus", 30, new Vector2(1150, 150), new Vector2(0, -330), Palette.Ink, bold: true);
+        ctrl.PicturesStatus = ParentsCornerBuilder.Plain(page, "PicturesStatus", 30, new Vector2(1150, 150), new Vector2(0, -330), Palette.Ink, bold: true);
+        ctrl.PicturesStatus.WordWrap = true;
 
         var confirm = UiFactory.CreateStretched(panel, "ConfirmDeletePicture");
         var shade = confirm.GameObject.AddComponent<Image>();
@@ -273,18 +274,5 @@ internal static class FamilyPanelBuilder
         ctrl.Confirm = confirm.GameObject;
         confirm.GameObject.SetActive(false);
         return page.GameObject;
-    }
-
-    private static Text Plain(Transform parent, string name, int size, Vector2 box, Vector2 pos, Color color, bool bold = false)
-    {
-        var t = UiFactory.CreateText(parent, name, "", size, box);
-        t.RectTransform.AnchoredPosition = pos;
-        t.Color = color;
-        t.Bold = bold;
-        t.WordWrap = true;
-        t.ResizeTextForBestFit = true;
-        t.ResizeTextMinSize = Math.Max(12, size / 2);
-        t.ResizeTextMaxSize = size;
-        return t;
     }
 }

@@ -70,14 +70,20 @@ public sealed class ParentsCornerPanel : Component
     internal CornerLayout? Layout;
     private bool _listTall;
 
+    private double _sinceListed;
+
     protected override void LateUpdate()
     {
-        if (Page == CornerPage.Data && Layout != null && Layout.Tall != _listTall) ShowDataFolder();
+        if (Page != CornerPage.Data || !IsOpen) return;
+        // files come and go while the game runs (the play record's first checkpoint, the database's log)
+        _sinceListed += Time.UnscaledDeltaTime;
+        if ((Layout != null && Layout.Tall != _listTall) || _sinceListed >= 2) ShowDataFolder();
     }
 
     /// <summary>Lists what is in the data folder now.</summary>
     public void ShowDataFolder()
     {
+        _sinceListed = 0;
         var dir = Engine.Options.DataDirectory;
         if (DataFolder != null) DataFolder.Value = dir ?? "";
         if (DataList.Length == 0) return;
@@ -259,7 +265,7 @@ internal static class ParentsCornerBuilder
         return ctrl;
     }
 
-    private static Text Plain(Transform parent, string name, int size, Vector2 box, Vector2 pos, Color color, bool bold = false,
+    internal static Text Plain(Transform parent, string name, int size, Vector2 box, Vector2 pos, Color color, bool bold = false,
         TextAnchor align = TextAnchor.MiddleCenter)
     {
         var t = UiFactory.CreateText(parent, name, "", size, box, align);

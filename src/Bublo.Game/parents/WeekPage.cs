@@ -129,8 +129,8 @@ internal static class WeekPageBuilder
             // tall: four days above three
             int row = i < 4 ? 0 : 1, col = i < 4 ? i : i - 4;
             float tx = row == 0 ? (col - 1.5f) * 220f : (col - 1f) * 220f, ty = row == 0 ? 280f : 60f;
-            var name = Plain(page, "DayName" + i, 34, new Vector2(180, 46), new Vector2(x, 160), Palette.Ink, bold: true);
-            var value = Plain(page, "DayLimit" + i, 32, new Vector2(180, 46), new Vector2(x, 112), Palette.Purple, bold: true);
+            var name = ParentsCornerBuilder.Plain(page, "DayName" + i, 34, new Vector2(180, 46), new Vector2(x, 160), Palette.Ink, bold: true);
+            var value = ParentsCornerBuilder.Plain(page, "DayLimit" + i, 32, new Vector2(180, 46), new Vector2(x, 112), Palette.Purple, bold: true);
             l.Add(name.RectTransform, new Vector2(tx, ty));
             l.Add(value.RectTransform, new Vector2(tx, ty - 50));
             v.DayNames[i] = name;
@@ -142,8 +142,8 @@ internal static class WeekPageBuilder
         }
 
         v.Bedtime = Stepper(engine, art, page, l, "Bedtime", new Vector2(0, -75), new Vector2(0, -180), 420, v.StepBedtime);
-        v.Played = Plain(page, "PlayedToday", 40, new Vector2(900, 60), new Vector2(0, -165), Palette.Ink, bold: true);
-        v.Left = Plain(page, "LeftToday", 36, new Vector2(900, 52), new Vector2(0, -220), Palette.Orange, bold: true);
+        v.Played = ParentsCornerBuilder.Plain(page, "PlayedToday", 40, new Vector2(900, 60), new Vector2(0, -165), Palette.Ink, bold: true);
+        v.Left = ParentsCornerBuilder.Plain(page, "LeftToday", 36, new Vector2(900, 52), new Vector2(0, -220), Palette.Orange, bold: true);
         var now = Pill(art, page, "RestNowButton", "rest_now", Palette.Purple, new Vector2(520, 110), new Vector2(0, -315), ctrl.RestNow);
         l.Add(v.Played.RectTransform, new Vector2(0, -290), new Vector2(860, 60));
         l.Add(v.Left.RectTransform, new Vector2(0, -350), new Vector2(860, 52));
@@ -154,7 +154,7 @@ internal static class WeekPageBuilder
     /// <summary>[−] label [+] around <paramref name="wide"/> (and <paramref name="tall"/>); the label is returned.</summary>
     private static Text Stepper(Engine engine, ArtLibrary art, RectTransform page, CornerLayout l, string name, Vector2 wide, Vector2 tall, float width, Action<int> step)
     {
-        var label = Plain(page, name, 36, new Vector2(width, 60), wide, Palette.Ink, bold: true);
+        var label = ParentsCornerBuilder.Plain(page, name, 36, new Vector2(width, 60), wide, Palette.Ink, bold: true);
         l.Add(label.RectTransform, tall, new Vector2(width + 150, 60));
         float half = width / 2f + 55f, tallHalf = (width + 150) / 2f + 55f;
         var less = Round(engine, art, page, name + "Less", "art/ui/icon_minus.svg", Palette.Slate, wide - new Vector2(half, 0), 90, () => step(-1));
@@ -162,17 +162,5 @@ internal static class WeekPageBuilder
         l.Add(less.GameObject.RectTransform!, tall - new Vector2(tallHalf, 0));
         l.Add(more.GameObject.RectTransform!, tall + new Vector2(tallHalf, 0));
         return label;
-    }
-
-    private static Text Plain(Transform parent, string name, int size, Vector2 box, Vector2 pos, Color color, bool bold)
-    {
-        var t = UiFactory.CreateText(parent, name, "", size, box);
-        t.RectTransform.AnchoredPosition = pos;
-        t.Color = color;
-        t.Bold = bold;
-        t.ResizeTextForBestFit = true;
-        t.ResizeTextMinSize = Math.Max(12, size / 2);
-        t.ResizeTextMaxSize = size;
-        return t;
     }
 }

@@ -53,7 +53,33 @@ public sealed class ArtLibrary
         // a settled resize renders the art again for the new size; the results are swapped in after the frames that follow
         engine.ScreenWatch.Settled += (_, _) => RerasterizeForScreen();
         engine.AddSystem(FramePhase.PostFrame, new Swapper(this));
+        engine.AddSystem(FramePhase.PreRender, new Finisher(this));
+        RenderInParallel = !engine.Backend.IsHeadless;
     }
+
+    private sealed class Finisher(ArtLibrary art) : IFrameSystem
+    {
+        public void Tick(Engine engine) => art.FinishRenders();
+    }
+
+    /// <summary>
+    /// Art not in the cache is rendered on worker threads, side by side, and every picture is in place before the
+    /// frame that first shows it is drawn. On by default with a window; off, art is rendered as it is asked for.
+    /// </summary>
+    public bool RenderInParallel { get; set; }
+
+    /// <summary>A first render under way; its sprites show a transparent texture of the right size until it is done.</summary>
+    private sealed class PendingRender(Raster raster, string path, int width, int height)
+    {
+        public readonly Raster Raster = raster;
+        public readonly string Path = path;
+        public readonly int Width = width, Height = height;
+        public DecodedImage? Image;
+        public string? Error;
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private readonly List<PendingRender> _firstRenders = new();
 
     private sealed class Swapper(ArtLibrary art) : IFrameSystem
     {
@@ -191,6 +217,25 @@ public sealed class ArtLibrary
         var cached = Cache?.TryRead(key, text, pw, ph);
         if (cached != null) return Tracked(key, text, w, h, _engine.Graphics.CreateTexture(key, pw, ph, cached.Rgba), covers);
 
+        if (RenderInParallel)
+        {
+            var entry = Tracked(key, text, w, h, _engine.Graphics.CreateTexture(key, pw, ph, ReadOnlySpan<byte>.Empty), covers);
+            var job = new PendingRender(entry.Raster!, relativePath, pw, ph);
+            _firstRenders.Add(job);
+            var cache = Cache;
+            RunInBackground(() =>
+            {
+                try
+                {
+                    job.Image = SvgRasterizer.Rasterize(key, text, pw, ph);
+                    if (job.Image != null) cache?.Write(text, job.Image);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException) { job.Error = $"{e.GetType().Name}: {e.Message}"; }
+                finally { job.Done.SetResult(); }
+            });
+            return entry;
+        }
+
         DecodedImage? image;
 #pragma warning disable RS0030 // the raster cost, above
         _rasterTime.Start();
@@ -302,6 +347,34 @@ public sealed class ArtLibrary
             }
             finally { Interlocked.Decrement(ref _pendingJobs); }
         });
+    }
+
+    /// <summary>Waits for the first renders started since the last frame and puts them in place (main thread).</summary>
+    public void FinishRenders()
+    {
+        if (_firstRenders.Count == 0) return;
+        var g = _engine.Graphics;
+#pragma warning disable RS0030 // the raster cost, above: what the frame waits for the renders
+        _rasterTime.Start();
+        foreach (var job in _firstRenders) job.Done.Task.Wait();
+        _rasterTime.Stop();
+#pragma warning restore RS0030
+        foreach (var job in _firstRenders)
+        {
+            if (job.Image == null)
+            {
+                Log.Warning($"[ArtLibrary] SVG failed to render: {job.Path}{(job.Error != null ? $" ({job.Error})" : "")}; left blank");
+                continue;
+            }
+            RasterizedCount++;
+            // a resize may already have asked for another size; that render swaps in later as usual
+            var old = job.Raster.Texture;
+            var tex = g.CreateTexture(job.Raster.Name, job.Image.Width, job.Image.Height, job.Image.Rgba);
+            job.Raster.Texture = tex;
+            foreach (var sprite in job.Raster.Sprites) sprite.Retexture(tex);
+            g.DestroyTexture(old);
+        }
+        _firstRenders.Clear();
     }
 
     /// <summary>Swaps in the textures rendered since the last call (main thread, a few per frame).</summary>

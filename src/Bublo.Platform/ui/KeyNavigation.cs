@@ -419,6 +419,9 @@ public sealed class KeyNavigation
         finally { if (rec != null) rec.OwnerLabel = null; }
     }
 
+    // a light rim outside the dark band: where the band lies on a dark colour and the yellow on a light one, the rim shows
+    private static readonly Color Halo = new(1f, 1f, 1f, 1f);
+
     /// <summary>What the audit calls the ring, its key badge and the large pointer in the draw list.</summary>
     public const string RingLabel = "FocusRing", PromptLabel = "KeyPrompt", LargePointerLabel = "LargePointer";
 
@@ -436,7 +439,7 @@ public sealed class KeyNavigation
         if (!Active) return;
         if (rec != null) rec.OwnerLabel = RingLabel;
         float pulse = StillRing ? 0.5f : 0.5f + 0.5f * MathF.Sin(_time * 2.6f);
-        // two tones, a soft yellow line in a dark band: one of them stands out on any background
+        // a soft yellow line in a dark band with a white rim: one of them stands out on any background
         var ring = HighContrast ? new Color(0.05f, 0.05f, 0.1f, 1f) : new Color(1f, 0.9f, 0.4f, 1f);
         var glow = HighContrast ? new Color(1f, 1f, 1f, 0.9f) : new Color(0.1f, 0.08f, 0.22f, 1f);
         float thick = HighContrast ? 9f : 7f;
@@ -445,6 +448,7 @@ public sealed class KeyNavigation
             var p = new Vector2(cur.X, h - cur.Y);
             float r = _cursorRadius + 3f * pulse;
             g.DrawCircle(p, r, new Color(1f, 1f, 1f, _held ? 0.35f : 0.2f));
+            if (!HighContrast) DrawCircleRing(g, p, r, thick + 14, Halo);
             DrawCircleRing(g, p, r, thick + 8, glow);
             DrawCircleRing(g, p, r, thick, ring);
             if (PromptsVisible) DrawPrompt(g, new Vector2(p.X + r * 0.75f, p.Y - r * 0.75f));
@@ -458,11 +462,13 @@ public sealed class KeyNavigation
         {
             var c = tl.Center;
             float r = MathF.Max(tl.Width, tl.Height) / 2f;
+            if (!HighContrast) DrawCircleRing(g, c, r, thick + 14, Halo);
             DrawCircleRing(g, c, r, thick + 8, glow);
             DrawCircleRing(g, c, r, thick, ring);
         }
         else
         {
+            if (!HighContrast) DrawRoundedRing(g, tl, thick + 14, Halo);
             DrawRoundedRing(g, tl, thick + 8, glow);
             DrawRoundedRing(g, tl, thick, ring);
         }

@@ -29,6 +29,7 @@ public static class AnalyticsBridge
             var store = EventStore.ForDataDirectory(dataDir, engine.TimeProvider);
             // headless frames run far faster than the wall clock: a wall-clock delay there would look like minutes
             var sdk = new FirebaseSdk(store, source, dataDir, engine.Dispatcher, engine.Backend.IsHeadless ? SdkLatency.None(engine.TimeProvider) : new SdkLatency(engine.TimeProvider, new Random(engine.Random.Next())));
+            sdk.RemoteConfig.Check = RemoteDocuments.Check;
             engine.SetService(sdk);
             engine.SetService(new AttributionSdk(store));
             engine.ApplicationQuitting += () =>

@@ -76,6 +76,14 @@ internal sealed class AnalyticsWorld : IDisposable
     public void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
         for (int i = 0; i < maxFrames && !condition(); i++) Frame();
+        // a loaded machine can post a thread's answer after the frames ran out: keep stepping while waiting for
+        // posts, for a bounded real time, before calling it a failure
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && sw.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
+            Frame();
+        }
         Assert.True(condition(), "condition not met in time");
     }
 

@@ -34,7 +34,8 @@ public class RemoteConfigTests
         Assert.True(await first.FetchAndActivateAsync());
 
         var second = new RemoteConfigSdk(RemoteConfigSource.FromFile(dir.File("missing.json")), cache, SdkLatency.None(TestClock.New()));
-        Assert.Equal("", second.GetValue("AdSettings").StringValue);
+        // while the fetch is out, the configuration activated last is in force
+        Assert.Equal("{}", second.GetValue("AdSettings").StringValue);
         Assert.False(await second.FetchAndActivateAsync());
         Assert.Equal(FetchFailureReason.Error, second.Info.LastFetchFailureReason);
         Assert.Equal("{}", second.GetValue("AdSettings").StringValue);

@@ -47,6 +47,24 @@ public sealed class RerasterTests : IDisposable
     }
 
     [Fact]
+    public void Art_rendered_side_by_side_is_in_place_before_the_frame_that_shows_it()
+    {
+        _art.RenderInParallel = true;
+        int textures = _world.Backend.RecordingGraphics.LiveTextures;
+        var sprite = _art.LoadSvg("disc.svg", 100f);
+        var placeholder = sprite.Texture;
+        var size = sprite.WorldSize;
+        Assert.Single(_deferred);   // rendering on a worker; the sprite already has its size
+        RunRenders();
+        _world.Step();
+        Assert.NotSame(placeholder, sprite.Texture);
+        Assert.Equal((placeholder.Width, placeholder.Height), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(size, sprite.WorldSize);
+        Assert.Equal(textures + 1, _world.Backend.RecordingGraphics.LiveTextures);   // the blank one is gone
+        Assert.Equal(1, _art.RasterizedCount);
+    }
+
+    [Fact]
     public void A_backdrop_is_rendered_at_the_size_it_covers_the_window_at_and_follows_its_shape()
     {
         var backdrop = _art.LoadBackdrop("disc.svg", 100f);

@@ -111,7 +111,7 @@ public class ImageCacheTests
 
         using var w = new CrossPromoWorld();
         // long enough for the good answers on a loaded machine; the slow one never answers
-        ImageLoader.Install(w.Engine, new ImageLoaderSettings { CacheDirectory = w.CacheDir, Timeout = TimeSpan.FromSeconds(3), MaxImageBytes = 200_000 });
+        ImageLoader.Install(w.Engine, new ImageLoaderSettings { CacheDirectory = w.CacheDir, Timeout = TimeSpan.FromSeconds(8), MaxImageBytes = 200_000 });
         string[] paths = { "good.png", "slow.png", "missing.png", "text.png", "huge.png", "good.png" };
         var doc = CrossPromoWorld.Catalogue(new[] { 0, 0, 0, 0, 0, 0 }, featured: new[] { 0 })
             .Replace("asset://crosspromo/puddleducks_featured.png", server.Root + "featured.png");

@@ -49,9 +49,10 @@ public sealed class DatabaseBoundsTests
             run.AddAttributionEvent("held_attr", new[] { new KeyValuePair<string, object>("n", 3L) });
             run.Dispose();
             // the writer may still be in its last wait on the held file when the close stops waiting for it
-            Assert.True(SpinWait.SpinUntil(() => run.KeptForNextRunCount == 16, Long));
+            // the count and its log line come from the writer's thread one after the other: wait for both
+            static bool Said(LogCapture log) => log.Lines.Any(l => l.Message.Contains("kept in") && l.Message.Contains("for the next run"));
+            Assert.True(SpinWait.SpinUntil(() => run.KeptForNextRunCount == 16 && Said(log), Long));
             Assert.Equal(0, run.DroppedCount);
-            Assert.Contains(log.Lines, l => l.Message.Contains("kept in") && l.Message.Contains("for the next run"));
         }
         Assert.True(File.Exists(dir.File(EventStore.UnwrittenFileName)));
 

@@ -180,6 +180,21 @@ public sealed class ScriptedChecksTests : IDisposable
         Assert.Contains("rate", second.Report["panels"]!.AsArray().Select(p => (string)p!));
     }
 
+    [Theory]
+    [InlineData(40, 1)]
+    [InlineData(6, 0)]
+    public void The_rate_prompt_s_review_sheet_comes_only_after_a_grown_up_s_year(int age, int sheets)
+    {
+        var run = RunScript("wait-scene MainMenu 20\nwait-visible @LaterButton 30\nclick @RateButton\nwait 1\nreport asked.json\n"
+            + TypeYear(DateTime.Now.Year - age) + "wait 2\n", p => p.SetInt("PP_TotalCompletedPuzzles", 1));
+        run.Passed();
+        var asked = run.Mid("asked.json");
+        Assert.Equal((1, 0), (Int(asked["gate"]!["shown"]), Int(asked["rate"]!["review_requests"])));
+        Assert.Equal(sheets, Int(run.Report["rate"]!["sheets_shown"]));
+        Assert.Equal(sheets, Int(run.Report["rate"]!["review_requests"]));
+        Assert.Empty(run.Report["links"]!["opened"]!.AsArray());
+    }
+
     [Fact]
     public void Rate_prompt_waits_while_the_consent_form_is_open()
     {

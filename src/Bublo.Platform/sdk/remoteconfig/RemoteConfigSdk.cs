@@ -39,7 +39,15 @@ public sealed class RemoteConfigSdk
         Latency = latency;
         source.Time ??= latency.Time;
         _cached = LoadCache();
+        // until a fetch answers, the configuration activated last is the one in force, not none
+        if (_cached is { Count: > 0 }) _active = _cached;
     }
+
+    /// <summary>
+    /// Checks a fetched document before it may be activated: the reason it may not, or null. A refused document
+    /// fails the fetch and the last good configuration stays active.
+    /// </summary>
+    public Func<IReadOnlyDictionary<string, string>, string?>? Check { get; set; }
 
     public RemoteConfigSource Source { get; }
     public string? CachePath { get; }
@@ -114,6 +122,10 @@ public sealed class RemoteConfigSdk
         }
         var values = RemoteConfigSource.Parse(text, Source.ToString());
         if (values == null) return Fail(FetchFailureReason.Error, "unreadable document");
+        string? refused;
+        try { refused = Check?.Invoke(values); }
+        catch (Exception e) when (e is not OutOfMemoryException) { refused = e.GetType().Name + ": " + e.Message; }
+        if (refused != null) return Fail(FetchFailureReason.Invalid, "document not activated, the last good configuration stays: " + refused);
         _fetched = values;
         Info.LastFetchFailureReason = FetchFailureReason.Invalid;
         Info.FetchTime = Latency.Time.GetUtcNow().UtcDateTime;
@@ -126,11 +138,8 @@ public sealed class RemoteConfigSdk
         Log.Warning($"[RemoteConfig] fetch failed ({reason}): {why}");
         Info.LastFetchFailureReason = reason;
         Info.LastFetchStatus = LastFetchStatus.Failure;
-        if (_active.Count == 0 && _cached is { Count: > 0 })
-        {
-            _active = _cached;
+        if (_cached is { Count: > 0 } && ReferenceEquals(_active, _cached))
             Log.Info($"[RemoteConfig] using the configuration activated in an earlier run ({_cached.Count} keys)");
-        }
         return false;
     }
 

@@ -120,7 +120,8 @@ public sealed class RemoteConfigSource
     private static string Decode(MemoryStream bytes)
     {
         bytes.Position = 0;
-        using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        // text that is not UTF-8 is a failed fetch, not a document with replacement characters
+        using var reader = new StreamReader(bytes, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
 
