@@ -1,8 +1,8 @@
 namespace Bublo.Tests;
 
 /// <summary>
-/// Whole-game runs that compare what separate runs did frame by frame, which a worker thread's answer (a document
-/// read) landing a frame later would change: they run one at a time, after the parallel tests. Each class here says
+/// Whole-game runs whose outcome a worker thread's answer (a document read, a picture load) landing a few frames
+/// later would change: they run one at a time, after the parallel tests. Each class here says
 /// why it needs to; every other whole-game run is parallel with the rest.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
