@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 
 using Bublo.Platform.Device;
 using Bublo.Platform.Engine;
@@ -20,13 +19,6 @@ public sealed partial class AdsManager
     private bool m_hasLowMemoryWarning;
     private Routine? _phaseTimer;
 
-    private static readonly JsonSerializerOptions SettingsJson = new()
-    {
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-    };
-
     public bool IsLowMemoryDevice => m_isLowMemoryDevice;
     public int PlayedSeconds => m_lastStoredTime;
     public bool IsPhaseTimerRunning => _phaseTimer != null && !_phaseTimer.IsDone;
@@ -43,16 +35,8 @@ public sealed partial class AdsManager
     private void GetAdsInfoFromRemoteConfig()
     {
         Log("Retrieving AdsInfo", AdFormat.NONE, true);
-        RemoteConfigStructure? parsed = null;
-        try
-        {
-            var text = Services.GetValue(REMOTE_CONFIG_JSON_NAME);
-            if (!string.IsNullOrWhiteSpace(text)) parsed = JsonSerializer.Deserialize<RemoteConfigStructure>(text, SettingsJson);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
-        {
-            parsed = null;
-        }
+        var text = Services.GetValue(REMOTE_CONFIG_JSON_NAME);
+        var parsed = string.IsNullOrWhiteSpace(text) ? null : RemoteConfigStructure.Read(text, out _);
         if (parsed == null)
         {
             Log("[AdsManager.GetAdsInfoFromRemoteConfig]: ERROR retrieving json from RemoteConfig with key '" + REMOTE_CONFIG_JSON_NAME + "'", AdFormat.NONE, true);

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Norvik;
 
 /// <summary>The remote ad settings ("AdSettings"); field names are the document's keys, missing keys keep these defaults.</summary>
@@ -13,6 +15,32 @@ public sealed class RemoteConfigStructure
     public float TimeBetweenFullScreenAds { get; set; } = 30f;
     public int ActionWithANR { get; set; }
     public int NativeAdOrder { get; set; } = -1;
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+    };
+
+    /// <summary>
+    /// The settings in <paramref name="text"/>, or null with why they cannot be read; logs nothing. A number that
+    /// is not finite still reads (see <see cref="ReplaceNonFinite"/>).
+    /// </summary>
+    public static RemoteConfigStructure? Read(string text, out string? error)
+    {
+        try
+        {
+            var settings = JsonSerializer.Deserialize<RemoteConfigStructure>(text, Json);
+            error = settings == null ? "null" : null;
+            return settings;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
 
     public int GetTimeNoAds(bool isLowMemoryDevice) => isLowMemoryDevice ? LowEndTimeNoAds : TimeNoAds;
     public int GetTimeHighCPM(bool isLowMemoryDevice) => isLowMemoryDevice ? LowEndTimeHighCPM : TimeHighCPM;

@@ -131,7 +131,7 @@ public sealed class MultipleCrossPromotionButton : CrossPromotionButton
         try
         {
             var text = CrossPromoServices.GetRemoteValue(remoteConfig_key);
-            crossPromotions = string.IsNullOrWhiteSpace(text) ? null : JsonSerializer.Deserialize<List<CrossPromotionJson>>(text);
+            crossPromotions = string.IsNullOrWhiteSpace(text) ? null : ReadOffers(text);
             var pick = Draw(crossPromotions, Uniform != null ? Uniform() : Engine.Random.NextDouble());
             if (pick == null) throw new InvalidDataException("no offer");
             link = pick.link ?? ""; img_url = pick.img ?? "";
@@ -143,6 +143,9 @@ public sealed class MultipleCrossPromotionButton : CrossPromotionButton
             return false;
         }
     }
+
+    /// <summary>The offers of a document; throws <see cref="JsonException"/> when it is not a list of offers.</summary>
+    public static List<CrossPromotionJson>? ReadOffers(string text) => JsonSerializer.Deserialize<List<CrossPromotionJson>>(text);
 
     /// <summary>The offer drawn for u in [0, 1): each with probability weight / total; the first when the total is 0.</summary>
     public static CrossPromotionJson? Draw(List<CrossPromotionJson>? offers, double u)

@@ -134,16 +134,25 @@ public sealed class RemoteConfigPopupsManager : Singleton<RemoteConfigPopupsMana
     internal static PopUpContainer? Parse(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
+        var doc = Read(text, out _);
+        if (doc == null) Log.Error(Tag + "ERROR: JSON can't be read.");
+        return doc;
+    }
+
+    /// <summary>The popup document, or null with why it cannot be read; logs nothing.</summary>
+    internal static PopUpContainer? Read(string text, out string? error)
+    {
         try
         {
             var doc = JsonSerializer.Deserialize(text, PopupJsonContext.Default.PopUpContainer);
-            if (doc != null) return doc;
+            error = doc == null ? "null" : null;
+            return doc;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
+            error = e.Message;
+            return null;
         }
-        Log.Error(Tag + "ERROR: JSON can't be read.");
-        return null;
     }
 
     private void Initialize()

@@ -3,46 +3,60 @@ using Norvik.CrossPromo;
 
 namespace Norvik;
 
-/// <summary>The remote documents the framework reads, checked before a fetched configuration is activated.</summary>
+/// <summary>
+/// The remote documents the framework reads, each checked with its reader's own parse before a configuration is
+/// activated, so that one broken document never replaces a working configuration.
+/// </summary>
 public static class RemoteDocuments
 {
-    /// <summary>Why <paramref name="values"/> may not be activated (a known key holding a document its reader refuses), or null.</summary>
+    /// <summary>Each known key with its reader's parse: null when the text reads, else why not.</summary>
+    public static readonly IReadOnlyList<(string Key, Func<string, string?> Read)> Known = new (string, Func<string, string?>)[]
+    {
+        (AdsManager.REMOTE_CONFIG_JSON_NAME, static text => { RemoteConfigStructure.Read(text, out var error); return error; }),
+        (PopupTemplates.RemoteKey, static text => { RemoteConfigPopupsManager.Read(text, out var error); return error; }),
+        (Utilities._RemoteConfigJson, ReadCatalogue),
+        (CrossPromoMenu.ParentsOfferKey, ReadOffers),
+    };
+
+    /// <summary>
+    /// Why <paramref name="values"/> may not be activated (every known key that is present and does not read), or
+    /// null when it may. An absent or empty key is no fault: its reader falls back on its own.
+    /// </summary>
     public static string? Check(IReadOnlyDictionary<string, string> values)
     {
-        // the ad settings take each field on its own (a bad number falls back per field): only their shape is checked
-        if (values.TryGetValue(AdsManager.REMOTE_CONFIG_JSON_NAME, out var ads) && !string.IsNullOrWhiteSpace(ads) && ObjectProblem(ads) is string a)
-            return $"\"{AdsManager.REMOTE_CONFIG_JSON_NAME}\" {a}";
-        if (values.TryGetValue(Utilities._RemoteConfigJson, out var offer) && !string.IsNullOrWhiteSpace(offer))
+        List<string>? faults = null;
+        foreach (var (key, read) in Known)
         {
-            try
-            {
-                if (RetrievedCrossPromoInfo.Parse(offer) == null) return $"\"{Utilities._RemoteConfigJson}\" holds no catalogue";
-            }
-            catch (JsonException e) { return $"\"{Utilities._RemoteConfigJson}\" is not a catalogue: {e.Message}"; }
+            if (!values.TryGetValue(key, out var text) || string.IsNullOrWhiteSpace(text)) continue;
+            if (read(text) is string why) (faults ??= new()).Add($"\"{key}\" cannot be read ({why})");
         }
-        // read as the popup manager reads it, without touching the manager's type: this runs on the fetch's thread
-        if (values.TryGetValue(PopupTemplates.RemoteKey, out var popups) && !string.IsNullOrWhiteSpace(popups))
-        {
-            try
-            {
-                if (JsonSerializer.Deserialize(popups, PopupJsonContext.Default.PopUpContainer) == null)
-                    return $"\"{PopupTemplates.RemoteKey}\" holds no popup document";
-            }
-            catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
-            {
-                return $"\"{PopupTemplates.RemoteKey}\" is not a popup document: {e.Message}";
-            }
-        }
-        return null;
+        return faults == null ? null : string.Join("; ", faults);
     }
 
-    private static string? ObjectProblem(string text)
+    // the JSON literal null is the catalogue's own "nothing to promote", not a fault
+    private static string? ReadCatalogue(string text)
     {
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            return doc.RootElement.ValueKind == JsonValueKind.Object ? null : "is not a JSON object";
+            var info = RetrievedCrossPromoInfo.Parse(text);
+            return info != null && info.GameInfoList == null ? "no GameInfoList" : null;
         }
-        catch (JsonException e) { return "is not JSON: " + e.Message; }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static string? ReadOffers(string text)
+    {
+        try
+        {
+            MultipleCrossPromotionButton.ReadOffers(text);
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return e.Message;
+        }
     }
 }

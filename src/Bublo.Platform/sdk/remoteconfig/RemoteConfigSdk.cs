@@ -16,8 +16,9 @@ public sealed class ConfigInfo
 
 /// <summary>
 /// Desktop remote configuration. Fetching reads the source on the thread pool; activating makes the
-/// fetched values the ones <see cref="GetValue"/> answers and keeps them in the data folder. When a fetch
-/// fails and nothing is active yet, the values kept from an earlier run are activated instead.
+/// fetched values the ones <see cref="GetValue"/> answers and keeps them in the data folder. Until a fetch
+/// succeeds, the values kept from an earlier run are the active ones. A fetched document that is not UTF-8
+/// JSON, or that the document check refuses, is never activated: the active values stay.
 /// </summary>
 public sealed class RemoteConfigSdk
 {
@@ -26,7 +27,8 @@ public sealed class RemoteConfigSdk
     private static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
     private volatile IReadOnlyDictionary<string, string> _active = Empty;
     private volatile Dictionary<string, string>? _fetched;
-    private readonly Dictionary<string, string>? _cached;
+    private Func<IReadOnlyDictionary<string, string>, string?>? _check;
+    private Dictionary<string, string>? _kept;
     private readonly object _fetchGate = new();
     private readonly Queue<DateTime> _recentFetches = new();
     private int _failNext;
@@ -38,16 +40,37 @@ public sealed class RemoteConfigSdk
         CachePath = cachePath;
         Latency = latency;
         source.Time ??= latency.Time;
-        _cached = LoadCache();
-        // until a fetch answers, the configuration activated last is the one in force, not none
-        if (_cached is { Count: > 0 }) _active = _cached;
+        // a run that starts offline, or whose fetch is slow, still has what was last activated
+        if (LoadCache() is { Count: > 0 } kept)
+        {
+            _active = _kept = kept;
+            Log.Info($"[RemoteConfig] using the configuration activated in an earlier run ({kept.Count} keys) until a fetch succeeds");
+        }
     }
 
     /// <summary>
-    /// Checks a fetched document before it may be activated: the reason it may not, or null. A refused document
-    /// fails the fetch and the last good configuration stays active.
+    /// Says why a document may not be activated (null when it may): the readers of its keys would not read them.
+    /// A refused fetch fails and the active values stay; a kept configuration it refuses is no longer used.
     /// </summary>
-    public Func<IReadOnlyDictionary<string, string>, string?>? Check { get; set; }
+    public Func<IReadOnlyDictionary<string, string>, string?>? Check
+    {
+        get => _check;
+        set
+        {
+            _check = value;
+            if (_kept == null || !ReferenceEquals(_active, _kept) || Refusal(_kept) is not string refused) return;
+            // written by hand or by an older build: no reader would take it
+            _active = Empty;
+            _kept = null;
+            Log.Warning($"[RemoteConfig] the kept configuration {CachePath} is not used: {refused}");
+        }
+    }
+
+    private string? Refusal(IReadOnlyDictionary<string, string> values)
+    {
+        try { return _check?.Invoke(values); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return e.GetType().Name + ": " + e.Message; }
+    }
 
     public RemoteConfigSource Source { get; }
     public string? CachePath { get; }
@@ -122,10 +145,7 @@ public sealed class RemoteConfigSdk
         }
         var values = RemoteConfigSource.Parse(text, Source.ToString());
         if (values == null) return Fail(FetchFailureReason.Error, "unreadable document");
-        string? refused;
-        try { refused = Check?.Invoke(values); }
-        catch (Exception e) when (e is not OutOfMemoryException) { refused = e.GetType().Name + ": " + e.Message; }
-        if (refused != null) return Fail(FetchFailureReason.Invalid, "document not activated, the last good configuration stays: " + refused);
+        if (Refusal(values) is string refused) return Fail(FetchFailureReason.Error, $"{Source} is not activated: {refused}");
         _fetched = values;
         Info.LastFetchFailureReason = FetchFailureReason.Invalid;
         Info.FetchTime = Latency.Time.GetUtcNow().UtcDateTime;
@@ -138,8 +158,10 @@ public sealed class RemoteConfigSdk
         Log.Warning($"[RemoteConfig] fetch failed ({reason}): {why}");
         Info.LastFetchFailureReason = reason;
         Info.LastFetchStatus = LastFetchStatus.Failure;
-        if (_cached is { Count: > 0 } && ReferenceEquals(_active, _cached))
-            Log.Info($"[RemoteConfig] using the configuration activated in an earlier run ({_cached.Count} keys)");
+        var active = _active;
+        Log.Info(active.Count > 0
+            ? $"[RemoteConfig] the last activated configuration stays ({active.Count} keys)"
+            : "[RemoteConfig] no configuration is active; each reader uses its own default");
         return false;
     }
 

@@ -55,7 +55,8 @@ public sealed class RemoteConfigSource
 
     /// <summary>
     /// Reads the document's text, at most <see cref="MaxDocumentBytes"/> of it, within <see cref="Timeout"/>;
-    /// throws <see cref="IOException"/>, <see cref="HttpRequestException"/> or <see cref="TimeoutException"/>.
+    /// throws <see cref="IOException"/>, <see cref="HttpRequestException"/>, <see cref="TimeoutException"/> or,
+    /// for bytes that are not UTF-8, <see cref="InvalidDataException"/>.
     /// </summary>
     public async Task<string> ReadAsync()
     {
@@ -114,15 +115,21 @@ public sealed class RemoteConfigSource
             if (buffer.Length + n > MaxDocumentBytes) throw new IOException($"{what} is larger than {MaxDocumentBytes} bytes");
             buffer.Write(chunk, 0, n);
         }
-        return Decode(buffer);
+        return Decode(buffer, what);
     }
 
-    private static string Decode(MemoryStream bytes)
+    // strict: a replacement character in place of a bad byte would pass as a changed but valid document
+    private static readonly System.Text.Encoding StrictUtf8 = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static string Decode(MemoryStream bytes, string what)
     {
         bytes.Position = 0;
-        // text that is not UTF-8 is a failed fetch, not a document with replacement characters
-        using var reader = new StreamReader(bytes, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        using var reader = new StreamReader(bytes, StrictUtf8, detectEncodingFromByteOrderMarks: true);
+        try { return reader.ReadToEnd(); }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new InvalidDataException($"{what} is not UTF-8 text", e);
+        }
     }
 
     private static bool IsRedirect(System.Net.HttpStatusCode code) => (int)code is 301 or 302 or 303 or 307 or 308;
@@ -154,13 +161,13 @@ public sealed class RemoteConfigSource
                 if (buffer.Length + n > MaxDocumentBytes) throw new IOException($"{uri}: response larger than {MaxDocumentBytes} bytes");
                 buffer.Write(chunk, 0, n);
             }
-            return Decode(buffer);
+            return Decode(buffer, uri.ToString());
         }
     }
 
     /// <summary>
-    /// The text values of a JSON object. Null when the document is not JSON or not an object; values that
-    /// are not texts are skipped with a log line.
+    /// The text values of a JSON object. Null when the document is not JSON, not an object or holds a text that is
+    /// not valid Unicode; values that are not texts are skipped with a log line.
     /// </summary>
     public static Dictionary<string, string>? Parse(string json, string origin)
     {
@@ -179,10 +186,19 @@ public sealed class RemoteConfigSource
                 return null;
             }
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var prop in doc.RootElement.EnumerateObject())
+            try
             {
-                if (prop.Value.ValueKind == JsonValueKind.String) values[prop.Name] = prop.Value.GetString()!;
-                else Log.Warning($"[RemoteConfig] {origin}: key \"{prop.Name}\" holds {prop.Value.ValueKind}, not a text; skipped");
+                foreach (var prop in doc.RootElement.EnumerateObject())
+                {
+                    if (prop.Value.ValueKind == JsonValueKind.String) values[prop.Name] = prop.Value.GetString()!;
+                    else Log.Warning($"[RemoteConfig] {origin}: key \"{prop.Name}\" holds {prop.Value.ValueKind}, not a text; skipped");
+                }
+            }
+            catch (InvalidOperationException e)
+            {
+                // an escaped lone surrogate in a key or a value: no text can hold it
+                Log.Error($"[RemoteConfig] {origin} holds text that is not valid Unicode: {e.Message}");
+                return null;
             }
             return values;
         }
