@@ -1,8 +1,9 @@
 namespace Bublo.Tests;
 
 /// <summary>
-/// Whole-game runs whose outcome races real worker threads (document reads, image fetches) against free-running
-/// headless frames: they run one at a time, after the parallel tests, so a loaded machine cannot reorder them.
+/// Whole-game runs whose outcome a worker thread's answer (a document read, a picture load) landing a few frames
+/// later would change: they run one at a time, after the parallel tests. Each class here says
+/// why it needs to; every other whole-game run is parallel with the rest.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WholeGameRuns

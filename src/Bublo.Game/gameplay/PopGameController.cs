@@ -256,7 +256,7 @@ public sealed class PopGameController : Component
         if (!MotionWatch.Reduced(Engine)) puzzleHolder_?.Transform.DOPunchScale(new Vector3(0.125f), 0.3f, 10, 1f).SetEase(Ease.InOutSine);
         GameManager.Instance?.DebugLog("Win! Go to the next puzzle.");
         yield return new WaitForSeconds(0.1f);
-        if (_popCompletedSound != null) AudioManager.Instance?.PlaySound(_popCompletedSound, 1f, 1f, 1.05f, true);
+        PlaySound(_popCompletedSound, 1f, 1f, 1.05f);
         complete_particles_01?.Play();
         var current = puzzle_list.Length > 0 ? puzzle_list[current_puzzle].GetComponent<PopInitializer>() : null;
         if (piboManager != null && current != null) piboManager.currentVoiceIndex = current.audio_voice_index;
@@ -388,7 +388,7 @@ public sealed class PopGameController : Component
     private static void PlayClick()
     {
         var am = AudioManager.Instance;
-        if (am?._uiClickSound != null) am.PlaySound(am._uiClickSound, 1f, 1f, 1f, true);
+        am?.PlaySound(am._uiClickSound, 1f, 1f, 1f, true);
     }
 
     // a missing clip is the audio manager's to report

@@ -7,7 +7,6 @@ using Bublo.Platform.Engine;
 namespace Bublo.Tests.Access;
 
 /// <summary>Whole headless runs played with keys alone, read from their reports.</summary>
-[Collection(WholeGameRuns.Name)]
 public sealed class KeysOnlyPlayTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-keys-").FullName;

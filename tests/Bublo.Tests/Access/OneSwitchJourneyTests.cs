@@ -7,7 +7,6 @@ using Bublo.Platform.Ui;
 namespace Bublo.Tests.Access;
 
 /// <summary>A child with one switch: Space is the only key, pressed when the moving ring is on what they want.</summary>
-[Collection(WholeGameRuns.Name)]
 public sealed class OneSwitchJourneyTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-switch-").FullName;

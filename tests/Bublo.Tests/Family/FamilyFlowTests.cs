@@ -8,7 +8,6 @@ using SkiaSharp;
 namespace Bublo.Tests.Family;
 
 /// <summary>Whole headless runs through the parents' family page: pictures, themes and the locked screen.</summary>
-[Collection(WholeGameRuns.Name)]
 public sealed class FamilyFlowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-family-").FullName;

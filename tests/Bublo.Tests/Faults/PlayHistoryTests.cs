@@ -8,7 +8,6 @@ using Microsoft.Extensions.Time.Testing;
 namespace Bublo.Tests.Faults;
 
 /// <summary>The family's play history is kept whatever happens to the analytics service or the process.</summary>
-[Collection(WholeGameRuns.Name)]
 public sealed class PlayHistoryTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-history-").FullName;

@@ -13,7 +13,6 @@ using Microsoft.Extensions.Time.Testing;
 namespace Bublo.Tests.Parents;
 
 /// <summary>Whole headless runs through the parents' play time pages and the rest scene.</summary>
-[Collection(WholeGameRuns.Name)]
 public sealed class ParentsFlowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-parents-").FullName;

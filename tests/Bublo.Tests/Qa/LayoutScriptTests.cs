@@ -9,7 +9,6 @@ namespace Bublo.Tests.Qa;
 /// others mid-picture, and the run reports' layout must show no loose piece on an outline, on another piece or
 /// outside the view, and nothing of the picture under a button.
 /// </summary>
-[Collection(WholeGameRuns.Name)]
 public sealed class LayoutScriptTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-layout-").FullName;

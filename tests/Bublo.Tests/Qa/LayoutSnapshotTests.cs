@@ -11,7 +11,6 @@ namespace Bublo.Tests.Qa;
 /// window shapes, held against reviewed snapshots in Snapshots/layout. A change writes a .received file beside the
 /// approved one and fails; review the difference and approve it with tools/approve_snapshots.sh.
 /// </summary>
-[Collection(WholeGameRuns.Name)]
 public sealed class LayoutSnapshotTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-snapshot-").FullName;

@@ -6,7 +6,6 @@ using Bublo.Platform.Qa;
 namespace Bublo.Tests.Qa;
 
 /// <summary>Whole headless runs of the game driven by scripts, as a tester runs them.</summary>
-[Collection(WholeGameRuns.Name)]
 public sealed class ScriptRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-qa-").FullName;

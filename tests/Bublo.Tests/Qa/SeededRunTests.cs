@@ -4,6 +4,8 @@ using Bublo.Platform.Engine;
 namespace Bublo.Tests.Qa;
 
 /// <summary>A seeded headless run is repeatable: the same seed and script end in the same report, another seed in another.</summary>
+// Serial: it compares whole reports of separate runs, and the remote configuration is read on a worker thread while
+// the headless frames run on; on a loaded machine that read can land a frame later and change a report.
 [Collection(WholeGameRuns.Name)]
 public sealed class SeededRunTests : IDisposable
 {

@@ -7,7 +7,6 @@ using Norvik;
 
 namespace Bublo.Tests.Safety;
 
-[Collection(WholeGameRuns.Name)]
 public class AdsInPlayTests
 {
     [Fact]
@@ -49,7 +48,6 @@ public class AdsInPlayTests
     }
 }
 
-[Collection(WholeGameRuns.Name)]
 public class RestSceneAdsTests
 {
     [Fact]
@@ -76,7 +74,6 @@ public class RestSceneAdsTests
     }
 }
 
-[Collection(WholeGameRuns.Name)]
 public class FullScreenAdTests
 {
     private static TestAdOverlay ShowInterstitial(PlayWorld w)
@@ -225,7 +222,6 @@ public class FullScreenAdTests
 }
 
 /// <summary>A tap on an ad is a link out like any other: the parents' gate first, nothing away from the app before a pass.</summary>
-[Collection(WholeGameRuns.Name)]
 public class AdClickThroughTests
 {
     private static void Type(ParentsGate gate, int age)
@@ -300,7 +296,6 @@ public class AdClickThroughTests
 }
 
 /// <summary>The keys' ring and the switch scan never stop on an ad; the back key still closes a full-screen one.</summary>
-[Collection(WholeGameRuns.Name)]
 public class AdsAndKeysTests
 {
     private static bool IsAd(GameObject? go) =>
@@ -353,7 +348,6 @@ public class AdsAndKeysTests
 }
 
 /// <summary>The game's own buttons are never under the banner, whenever the strip comes or goes.</summary>
-[Collection(WholeGameRuns.Name)]
 public class BannerRoomTests
 {
     private static bool Under(Bublo.Platform.Engine.Rect strip, GameObject button)

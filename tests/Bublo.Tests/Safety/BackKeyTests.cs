@@ -3,7 +3,6 @@ using Norvik;
 
 namespace Bublo.Tests.Safety;
 
-[Collection(WholeGameRuns.Name)]
 public class BackKeyTests
 {
     [Theory]
@@ -28,7 +27,6 @@ public class BackKeyTests
     }
 }
 
-[Collection(WholeGameRuns.Name)]
 public class RatingPopupTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Norvik;
 namespace Bublo.Tests.Safety;
 
 /// <summary>F8 and F9 in whole headless runs, pressed through the same input queue a child's keys use.</summary>
-[Collection(WholeGameRuns.Name)]
 public sealed class DeveloperKeysTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-devkeys-").FullName;

@@ -8,7 +8,6 @@ using Norvik.CrossPromo;
 
 namespace Bublo.Tests.Safety;
 
-[Collection(WholeGameRuns.Name)]
 public class LinksOutTests
 {
     private static List<CrossPromoStoreGameBox> StoreCells(PlayWorld w)

@@ -9,6 +9,8 @@ namespace Bublo.Tests.Safety;
 /// The parent's consent answer, read back from the stores of whole headless runs driven by scripts (the shipped
 /// remote configuration: the ad-free phase keeps full-screen ads out of the way).
 /// </summary>
+// Serial: a script here clicks the promotion button a fixed time after it shows, and the button's picture is loaded
+// by a worker thread; on a loaded machine it can come after the click and the click finds nothing to open.
 [Collection(WholeGameRuns.Name)]
 public sealed class PrivacyTests : IDisposable
 {

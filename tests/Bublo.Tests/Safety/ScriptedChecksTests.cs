@@ -7,7 +7,6 @@ using Bublo.Platform.Engine;
 namespace Bublo.Tests.Safety;
 
 /// <summary>Ads, links and prompts checked as a tester runs them: whole headless runs driven by scripts, read from their reports.</summary>
-[Collection(WholeGameRuns.Name)]
 public sealed class ScriptedChecksTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-trust-").FullName;
