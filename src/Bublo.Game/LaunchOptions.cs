@@ -12,6 +12,8 @@ public sealed class LaunchOptions
     /// <summary>Start in this scene instead of the first of the build.</summary>
     public string? Scene { get; set; }
     public int? Seed { get; set; }
+    /// <summary>Where a headless run's clock starts (default: the machine's time); tests pin it as they pin the seed.</summary>
+    public DateTimeOffset? StartTime { get; set; }
     /// <summary>The user's data folder (preferences, logs); filled in by the host before the game is configured.</summary>
     public string DataDirectory { get; set; } = "";
     /// <summary>Where the assets folder is; empty lets the host find it.</summary>

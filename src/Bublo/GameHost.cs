@@ -62,7 +62,7 @@ public sealed class GameHost
         var machine = TimeProvider.System;
 #pragma warning restore RS0030
         if (!o.Headless) return machine;
-        var frames = new FakeTimeProvider(machine.GetUtcNow());
+        var frames = new FakeTimeProvider(o.StartTime ?? machine.GetUtcNow());
         frames.SetLocalTimeZone(machine.LocalTimeZone);
         return frames;
     }

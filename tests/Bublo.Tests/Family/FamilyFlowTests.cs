@@ -10,6 +10,9 @@ namespace Bublo.Tests.Family;
 /// <summary>Whole headless runs through the parents' family page: pictures, themes and the locked screen.</summary>
 public sealed class FamilyFlowTests : IDisposable
 {
+    // the runs' clock starts here, so the years typed at the gate do not depend on the machine's date
+    private static readonly DateTimeOffset Start = new(2026, 3, 2, 9, 0, 0, TimeSpan.Zero);
+
     private readonly string _dir = Directory.CreateTempSubdirectory("bublo-family-").FullName;
     private const string PassGate = "click @Key1\nclick @Key9\nclick @Key8\nclick @Key5\nwait 0.5\n";
     private const string IntoFamily = "wait-scene MainMenu 20\nwait 1\nclick @ParentsButton\n" + PassGate + "wait-visible @FamilyChoices 5\nclick @FamilyChoices\nwait 0.5\n";
@@ -38,6 +41,7 @@ public sealed class FamilyFlowTests : IDisposable
         o.Language ??= "EN";
         o.ConsentRegion = "not-eea";
         o.Seed = 5;
+        o.StartTime ??= Start;
         o.Frames ??= 20000;
         o.WindowWidth = width;
         o.WindowHeight = height;
@@ -183,7 +187,7 @@ public sealed class FamilyFlowTests : IDisposable
     [Fact]
     public void With_the_lock_on_a_close_request_shows_the_gate_and_only_a_grown_up_s_year_quits()
     {
-        int year = DateTime.Now.Year;
+        int year = Start.Year;
         var run = Play("wait-scene MainMenu 20\nwait 1\nclose\nwait 1\nreport asked.json\n"
             + string.Concat((year - 5).ToString(CultureInfo.InvariantCulture).Select(c => $"click @Key{c}\n")) + "wait 1\nreport refused.json\n"
             + "close\nwait 1\n" + string.Concat((year - 40).ToString(CultureInfo.InvariantCulture).Select(c => $"click @Key{c}\n")) + "wait 5\nreport never.json\n",
@@ -203,7 +207,7 @@ public sealed class FamilyFlowTests : IDisposable
     [Fact]
     public void With_the_lock_on_leaving_full_screen_and_the_exit_confirmation_ask_the_gate_too()
     {
-        int year = DateTime.Now.Year;
+        int year = Start.Year;
         string Year(int y) => string.Concat(y.ToString(CultureInfo.InvariantCulture).Select(c => $"click @Key{c}\n")) + "wait 1\n";
         var run = Play("wait-scene MainMenu 20\nwait 1\nkey F11\nwait 0.5\nreport f11.json\n" + Year(year - 5) + "report kept.json\n"
             + "key F11\nwait 0.5\n" + Year(year - 40) + "report window.json\n"

@@ -158,7 +158,7 @@ public sealed class LastGoodConfigurationTests : IDisposable
         // the document is read on a thread of its own: each frame waits for a fetch that is out, so its answer is in the next
         world.AfterFrame = () =>
         {
-            for (int i = 0; i < 2000 && rc.FetchesEnded < rc.FetchCount; i++) Thread.Sleep(5);
+            for (int i = 0; i < 2000 && rc.FetchesEnded < rc.FetchCount; i++) e.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(5));
             if (rc.FetchesEnded > 0 && e.Dispatcher.Pending == 0) e.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(50));
         };
         e.Scenes.LoadFirstScene();

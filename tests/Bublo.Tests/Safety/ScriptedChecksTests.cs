@@ -24,6 +24,10 @@ public sealed class ScriptedChecksTests : IDisposable
     }
 
     /// <summary>Runs a script headless with a remote configuration that has no ad-free phase.</summary>
+    // the runs' clock starts here, so the years typed at the gate do not depend on the machine's date
+    private static readonly DateTimeOffset Start = new(2026, 3, 2, 9, 0, 0, TimeSpan.Zero);
+    private static readonly int Year = Start.Year;
+
     private Run RunScript(string script, Action<Preferences>? prefs = null, string? consentRegion = "not-eea", string? dataDir = null,
         IReadOnlyDictionary<string, string>? environment = null, int width = 1280, int height = 720, Action<Engine>? configure = null)
     {
@@ -48,6 +52,7 @@ public sealed class ScriptedChecksTests : IDisposable
         {
             Headless = true, DataDirectory = data, Seed = 3, Script = file, Report = report, RemoteConfig = rc,
             Country = "US", ConsentRegion = consentRegion, Language = "EN", Frames = 20000, WindowWidth = width, WindowHeight = height,
+            StartTime = Start,
         })
         { InstallLogSinks = false, ReadEnvironment = name => environment?.GetValueOrDefault(name) };
         if (configure != null) host.Configured += configure;
@@ -153,7 +158,7 @@ public sealed class ScriptedChecksTests : IDisposable
     [InlineData(6, 0)]
     public void A_store_link_from_the_store_scene_opens_only_after_a_grown_up_s_year(int age, int opened)
     {
-        var run = RunScript(ToStoreCell + "\n" + TypeYear(DateTime.Now.Year - age));
+        var run = RunScript(ToStoreCell + "\n" + TypeYear(Year - age));
         run.Passed();
         var asked = run.Mid("asked.json");
         Assert.Equal(1, Int(asked["gate"]!["shown"]));
@@ -186,7 +191,7 @@ public sealed class ScriptedChecksTests : IDisposable
     public void The_rate_prompt_s_review_sheet_comes_only_after_a_grown_up_s_year(int age, int sheets)
     {
         var run = RunScript("wait-scene MainMenu 20\nwait-visible @LaterButton 30\nclick @RateButton\nwait 1\nreport asked.json\n"
-            + TypeYear(DateTime.Now.Year - age) + "wait 2\n", p => p.SetInt("PP_TotalCompletedPuzzles", 1));
+            + TypeYear(Year - age) + "wait 2\n", p => p.SetInt("PP_TotalCompletedPuzzles", 1));
         run.Passed();
         var asked = run.Mid("asked.json");
         Assert.Equal((1, 0), (Int(asked["gate"]!["shown"]), Int(asked["rate"]!["review_requests"])));
@@ -240,7 +245,7 @@ public sealed class ScriptedChecksTests : IDisposable
     [Fact]
     public void A_tap_on_the_banner_or_on_learn_more_opens_nothing_until_a_grown_up_s_year()
     {
-        int year = DateTime.Now.Year;
+        int year = Year;
         var run = RunScript(IntoNumbers + "wait-visible @Strip 20\nclick @Strip\nwait 1\nreport asked.json\nclick 0.04,0.5\nwait 1\nreport refused.json\n"
             + "click @Strip\nwait 1\n" + TypeYear(year - 40) + "wait 3\nreport opened.json\n"
             + PlayPicture() + "wait 4\nclick @HomeButton\nwait-scene MainMenu 20\nwait-visible @LearnMore 20\nclick @LearnMore\nwait 1\nreport ad_asked.json\n"
@@ -271,7 +276,7 @@ public sealed class ScriptedChecksTests : IDisposable
     public void A_pass_in_the_parents_area_is_forgotten_when_the_area_closes()
     {
         var run = RunScript("wait-scene MainMenu 20\nwait-visible @ParentsButton 20\nwait 1\nclick @ParentsButton\nwait 1\n"
-            + TypeYear(DateTime.Now.Year - 40) + "report area.json\nkey Escape\nwait 1\n" + ToStoreCell + "\n");
+            + TypeYear(Year - 40) + "report area.json\nkey Escape\nwait 1\n" + ToStoreCell + "\n");
         run.Passed();
         Assert.Contains("info", Names(run.Mid("area.json")["panels"]));
         var asked = run.Mid("asked.json");
@@ -316,7 +321,7 @@ public sealed class ScriptedChecksTests : IDisposable
         for (int i = 0; i < 6; i++) s.Append(System.Globalization.CultureInfo.InvariantCulture, $"key Tab\nwait 0.2\nreport game{i}.json\n");
         s.Append("wait-scene Rest 60\nwait 2\nreport rest.json\n");
         for (int i = 0; i < 4; i++) s.Append(System.Globalization.CultureInfo.InvariantCulture, $"key Tab\nwait 0.2\nreport rest{i}.json\n");
-        s.Append("click @ParentsButton\nwait 1\n" + TypeYear(DateTime.Now.Year - 40) + "wait-visible @ExtendButton 5\nclick @ExtendButton\nwait-scene MainMenu 20\nwait 6\n");
+        s.Append("click @ParentsButton\nwait 1\n" + TypeYear(Year - 40) + "wait-visible @ExtendButton 5\nclick @ExtendButton\nwait-scene MainMenu 20\nwait 6\n");
         var run = RunScript(s.ToString(), configure: e =>
         {
             var t = Bublo.Game.Parents.RestTimer.Of(e)!;
