@@ -34,9 +34,16 @@ public static class RestScene
         var dim = UiFactory.CreateStretched(canvas.Transform, "Dim").GameObject.AddComponent<Image>();
         dim.Color = new Color(0.03f, 0.03f, 0.12f, 0f);
         dim.RaycastTarget = false;
+        // a night-blue plate keeps the white title readable on the bright sky before the light dims
+        var plate = UiFactory.CreateImage(canvas.Transform, "TitlePlate", new Vector2(700, 150), new Color(0.13f, 0.15f, 0.36f, 0.9f));
+        PillShape(art, plate, 75f);
+        plate.RaycastTarget = false;
+        plate.RectTransform.AnchorMin = plate.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        plate.RectTransform.AnchoredPosition = new Vector2(0, -130);
         var title = Label(canvas.Transform, "Title", "rest_title", 84, new Vector2(1200, 130), Vector2.Zero, Color.White);
         title.RectTransform.AnchorMin = title.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
         title.RectTransform.AnchoredPosition = new Vector2(0, -130);
+        plate.GameObject.AddComponent<PlateFitsText>().Text = title;
         var zzz = UiFactory.CreateText(canvas.Transform, "Zzz", "z", 96, new Vector2(200, 120));
         zzz.Color = new Color(1f, 1f, 1f, 0f);
         zzz.Bold = true;
@@ -225,5 +232,21 @@ public sealed class RestSceneController : Component
     {
         Choices?.SetActive(false);
         Engine.Scenes.LoadScene(Scenes.SceneCatalog.MainMenu);
+    }
+}
+
+/// <summary>Keeps a plate as wide as the text it sits under (the title changes with the language).</summary>
+internal sealed class PlateFitsText : Component
+{
+    private const float Padding = 100f;
+    public Text? Text;
+    private string? _seen;
+
+    protected override void Update()
+    {
+        if (Text == null || Text.Value == _seen || GameObject.RectTransform is not { } rt) return;
+        _seen = Text.Value;
+        float box = Text.RectTransform.SizeDelta.X;
+        rt.SizeDelta = rt.SizeDelta with { X = MathF.Min(Text.GetPreferredSize(0), box) + Padding };
     }
 }

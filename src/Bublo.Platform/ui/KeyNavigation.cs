@@ -76,6 +76,8 @@ public sealed class KeyNavigation
     /// <summary>The prompt glyphs show: a key or button was used since the mouse last moved.</summary>
     public bool PromptsVisible { get; private set; }
     public KeyDevice LastDevice { get; private set; } = KeyDevice.Keyboard;
+    /// <summary>The one switch was pressed this frame (switch mode only).</summary>
+    public bool SwitchPressed { get; private set; }
     /// <summary>Keeps the ring still (reduced motion).</summary>
     public bool StillRing { get; set; }
     /// <summary>Draws the ring and cursor bolder and darker (high contrast).</summary>
@@ -178,6 +180,7 @@ public sealed class KeyNavigation
         _time += dt;
         _cursor = null;
         var keys = ReadKeys(input, dt, out bool used);
+        SwitchPressed = Mode == NavigationMode.Switch && keys.Confirm;
         // the first key after the mouse only shows where the ring is: it neither moves it nor presses anything
         if (used && !Active && Mode == NavigationMode.Keys) keys = default;
         if (used) { Active = true; PromptsVisible = true; }

@@ -178,6 +178,31 @@ public sealed class AccessibilityAuditTests : IDisposable
         Assert.True((int)a11y["failures"]! == 0, a11y["worst_target"]!.ToJsonString());
     }
 
+    /// <summary>The rest scene from its first frame (bright sky) through the dimmed light to its gate.</summary>
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void The_rest_scene_passes_while_the_light_dims_and_at_its_gate(string lang, int width, int height)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, $"rest-{lang}-{width}x{height}")).FullName;
+        var steps = new[] { ("bright", "wait 0.2\n"), ("dim", "wait 4\nkey Tab\nwait-frames 2\n"), ("gate", "click @ParentsButton\nwait 1\n") };
+        var script = new StringBuilder("wait-scene Rest 30\n");
+        foreach (var (name, lines) in steps) script.Append(lines).Append("report \"").Append(Path.Combine(data, name + ".json")).Append("\"\n");
+        File.WriteAllText(Path.Combine(data, "script.txt"), script.ToString());
+        var host = new GameHost(new LaunchOptions
+        {
+            Headless = true, DataDirectory = Path.Combine(data, "data"), Seed = 5, Script = Path.Combine(data, "script.txt"), Language = lang,
+            Scene = Bublo.Game.Parents.RestTimer.RestSceneName, ConsentRegion = "not-eea", WindowWidth = width, WindowHeight = height, Frames = 30000,
+        })
+        { InstallLogSinks = false };
+        using (Log.Capture()) Assert.Equal(0, host.Run());
+        foreach (var (name, _) in steps)
+        {
+            var a11y = JsonNode.Parse(File.ReadAllText(Path.Combine(data, name + ".json")))!["a11y"]!;
+            Assert.True((int)a11y["texts"]! > 0, name + ": the audit saw no text");
+            Assert.True((int)a11y["failures"]! == 0, $"{lang} {width}x{height} {name}: {a11y.ToJsonString()}");
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720, "EN")]
     [InlineData(720, 1280, "RU")]

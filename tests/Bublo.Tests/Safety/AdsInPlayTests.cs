@@ -85,12 +85,21 @@ public class FullScreenAdTests
     }
 
     [Theory]
-    [InlineData("MainMenu")]
-    [InlineData("GAME Numeros")]
-    public void Back_key_under_an_interstitial_is_the_ad_s_and_never_reaches_the_scene(string scene)
+    [InlineData("MainMenu", false)]
+    [InlineData("GAME Numeros", false)]
+    // one switch: the ad is no scan stop, so the switch is its back key
+    [InlineData("MainMenu", true)]
+    [InlineData("GAME Numeros", true)]
+    public void Back_key_under_an_interstitial_is_the_ad_s_and_never_reaches_the_scene(string scene, bool oneSwitch)
     {
         using var w = new PlayWorld().ToMenu();
         if (scene != "MainMenu") w.Load(scene);
+        var back = Key.Escape;
+        if (oneSwitch)
+        {
+            Bublo.Platform.Ui.KeyNavigation.Get(w.Engine)!.Mode = Bublo.Platform.Ui.NavigationMode.Switch;
+            back = Key.Space;
+        }
         var ad = ShowInterstitial(w);
         void SceneUntouched()
         {
@@ -99,12 +108,12 @@ public class FullScreenAdTests
             if (MenuManager.Instance is MenuManager menu) Assert.False(menu.ExitGame_Popup!.IsOpen);
             Assert.False(w.Engine.QuitRequested);
         }
-        w.PressKey(Key.Escape);   // before the close control shows: nothing
+        w.PressKey(back);   // before the close control shows: nothing
         Assert.NotNull(w.Overlay);
         SceneUntouched();
         w.Seconds(2.1);
         Assert.True(ad.CanClose);
-        w.PressKey(Key.Escape);   // now the same as the close control
+        w.PressKey(back);   // now the same as the close control
         Assert.Null(w.Overlay);
         SceneUntouched();
     }

@@ -335,6 +335,12 @@ public sealed class ScriptedChecksTests : IDisposable
         Assert.Contains("NextButton", focused);
         Assert.Contains("ParentsButton", focused);
         Assert.DoesNotContain(focused, f => ads.Contains(f));
+        // the rest scene and a game scene under the banner pass the same contrast and target audit as every screen
+        foreach (var name in new[] { "game0.json", "game5.json", "rest.json", "rest0.json" })
+        {
+            var a11y = run.Mid(name)["a11y"]!;
+            Assert.True((int)a11y["failures"]! == 0, name + ": " + a11y.ToJsonString());
+        }
         var rest = run.Mid("rest.json");
         Assert.Equal("Rest", (string)rest["scene"]!);
         Assert.False((bool)rest["ads"]!["banner"]!["showing"]!);

@@ -43,9 +43,9 @@ public sealed partial class EventStore
     }
 
     // once every kept record is in the database the file goes
-    private void SpillWritten()
+    private void SpillWritten(int justWritten)
     {
-        if (_spillCount < 0 || Interlocked.Read(ref _written) + Interlocked.Read(ref _dropped) < _spillCount) return;
+        if (_spillCount < 0 || Interlocked.Read(ref _written) + Interlocked.Read(ref _dropped) + justWritten < _spillCount) return;
         _spillCount = -1;
         TryDelete(SpillPath!);
     }

@@ -49,8 +49,9 @@ public sealed partial class EventStore
                 int n = pending.Count;
                 pending.Clear();
                 _pending = 0;
+                // the kept file goes before the records count as done, so a flush that returns sees it gone
+                SpillWritten(n);
                 MarkDone(n, dropped: false);
-                SpillWritten();
             }
             else _pending = pending.Count;
             if (_queue.IsCompleted && pending.Count > 0 && !got)

@@ -69,7 +69,7 @@ public sealed class ConsentFormOverlay : IConsentFormPresenter
 
     public const string Title = "Your privacy";
     public const string Body =
-        "This free game shows ads. We and our partners would like to use data from this device to choose them.\n" +
+        "This free game shows ads, never chosen from what your child does. May we and our partners keep data on this device to count plays and measure the ads?\n" +
         "You can change your choice later in the parents' area.";
     public const string ConsentLabel = "Consent";
     public const string DoNotConsentLabel = "Do not consent";

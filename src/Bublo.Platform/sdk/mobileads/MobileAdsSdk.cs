@@ -305,10 +305,16 @@ public sealed class MobileAdsSdk : IFrameSystem
         // a full-screen ad sits on top of the app, so the back key is its own and never reaches the scene below
         var overlay = OpenOverlay;
         // while the app asks about a click (its gate over the ad) the key is the app's
-        if (overlay != null && Component.Alive(overlay) && !ClickThroughPending && engine.Input.GetKeyDown(Key.Escape))
+        if (overlay != null && Component.Alive(overlay) && !ClickThroughPending)
         {
-            engine.Input.ConsumeKeyDown(Key.Escape);
-            overlay.BackKey();
+            if (engine.Input.GetKeyDown(Key.Escape))
+            {
+                engine.Input.ConsumeKeyDown(Key.Escape);
+                overlay.BackKey();
+            }
+            // the ad's controls are never scan stops, so with one switch its press is the back key
+            else if (Bublo.Platform.Ui.KeyNavigation.Get(engine) is { Mode: Bublo.Platform.Ui.NavigationMode.Switch, SwitchPressed: true })
+                overlay.BackKey();
         }
         if (_timers.Count == 0) return;
         float now = engine.Time.RealtimeSinceStartup;
