@@ -15,6 +15,18 @@ public sealed class MainThreadDispatcher
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
     public int Pending => _queue.Count;
 
+    private int _owed;
+
+    /// <summary>
+    /// Another thread owes the main thread an answer: work begun with <see cref="BeginWork"/> has not ended, or
+    /// something posted has not run yet.
+    /// </summary>
+    public bool AnswersOwed => Volatile.Read(ref _owed) > 0 || !_queue.IsEmpty;
+
+    /// <summary>Marks work started on another thread whose answer will be posted; end it once posted (or given up).</summary>
+    public void BeginWork() => Interlocked.Increment(ref _owed);
+    public void EndWork() => Interlocked.Decrement(ref _owed);
+
     internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     public void Post(Action action)

@@ -116,16 +116,22 @@ public sealed class ImageLoader : IDisposable
         _waiting[address] = new List<ImageRequest> { request };
 
         var ct = _cts.Token;
+        var dispatcher = _engine.Dispatcher;
+        dispatcher.BeginWork();
         _ = Task.Run(async () =>
         {
-            FetchOutcome outcome;
-            try { outcome = await FetchAndDecode(address, uri, ct).ConfigureAwait(false); }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            try
             {
-                outcome = new FetchOutcome(null, $"{e.GetType().Name}: {e.Message}", ImageFailure.Io);
+                FetchOutcome outcome;
+                try { outcome = await FetchAndDecode(address, uri, ct).ConfigureAwait(false); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    outcome = new FetchOutcome(null, $"{e.GetType().Name}: {e.Message}", ImageFailure.Io);
+                }
+                if (!ct.IsCancellationRequested) dispatcher.Post(() => Complete(address, outcome));
             }
-            if (!ct.IsCancellationRequested) _engine.Dispatcher.Post(() => Complete(address, outcome));
-        }, ct);
+            finally { dispatcher.EndWork(); }
+        }, CancellationToken.None);
     }
 
     private readonly record struct FetchOutcome(DecodedImage? Image, string Error, ImageFailure Failure = ImageFailure.None);

@@ -110,6 +110,25 @@ public sealed class ScriptRunner : IFrameSystem
 
     private sealed class StepFailedException(string message) : Exception(message);
 
+    // A headless run's frames outrun the wall clock, while a worker thread's answer (a document, an image) comes
+    // in real time; on a loaded machine a wait's game seconds can pass before that answer could. So a headless
+    // wait that has used its game time while an answer is still owed goes on, a frame per answer or per 16 ms,
+    // until as many real seconds have passed as it asked for.
+    private const double MaxRealWaitSeconds = 30;
+
+#pragma warning disable RS0030 // real elapsed time: a headless wait gives worker threads the seconds a window would
+    private static long RealNow() => System.Diagnostics.Stopwatch.GetTimestamp();
+
+    private bool OutOfTime(double end, long began, double seconds)
+    {
+        if (_clock < end) return false;
+        if (!_engine.Backend.IsHeadless || !_engine.Dispatcher.AnswersOwed) return true;
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalSeconds >= Math.Min(seconds, MaxRealWaitSeconds)) return true;
+        _engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(16));
+        return false;
+    }
+#pragma warning restore RS0030
+
     private Vector2 Point(ScriptTarget t, bool anyObject = false) =>
         PointerTargets.Resolve(_engine, t, out var why, anyObject) ?? throw new StepFailedException(why ?? $"no target {t}");
 
@@ -132,9 +151,10 @@ public sealed class ScriptRunner : IFrameSystem
             case StepKind.WaitScene:
             {
                 double end = _clock + s.Number;
+                long began = RealNow();
                 while (_engine.Scenes.ActiveScene.Name != s.Text)
                 {
-                    if (_clock >= end) throw new StepFailedException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timed out after {s.Number:0.##} s in scene '{_engine.Scenes.ActiveScene.Name}'"));
+                    if (OutOfTime(end, began, s.Number)) throw new StepFailedException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timed out after {s.Number:0.##} s in scene '{_engine.Scenes.ActiveScene.Name}'"));
                     yield return true;
                 }
                 break;
@@ -143,6 +163,7 @@ public sealed class ScriptRunner : IFrameSystem
             case StepKind.WaitGone:
             {
                 double end = _clock + s.Number;
+                long began = RealNow();
                 bool wantVisible = s.Kind == StepKind.WaitVisible;
                 string? why = null;
                 Vector2? last = null;
@@ -154,7 +175,7 @@ public sealed class ScriptRunner : IFrameSystem
                     if (wantVisible ? at is Vector2 p && last is Vector2 q && Vector2.Distance(p, q) < 0.5f && active : at == null) break;
                     if (at != null && !active) why = $"'{s.A.Name}' does not take taps yet";
                     last = at;
-                    if (_clock >= end)
+                    if (OutOfTime(end, began, s.Number))
                         throw new StepFailedException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timed out after {s.Number:0.##} s")
                             + (wantVisible ? ": " + (why ?? $"{s.A} keeps moving") : $": {s.A} is still there"));
                     yield return true;

@@ -91,14 +91,22 @@ public static class SdkTaskExtensions
     // posting is all the continuation does, so it runs on whichever thread ended the task: no extra hop
     public static void ContinueWithOnMainThread<T>(this Task<T> task, MainThreadDispatcher dispatcher, Action<Task<T>> continuation)
     {
-        task.ContinueWith(t => dispatcher.Post(() => continuation(t)), CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        dispatcher.BeginWork();
+        task.ContinueWith(t =>
+        {
+            dispatcher.Post(() => continuation(t));
+            dispatcher.EndWork();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public static void ContinueWithOnMainThread(this Task task, MainThreadDispatcher dispatcher, Action<Task> continuation)
     {
-        task.ContinueWith(t => dispatcher.Post(() => continuation(t)), CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        dispatcher.BeginWork();
+        task.ContinueWith(t =>
+        {
+            dispatcher.Post(() => continuation(t));
+            dispatcher.EndWork();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }
 

@@ -102,4 +102,32 @@ public class WaitVisibleTests
         Assert.True(runner.Failed);
         Assert.Contains("does not take taps yet", runner.Failure);
     }
+
+    [Fact]
+    public void A_headless_wait_outlasts_its_game_seconds_while_a_worker_thread_still_owes_its_answer()
+    {
+        using var w = new TestWorld();
+        var canvas = UiFactory.CreateCanvas(w.Engine, "Canvas", 0);
+        var cell = UiFactory.CreateButton(canvas.Transform, "Cell", new Vector2(300, 300), Color.Red);
+        cell.Interactable = false;
+        var runner = ScriptRunner.Install(w.Engine, Script.Parse("wait-visible @Cell 1\n"));
+        var dispatcher = w.Engine.Dispatcher;
+        using var answer = new ManualResetEventSlim();
+        dispatcher.BeginWork();
+        var worker = new Thread(() =>
+        {
+            answer.Wait();
+            dispatcher.Post(() => cell.Interactable = true);
+            dispatcher.EndWork();
+        })
+        { IsBackground = true };
+        worker.Start();
+        // the frames run past the wait's second while the answer is owed: no failure yet
+        w.StepUntil(() => runner.Seconds > 1.3 || runner.Failed);
+        Assert.False(runner.Failed, runner.Failure);
+        answer.Set();
+        w.StepUntil(() => runner.Finished);
+        Assert.False(runner.Failed, runner.Failure);
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
+    }
 }

@@ -242,10 +242,15 @@ public sealed class MobileAdsSdk : IFrameSystem
     internal void RaiseOffThread(Action raise)
     {
         lock (_offThreadGate) _offThread++;
+        _engine.Dispatcher.BeginWork();
         ThreadPool.QueueUserWorkItem(static s =>
         {
             try { s.raise(); }
-            finally { s.sdk.OffThreadDone(); }
+            finally
+            {
+                s.sdk.OffThreadDone();
+                s.sdk._engine.Dispatcher.EndWork();
+            }
         }, (raise, sdk: this), preferLocal: false);
     }
 
