@@ -193,6 +193,9 @@ public sealed class GameHost
             {
                 AdvanceClock(engine);
                 engine.Step();
+                // a headless frame takes no time, a read on another thread does: while one is under way the frames
+                // go no faster than a window's, so the game's time-outs give it the seconds a window would
+                if (backend.IsHeadless && engine.Dispatcher.WorkInFlight) engine.Dispatcher.WaitForPost(TimeSpan.FromSeconds(HeadlessFrameStep));
                 FramesRun++;
                 FrameDone?.Invoke(engine);
                 if (o.Frames is int n && FramesRun >= n)

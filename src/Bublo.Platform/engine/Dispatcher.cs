@@ -18,12 +18,15 @@ public sealed class MainThreadDispatcher
     private int _owed;
 
     /// <summary>
-    /// Another thread owes the main thread an answer: work begun with <see cref="BeginWork"/> has not ended, or
-    /// something posted has not run yet.
+    /// Work on another thread that ends on its own (a file or network read, an image fetch) is under way: begun
+    /// with <see cref="BeginWork"/> and not yet ended. Work that waits for the main thread or its clock is not counted.
     /// </summary>
-    public bool AnswersOwed => Volatile.Read(ref _owed) > 0 || !_queue.IsEmpty;
+    public bool WorkInFlight => Volatile.Read(ref _owed) > 0;
 
-    /// <summary>Marks work started on another thread whose answer will be posted; end it once posted (or given up).</summary>
+    /// <summary>Another thread owes the main thread an answer: work in flight, or something posted that has not run yet.</summary>
+    public bool AnswersOwed => WorkInFlight || !_queue.IsEmpty;
+
+    /// <summary>Marks such work begun; end it once its answer is posted (or given up).</summary>
     public void BeginWork() => Interlocked.Increment(ref _owed);
     public void EndWork() => Interlocked.Decrement(ref _owed);
 

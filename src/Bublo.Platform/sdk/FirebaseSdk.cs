@@ -11,6 +11,7 @@ public sealed class FirebaseSdk : IDisposable
     public FirebaseSdk(EventStore store, RemoteConfigSource source, string? dataDirectory, MainThreadDispatcher dispatcher, SdkLatency latency)
     {
         Store = store;
+        source.Dispatcher ??= dispatcher;
         Analytics = new AnalyticsSdk(store, latency);
         RemoteConfig = new RemoteConfigSdk(source, dataDirectory == null ? null : Path.Combine(dataDirectory, RemoteConfigSdk.CacheFileName), latency);
         Messaging = new MessagingSdk(dataDirectory == null ? null : Path.Combine(dataDirectory, MessagingSdk.TokenFileName), dispatcher, latency);

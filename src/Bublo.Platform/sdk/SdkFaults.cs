@@ -91,22 +91,14 @@ public static class SdkTaskExtensions
     // posting is all the continuation does, so it runs on whichever thread ended the task: no extra hop
     public static void ContinueWithOnMainThread<T>(this Task<T> task, MainThreadDispatcher dispatcher, Action<Task<T>> continuation)
     {
-        dispatcher.BeginWork();
-        task.ContinueWith(t =>
-        {
-            dispatcher.Post(() => continuation(t));
-            dispatcher.EndWork();
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        task.ContinueWith(t => dispatcher.Post(() => continuation(t)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public static void ContinueWithOnMainThread(this Task task, MainThreadDispatcher dispatcher, Action<Task> continuation)
     {
-        dispatcher.BeginWork();
-        task.ContinueWith(t =>
-        {
-            dispatcher.Post(() => continuation(t));
-            dispatcher.EndWork();
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        task.ContinueWith(t => dispatcher.Post(() => continuation(t)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }
 

@@ -112,7 +112,7 @@ public sealed class PlayHistoryTests : IDisposable
         var output = new StringWriter();
         var written = File.GetLastWriteTimeUtc(Path.Combine(_dir, PlayRecord.FileName));
         Assert.Equal(0, PlaySummaryReader.Print(_dir, output, new HandClock(written, TimeZoneInfo.Utc)));
-        Assert.True((bool)JsonNode.Parse(output.ToString())!["no_play"]!);
+        Assert.True((bool)JsonNode.Parse(output.ToString())!["no_play"]!, output.ToString());
         // the counters and the rest count stay: a delete buys no play time
         var prefs = new Bublo.Platform.Engine.Preferences(prefsPath);
         Assert.Equal(5, prefs.GetInt(Bublo.Game.App.GameManager.TotalCompletedPuzzlesKey));

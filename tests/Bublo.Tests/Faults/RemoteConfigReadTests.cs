@@ -156,6 +156,8 @@ public sealed class RemoteConfigReadTests : IDisposable
         var time = new FakeTimeProvider();
         var source = RemoteConfigSource.FromUrl(new Uri(server.Root + "start"));
         source.Time = time;
+        var dispatcher = new MainThreadDispatcher();
+        source.Dispatcher = dispatcher;
 
         var read = source.ReadAsync();
         time.Advance(TimeSpan.FromSeconds(6));
@@ -163,8 +165,11 @@ public sealed class RemoteConfigReadTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref server.Requests) >= 2, Long));
         time.Advance(TimeSpan.FromSeconds(3.9));
         Assert.False(read.IsCompleted);
+        // a headless run paces its frames while the read is under way, and no longer once it has ended
+        Assert.True(dispatcher.WorkInFlight);
         time.Advance(TimeSpan.FromSeconds(0.2));
         await Assert.ThrowsAsync<TimeoutException>(() => read.WaitAsync(Long));
+        Assert.False(dispatcher.WorkInFlight);
         never.SetResult();
     }
 }

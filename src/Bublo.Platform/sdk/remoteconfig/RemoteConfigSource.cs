@@ -21,6 +21,8 @@ public sealed class RemoteConfigSource
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>The clock of the time-out: the engine's (the remote-configuration stand-in sets it).</summary>
     public TimeProvider? Time { get; set; }
+    /// <summary>Told while a read is under way on another thread (a headless run paces its frames by it).</summary>
+    public MainThreadDispatcher? Dispatcher { get; set; }
 
     private RemoteConfigSource(string? file, Uri? url) { FilePath = file; Url = url; }
 
@@ -62,6 +64,8 @@ public sealed class RemoteConfigSource
     {
         // started here, before the first await, so the time-out runs from the call
         using var cts = new CancellationTokenSource(Timeout, Time ?? throw new InvalidOperationException("the source has no clock for its time-out"));
+        var dispatcher = Dispatcher;
+        dispatcher?.BeginWork();
         try
         {
             if (Url != null) return await ReadHttpAsync(Url, cts.Token).ConfigureAwait(false);
@@ -75,6 +79,7 @@ public sealed class RemoteConfigSource
             throw new TimeoutException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"{this} gave no whole document within {Timeout.TotalSeconds:0.#} s"));
         }
+        finally { dispatcher?.EndWork(); }
     }
 
     private readonly object _readerGate = new();
