@@ -175,6 +175,7 @@ public sealed class PlayRecord : IThreadPoolWorkItem, IDisposable
     {
         lock (_io)
         {
+            if (_disposed) return false;
             Serialize();
             return WriteBuffer();
         }
@@ -187,6 +188,7 @@ public sealed class PlayRecord : IThreadPoolWorkItem, IDisposable
     public void Checkpoint()
     {
         if (FilePath == null || _readOnly) { CheckpointUtc = NowUtc; return; }
+        if (_disposed) return;
         if (_writing || !Monitor.TryEnter(_io)) { _checkpointWaiting = true; return; }
         try
         {
@@ -195,7 +197,7 @@ public sealed class PlayRecord : IThreadPoolWorkItem, IDisposable
         }
         finally { Monitor.Exit(_io); }
         _checkpointWaiting = false;
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        QueueWrite(this);
     }
 
     /// <summary>Waits until a checkpoint being written is on disk; false on time-out.</summary>
@@ -207,20 +209,34 @@ public sealed class PlayRecord : IThreadPoolWorkItem, IDisposable
         if (_checkpointWaiting && !_writing) Checkpoint();
     }
 
+    /// <summary>
+    /// Ends the record: a checkpoint still waiting for its thread (or for the one before it) is written now, and a
+    /// pool thread that comes later writes nothing, so a record of an ended run never lands over a later one's.
+    /// </summary>
     public void Dispose()
     {
         lock (_io)
         {
+            if (_disposed) return;
+            if (_checkpointWaiting) Serialize();
+            if (_writing || _checkpointWaiting) WriteBuffer();
+            _checkpointWaiting = false;
+            _disposed = true;
             _json?.Dispose();
             _json = null;
         }
     }
 
+    private bool _disposed;
+
+    /// <summary>Hands a checkpoint's write to a pool thread; tests hold it to run it late.</summary>
+    internal Action<IThreadPoolWorkItem> QueueWrite { get; set; } = static item => ThreadPool.UnsafeQueueUserWorkItem(item, preferLocal: false);
+
     void IThreadPoolWorkItem.Execute()
     {
         lock (_io)
         {
-            WriteBuffer();
+            if (!_disposed) WriteBuffer();
             _writing = false;
         }
     }

@@ -90,6 +90,32 @@ public sealed class PlaySummaryTests
         Assert.False(Directory.EnumerateFiles(dir.Path, "*.tmp").Any());
     }
 
+    [Fact]
+    public void A_checkpoint_write_that_runs_after_its_run_ended_never_lands_over_the_next_run_s_record()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.Path);
+        var path = Path.Combine(dir.Path, PlayRecord.FileName);
+        var clock = Clock(new DateTime(2026, 3, 10, 2, 0, 0, DateTimeKind.Utc));
+        var held = new List<IThreadPoolWorkItem>();
+        var first = new PlayRecord(path, clock) { QueueWrite = held.Add };
+        first.AddSeconds(30);
+        first.AddPicture("Yummy", "FR");
+        first.Checkpoint();
+        first.AddSeconds(5);
+        first.Checkpoint();   // waits behind the one not yet written
+        first.Dispose();      // the run ends: what it had is on disk
+        Assert.Equal(35, new PlayRecord(path, clock, readOnly: true).Days.Sum(d => d.Seconds));
+
+        var next = new PlayRecord(path, clock);
+        Assert.True(next.Clear());
+        // the ended run's pool thread comes late: it must not bring the deleted play back
+        Assert.Single(held).Execute();
+        var stored = new PlayRecord(path, clock, readOnly: true);
+        Assert.Empty(stored.Days);
+        Assert.Null(stored.LastSessionSeconds);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"days\":[]}")]
