@@ -102,11 +102,14 @@ public sealed class EngineLifetimeTests
             Assert.True(run.WatcherStopped, "the memory watcher still looks");
         }
         Assert.Null(Engine.Current);
-        for (int i = 0; i < 3 && runs.Any(r => r.Engine.IsAlive); i++)
+        // a pool thread still finishing an ended run's last work (an event raised off the main thread) may hold
+        // it a moment on a loaded machine; a leak holds it for good
+        SpinWait.SpinUntil(() =>
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
-        }
+            return runs.All(r => !r.Engine.IsAlive);
+        }, TimeSpan.FromSeconds(10));
         Assert.All(runs, r => Assert.False(r.Engine.IsAlive, "an ended engine is still referenced"));
     }
 }

@@ -18,7 +18,7 @@ public sealed class ScriptedChecksTests : IDisposable
 
     private sealed record Run(int Code, JsonObject Report, string Dir)
     {
-        public void Passed() => Assert.True(Code == 0, $"exit {Code}: {Report["script"]?["failure"]}");
+        public void Passed() => Assert.True(Code == 0, $"exit {Code}: {Report["script"]?["failure"]}\n{Report["error_lines"]?.ToJsonString()}");
 
         public JsonObject Mid(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(Dir, name)))!.AsObject();
     }
