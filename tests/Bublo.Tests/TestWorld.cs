@@ -37,6 +37,8 @@ public sealed class TestWorld : IDisposable
             Time.Advance(TimeSpan.FromSeconds(dt));
             Engine.Step();
             AfterFrame?.Invoke();
+            // as a headless run does: a read under way on another thread gets a frame's length of real time
+            if (Engine.Dispatcher.WorkInFlight) Engine.Dispatcher.WaitForPost(TimeSpan.FromSeconds(Math.Min(dt, 1.0 / 60.0)));
         }
     }
 
