@@ -110,24 +110,18 @@ public sealed class ScriptRunner : IFrameSystem
 
     private sealed class StepFailedException(string message) : Exception(message);
 
-    // A headless run's frames outrun the wall clock, while a worker thread's answer (a document, an image) comes
-    // in real time; on a loaded machine a wait's game seconds can pass before that answer could. So a headless
-    // wait that has used its game time while an answer is still owed goes on, a frame per answer or per 16 ms,
-    // until as many real seconds have passed as it asked for.
-    private const double MaxRealWaitSeconds = 30;
+    // A headless run's frames outrun a worker thread's answer (a document, an image): on a loaded machine a wait's
+    // game seconds can pass before that answer could come. So a headless wait that has used its seconds while an
+    // answer is still owed goes on as long again (at most 30 s more); while the read is under way the host's frames
+    // wait for it, so those seconds are real ones too.
+    private const double MaxExtraWaitSeconds = 30;
 
-#pragma warning disable RS0030 // real elapsed time: a headless wait gives worker threads the seconds a window would
-    private static long RealNow() => System.Diagnostics.Stopwatch.GetTimestamp();
-
-    private bool OutOfTime(double end, long began, double seconds)
+    private bool OutOfTime(double end, double seconds)
     {
         if (_clock < end) return false;
         if (!_engine.Backend.IsHeadless || !_engine.Dispatcher.AnswersOwed) return true;
-        if (System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalSeconds >= Math.Min(seconds, MaxRealWaitSeconds)) return true;
-        _engine.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(16));
-        return false;
+        return _clock >= end + Math.Min(seconds, MaxExtraWaitSeconds);
     }
-#pragma warning restore RS0030
 
     private Vector2 Point(ScriptTarget t, bool anyObject = false) =>
         PointerTargets.Resolve(_engine, t, out var why, anyObject) ?? throw new StepFailedException(why ?? $"no target {t}");
@@ -151,10 +145,9 @@ public sealed class ScriptRunner : IFrameSystem
             case StepKind.WaitScene:
             {
                 double end = _clock + s.Number;
-                long began = RealNow();
                 while (_engine.Scenes.ActiveScene.Name != s.Text)
                 {
-                    if (OutOfTime(end, began, s.Number)) throw new StepFailedException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timed out after {s.Number:0.##} s in scene '{_engine.Scenes.ActiveScene.Name}'"));
+                    if (OutOfTime(end, s.Number)) throw new StepFailedException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timed out after {s.Number:0.##} s in scene '{_engine.Scenes.ActiveScene.Name}'"));
                     yield return true;
                 }
                 break;
@@ -163,7 +156,6 @@ public sealed class ScriptRunner : IFrameSystem
             case StepKind.WaitGone:
             {
                 double end = _clock + s.Number;
-                long began = RealNow();
                 bool wantVisible = s.Kind == StepKind.WaitVisible;
                 string? why = null;
                 Vector2? last = null;
@@ -175,7 +167,7 @@ public sealed class ScriptRunner : IFrameSystem
                     if (wantVisible ? at is Vector2 p && last is Vector2 q && Vector2.Distance(p, q) < 0.5f && active : at == null) break;
                     if (at != null && !active) why = $"'{s.A.Name}' does not take taps yet";
                     last = at;
-                    if (OutOfTime(end, began, s.Number))
+                    if (OutOfTime(end, s.Number))
                         throw new StepFailedException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timed out after {s.Number:0.##} s")
                             + (wantVisible ? ": " + (why ?? $"{s.A} keeps moving") : $": {s.A} is still there"));
                     yield return true;

@@ -122,8 +122,8 @@ public class WaitVisibleTests
         })
         { IsBackground = true };
         worker.Start();
-        // long frames run past the wait's second, in less real time, while the answer is owed: no failure yet
-        w.StepUntil(() => runner.Seconds > 1.3 || runner.Failed, dt: 0.25);
+        // the frames run past the wait's second while the answer is owed: no failure yet
+        w.StepUntil(() => runner.Seconds > 1.3 || runner.Failed);
         Assert.False(runner.Failed, runner.Failure);
         answer.Set();
         w.StepUntil(() => runner.Finished);

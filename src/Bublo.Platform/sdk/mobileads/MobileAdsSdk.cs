@@ -242,15 +242,10 @@ public sealed class MobileAdsSdk : IFrameSystem
     internal void RaiseOffThread(Action raise)
     {
         lock (_offThreadGate) _offThread++;
-        _engine.Dispatcher.BeginWork();
         ThreadPool.QueueUserWorkItem(static s =>
         {
             try { s.raise(); }
-            finally
-            {
-                s.sdk.OffThreadDone();
-                s.sdk._engine.Dispatcher.EndWork();
-            }
+            finally { s.sdk.OffThreadDone(); }
         }, (raise, sdk: this), preferLocal: false);
     }
 
